@@ -1,0 +1,172 @@
+namespace Chicane.Engine.Core;
+
+/// <summary>
+/// An object of the scene graph: a name, a tag, a layer, an active flag, a Transform and components.
+/// An object is active in the hierarchy when it and all its ancestors are active.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    /// <summary>Creates an object at the root of <paramref name="scene"/> (or unattached when null).</summary>
+    public GameObject(string name, Scene? scene)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Scene = scene;
+        scene?.AddRoot(this);
+    }
+
+    /// <summary>Creates an object as the last child of <paramref name="parent"/>.</summary>
+    public GameObject(string name, Transform parent)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Scene = parent.GameObject.Scene;
+        parent.AttachChildDuringCopy(Transform);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public Scene? Scene { get; private set; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool MarkedForDestroy { get; set; }
+
+    /// <summary>Kept across scene loads.</summary>
+    public bool Persistent { get; internal set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy => activeSelf && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy) && !IsDestroyed;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Switches the object on or off; its children follow unless they are off themselves.</summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        var was = ActiveInHierarchy;
+        activeSelf = value;
+        OnHierarchyActivityMaybeChanged(was);
+    }
+
+    /// <summary>Sets the flag without running the lifecycle (template copies, before their components wake).</summary>
+    internal void SetActiveSilently(bool value) => activeSelf = value;
+
+    internal void OnHierarchyActivityMaybeChanged(bool wasActive)
+    {
+        var now = ActiveInHierarchy;
+        if (now == wasActive) return;
+        if (Scene is null) return;
+        if (now) Scene.Lifecycle.Activate(this);
+        else Scene.Lifecycle.Deactivate(this);
+    }
+
+    /// <summary>Adds a component; <paramref name="init"/> runs before its Awake so that fields are set as scene data.</summary>
+    public T AddComponent<T>(Action<T>? init = null) where T : Component, new()
+    {
+        var c = new T();
+        c.Attach(this);
+        components.Add(c);
+        init?.Invoke(c);
+        Scene?.Lifecycle.ComponentAdded(c);
+        return c;
+    }
+
+    internal void AddCopiedComponent(Component c) => components.Add(c);
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first component of a type on this object or its descendants, depth first, in sibling order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        list.AddRange(GetComponents<T>());
+        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>The component of a type on this object or its nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Sends a message to every component of this object that understands it (implements <typeparamref name="T"/>),
+    /// whether the component is enabled or not; components without it ignore the message.
+    /// Nothing is delivered to an inactive object.
+    /// </summary>
+    public void SendMessage<T>(Action<T> message) where T : class
+    {
+        if (!ActiveInHierarchy) return;
+        foreach (var c in components.ToArray())
+            if (c is T t && !c.IsDestroyed) message(t);
+    }
+
+    /// <summary>Walks this object and every descendant, parents before children.</summary>
+    public IEnumerable<GameObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in Transform.Children.ToArray())
+            foreach (var d in child.GameObject.SelfAndDescendants())
+                yield return d;
+    }
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        foreach (var o in SelfAndDescendants()) o.Scene = scene;
+    }
+
+    public override string ToString() => Name;
+}

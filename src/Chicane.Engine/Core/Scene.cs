@@ -1,0 +1,299 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Chicane.Engine.Core;
+
+/// <summary>
+/// The running world: the root objects of the loaded scene plus the objects kept across loads.
+/// It runs the component lifecycle and owns the template copy and deferred destruction.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<Component> components = new();
+    private readonly List<object> pendingDestroy = new();
+    private readonly List<Component> deferredAwake = new();
+    private int buildDepth;
+
+    internal Scene(GameHost host)
+    {
+        Host = host;
+        Lifecycle = new LifecycleRunner(this);
+    }
+
+    public GameHost Host { get; }
+    internal LifecycleRunner Lifecycle { get; }
+
+    /// <summary>Index of the scene that was loaded last (-1 before any).</summary>
+    public int BuildIndex { get; internal set; } = -1;
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+
+    /// <summary>Every live component, in creation order.</summary>
+    internal List<Component> AllComponents => components;
+
+    /// <summary>
+    /// While building (scene data being laid out), Awake and OnEnable wait until the whole layout is in place,
+    /// as they would for objects read from a scene file.
+    /// </summary>
+    public bool IsBuilding => buildDepth > 0;
+
+    public void BeginBuild() => buildDepth++;
+
+    public void EndBuild()
+    {
+        if (buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild");
+        if (--buildDepth > 0) return;
+        var pending = deferredAwake.ToArray();
+        deferredAwake.Clear();
+        foreach (var c in pending) Lifecycle.AwakeAndEnableIfActive(c);
+    }
+
+    internal void DeferAwake(Component c) => deferredAwake.Add(c);
+
+    public GameObject CreateObject(string name, Transform? parent = null) =>
+        parent is null ? new GameObject(name, this) : new GameObject(name, parent);
+
+    internal void AddRoot(GameObject o)
+    {
+        if (!roots.Contains(o)) roots.Add(o);
+    }
+
+    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+
+    internal int RootIndexOf(GameObject o) => roots.IndexOf(o);
+
+    internal void SetRootIndex(GameObject o, int index)
+    {
+        roots.Remove(o);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), o);
+    }
+
+    internal void Register(Component c) => components.Add(c);
+
+    // ---- finding ----
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var r in roots.ToArray())
+            foreach (var o in r.SelfAndDescendants())
+                if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var r in roots.ToArray())
+            foreach (var o in r.SelfAndDescendants())
+                if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+        return list;
+    }
+
+    /// <summary>Finds an active object by name anywhere in the scene.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var r in roots.ToArray())
+            foreach (var o in r.SelfAndDescendants())
+                if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    // ---- kept across loads ----
+
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj;
+        while (root.Transform.Parent is not null) root = root.Transform.Parent.GameObject;
+        foreach (var o in root.SelfAndDescendants()) o.Persistent = true;
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroyed || obj.MarkedForDestroy) return;
+        obj.MarkedForDestroy = true;
+        pendingDestroy.Add(obj);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed) return;
+        pendingDestroy.Add(c);
+    }
+
+    /// <summary>Destroys at once (scene unloads and tests).</summary>
+    public void DestroyImmediate(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var active = obj.ActiveInHierarchy;
+        var all = obj.SelfAndDescendants().ToList();
+        foreach (var o in all)
+        {
+            var wasActive = active && o.ActiveInHierarchy;
+            foreach (var c in o.Components.ToArray()) Lifecycle.Teardown(c, wasActive);
+        }
+        foreach (var o in all) o.IsDestroyed = true;
+        if (obj.Transform.Parent is null) roots.Remove(obj);
+        else obj.Transform.DetachFromParentOnDestroy();
+    }
+
+    internal void FlushDestroyed()
+    {
+        if (pendingDestroy.Count == 0) return;
+        var list = pendingDestroy.ToArray();
+        pendingDestroy.Clear();
+        foreach (var item in list)
+        {
+            switch (item)
+            {
+                case GameObject o: DestroyImmediate(o); break;
+                case Component c when !c.IsDestroyed:
+                    Lifecycle.Teardown(c, c.GameObject.ActiveInHierarchy);
+                    c.GameObject.RemoveComponent(c);
+                    break;
+            }
+        }
+        components.RemoveAll(c => c.IsDestroyed);
+    }
+
+    /// <summary>Destroys every object not kept across loads (at once).</summary>
+    internal void UnloadSceneObjects()
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.Persistent) DestroyImmediate(r);
+        components.RemoveAll(c => c.IsDestroyed);
+    }
+
+    // ---- template copies ----
+
+    public T Instantiate<T>(T template, Transform? parent = null) where T : Component
+    {
+        var index = template.GameObject.Components.ToList().IndexOf(template);
+        var copy = Instantiate(template.GameObject, parent);
+        return (T)copy.Components[index];
+    }
+
+    /// <summary>
+    /// Copies <paramref name="template"/> and its children with their components' current field values under
+    /// <paramref name="parent"/> (at the root when null). References inside the copied tree point into the copy;
+    /// lists and arrays are copied so that changes to the copy never touch the template.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Transform? parent = null)
+    {
+        var objectMap = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(template, parent, objectMap);
+        var copiedComponents = new List<(Component original, Component copy)>();
+        foreach (var (from, to) in objectMap)
+            if (from is Component fc) copiedComponents.Add((fc, (Component)to));
+        foreach (var (_, c) in copiedComponents) RemapReferences(c, objectMap);
+        foreach (var (o, c) in copiedComponents) c.OnCopied(o);
+        foreach (var o in copy.SelfAndDescendants())
+            foreach (var c in o.Components)
+            {
+                Register(c);
+                if (IsBuilding) DeferAwake(c);
+            }
+        if (!IsBuilding)
+            foreach (var o in copy.SelfAndDescendants().ToArray())
+                foreach (var c in o.Components.ToArray())
+                    Lifecycle.AwakeAndEnableIfActive(c);
+        return copy;
+    }
+
+    private GameObject CopyTree(GameObject source, Transform? parent, Dictionary<object, object> map)
+    {
+        var o = parent is null ? new GameObject(source.Name, this) : new GameObject(source.Name, parent);
+        o.Tag = source.Tag;
+        o.Layer = source.Layer;
+        if (!source.ActiveSelf) o.SetActiveSilently(false);
+        o.Transform.LocalPosition = source.Transform.LocalPosition;
+        o.Transform.LocalRotation = source.Transform.LocalRotation;
+        o.Transform.LocalScale = source.Transform.LocalScale;
+        map[source] = o;
+        map[source.Transform] = o.Transform;
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = c.CloneForCopy();
+            cc.Attach(o);
+            o.AddCopiedComponent(cc);
+            map[c] = cc;
+        }
+        foreach (var child in source.Transform.Children)
+            CopyTree(child.GameObject, o.Transform, map);
+        return o;
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
+                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            f = list.ToArray();
+            FieldCache[t] = f;
+            return f;
+        }
+    }
+
+    private static void RemapReferences(Component c, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(c.GetType()))
+        {
+            if (f.FieldType.IsValueType || f.FieldType == typeof(string) || f.IsInitOnly && !IsCopyable(f.FieldType)) continue;
+            var value = f.GetValue(c);
+            if (value is null) continue;
+            var mapped = MapValue(value, map);
+            if (!ReferenceEquals(mapped, value)) f.SetValue(c, mapped);
+        }
+    }
+
+    private static bool IsCopyable(Type t) => t.IsArray || t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    private static object MapValue(object value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case GameObject or Transform or Component:
+                return map.TryGetValue(value, out var m) ? m : value;
+            case Array array:
+                {
+                    var copy = (Array)array.Clone();
+                    if (!array.GetType().GetElementType()!.IsValueType)
+                        for (var i = 0; i < copy.Length; i++)
+                            if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, map), i);
+                    return copy;
+                }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var e in list) copy.Add(e is null ? null : MapValue(e, map));
+                    return copy;
+                }
+            default:
+                return value;
+        }
+    }
+}
