@@ -1,0 +1,37 @@
+using Chicane.Engine.Core;
+using Chicane.Engine.Diagnostics;
+using Chicane.Game.Scenes.Demo;
+
+namespace Chicane.Game.App;
+
+/// <summary>Where the game keeps its files for this run.</summary>
+public sealed record GamePaths(string DataDirectory);
+
+/// <summary>
+/// Builds a ready-to-run host for the window, the headless runner and tests: services, scenes, the first scene.
+/// </summary>
+public static class GameBootstrap
+{
+    public static GameHost CreateHost(LaunchOptions options)
+    {
+        var host = new GameHost(options.Seed);
+        var dataDir = ResolveDataDirectory(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        Log.AttachFile(Path.Combine(dataDir, "log.txt"));
+        host.SetService(new GamePaths(dataDir));
+        host.SetService(options);
+
+        host.Scenes.Register(0, DemoScene.Build);
+        host.Scenes.LoadScene(0);
+        return host;
+    }
+
+    /// <summary>--data-dir, else CHICANE_DATA_DIR, else the user's local application data folder + /Chicane.</summary>
+    public static string ResolveDataDirectory(string? explicitDir)
+    {
+        if (!string.IsNullOrWhiteSpace(explicitDir)) return Path.GetFullPath(explicitDir);
+        var env = Environment.GetEnvironmentVariable("CHICANE_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Chicane");
+    }
+}

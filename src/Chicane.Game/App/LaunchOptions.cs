@@ -1,0 +1,153 @@
+using System.Globalization;
+
+namespace Chicane.Game.App;
+
+/// <summary>
+/// The command line of <c>chicane</c>. Every option is optional; with none the game simply plays.
+/// </summary>
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Headless { get; private set; }
+
+    /// <summary>Quit after this many seconds of game time.</summary>
+    public float? QuitAfter { get; private set; }
+
+    /// <summary>Window mode: save the last frame before quitting as a PNG here.</summary>
+    public string? Screenshot { get; private set; }
+
+    /// <summary>The raw race description ("track=N,mode=...,cars=N,laps=N,qualy=0|1,autopilot=1").</summary>
+    public string? Race { get; private set; }
+
+    /// <summary>Write the race's outcome here as JSON when the results table appears, then exit.</summary>
+    public string? Report { get; private set; }
+
+    public bool Timedemo { get; private set; }
+
+    /// <summary>Starts in the engine demo scene instead of the game (development aid).</summary>
+    public bool Demo { get; private set; }
+
+    public const string Usage =
+        "usage: chicane [--data-dir DIR] [--seed N] [--headless] [--quit-after SECONDS] [--screenshot FILE.png] " +
+        "[--race \"track=N,mode=quick|championship|hotlap|twoplayer,cars=N,laps=N,qualy=0|1,autopilot=1\"] [--report FILE.json] [--timedemo] [--demo]";
+
+    /// <summary>Reads the arguments; on a bad one returns false with a one-line message saying what is wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--data-dir":
+                    options.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(options.DataDir)) return Fail(out error, "--data-dir needs a directory");
+                    break;
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                            return Fail(out error, $"--seed needs a whole number, not '{v}'");
+                        options.Seed = seed;
+                        break;
+                    }
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--quit-after":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s <= 0)
+                            return Fail(out error, $"--quit-after needs a number of seconds above 0, not '{v}'");
+                        options.QuitAfter = s;
+                        break;
+                    }
+                case "--screenshot":
+                    options.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(options.Screenshot) || !options.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, "--screenshot needs a file name ending in .png");
+                    break;
+                case "--race":
+                    options.Race = Value();
+                    if (string.IsNullOrWhiteSpace(options.Race)) return Fail(out error, "--race needs a description such as \"track=0,mode=quick,cars=20,laps=3\"");
+                    if (!RaceRequest.TryParse(options.Race, out _, out var raceError)) return Fail(out error, $"--race: {raceError}");
+                    break;
+                case "--report":
+                    options.Report = Value();
+                    if (string.IsNullOrWhiteSpace(options.Report)) return Fail(out error, "--report needs a file name");
+                    break;
+                case "--timedemo":
+                    options.Timedemo = true;
+                    break;
+                case "--demo":
+                    options.Demo = true;
+                    break;
+                case "--help" or "-h":
+                    return Fail(out error, Usage);
+                default:
+                    return Fail(out error, $"unknown option '{arg}' (try --help)");
+            }
+        }
+        if (options.Headless && options.Screenshot is not null) return Fail(out error, "--screenshot needs the window; it cannot be used with --headless");
+        if (options.Report is not null && options.Race is null) return Fail(out error, "--report needs --race");
+        return true;
+    }
+
+    private static bool Fail(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+}
+
+/// <summary>A race started straight from the command line, with the menus' choices written as the menus would.</summary>
+public sealed record RaceRequest(int Track, string Mode, int Cars, int Laps, bool Qualy, bool Autopilot)
+{
+    public static readonly string[] Modes = ["quick", "championship", "hotlap", "twoplayer"];
+
+    public static bool TryParse(string text, out RaceRequest request, out string error)
+    {
+        request = new RaceRequest(0, "quick", 20, 3, false, false);
+        error = "";
+        var problem = "";
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var kv = part.Split('=', 2, StringSplitOptions.TrimEntries);
+            if (kv.Length != 2 || kv[1].Length == 0) { error = $"'{part}' is not key=value"; return false; }
+            var (key, value) = (kv[0], kv[1]);
+            int Int(int min, int max, out bool ok)
+            {
+                ok = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max;
+                if (!ok) problem = $"{key} must be a whole number from {min} to {max}, not '{value}'";
+                return n;
+            }
+            bool good;
+            switch (key)
+            {
+                case "track": request = request with { Track = Int(0, 7, out good) }; break;
+                case "cars": request = request with { Cars = Int(1, 20, out good) }; break;
+                case "laps": request = request with { Laps = Int(1, 99, out good) }; break;
+                case "qualy": request = request with { Qualy = Int(0, 1, out good) == 1 }; break;
+                case "autopilot": request = request with { Autopilot = Int(0, 1, out good) == 1 }; break;
+                case "mode":
+                    good = Modes.Contains(value);
+                    if (!good) problem = $"mode must be one of {string.Join('|', Modes)}, not '{value}'";
+                    else request = request with { Mode = value };
+                    break;
+                default:
+                    error = $"unknown race key '{key}'";
+                    return false;
+            }
+            if (!good) { error = problem; return false; }
+        }
+        return true;
+    }
+}
