@@ -35,9 +35,9 @@ public abstract class Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
-            if (!Runtime.Awakened || IsDestroyed || !GameObject.ActiveInHierarchy) return;
-            if (value) OnEnable();
-            else OnDisable();
+            if (!Runtime.Awakened || IsDestroyed) return;
+            if (value) Scene.Lifecycle.EnableIfActive(this);
+            else Scene.Lifecycle.DisableIfOn(this);
         }
     }
 
@@ -152,6 +152,9 @@ public abstract class Component
 internal sealed class ComponentRuntime
 {
     public bool Awakened;
+
+    /// <summary>OnEnable has been delivered and OnDisable not yet.</summary>
+    public bool IsOn;
     public bool Started;
     public readonly List<Coroutine> Coroutines = new();
     public readonly List<ScheduledCall> Scheduled = new();

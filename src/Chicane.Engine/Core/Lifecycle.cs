@@ -20,7 +20,21 @@ internal sealed class LifecycleRunner(Scene scene)
             Guard(c, c.Awake);
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
-        if (c.enabled) Guard(c, c.OnEnable);
+        EnableIfActive(c);
+    }
+
+    public void EnableIfActive(Component c)
+    {
+        if (c.Runtime.IsOn || !c.enabled || c.IsDestroyed || !c.Runtime.Awakened || !c.GameObject.ActiveInHierarchy) return;
+        c.Runtime.IsOn = true;
+        Guard(c, c.OnEnable);
+    }
+
+    public void DisableIfOn(Component c)
+    {
+        if (!c.Runtime.IsOn) return;
+        c.Runtime.IsOn = false;
+        Guard(c, c.OnDisable);
     }
 
     /// <summary>An object became active in the hierarchy: wake and enable it and its active descendants.</summary>
@@ -38,7 +52,7 @@ internal sealed class LifecycleRunner(Scene scene)
             {
                 if (!o.ActiveInHierarchy) break;
                 if (!c.Runtime.Awakened) AwakeAndEnableIfActive(c);
-                else if (c.enabled && !c.IsDestroyed) Guard(c, c.OnEnable);
+                else EnableIfActive(c);
             }
     }
 
@@ -49,7 +63,7 @@ internal sealed class LifecycleRunner(Scene scene)
             foreach (var c in o.Components.ToArray())
             {
                 c.StopAllCoroutines();
-                if (c.Runtime.Awakened && c.enabled && !c.IsDestroyed) Guard(c, c.OnDisable);
+                DisableIfOn(c);
             }
     }
 
@@ -60,7 +74,7 @@ internal sealed class LifecycleRunner(Scene scene)
         c.Runtime.Scheduled.Clear();
         if (c.Runtime.Awakened)
         {
-            if (wasActive && c.enabled) Guard(c, c.OnDisable);
+            DisableIfOn(c);
             Guard(c, c.OnDestroy);
         }
         c.IsDestroyed = true;
