@@ -28,6 +28,9 @@ public sealed class LaunchOptions
     /// <summary>Starts in the engine demo scene instead of the game (development aid).</summary>
     public bool Demo { get; private set; }
 
+    /// <summary>The player asked for the usage line.</summary>
+    public bool ShowHelp { get; private set; }
+
     public const string Usage =
         "usage: chicane [--data-dir DIR] [--seed N] [--headless] [--quit-after SECONDS] [--screenshot FILE.png] " +
         "[--race \"track=N,mode=quick|championship|hotlap|twoplayer,cars=N,laps=N,qualy=0|1,autopilot=1\"] [--report FILE.json] [--timedemo] [--demo]";
@@ -91,7 +94,8 @@ public sealed class LaunchOptions
                     options.Demo = true;
                     break;
                 case "--help" or "-h":
-                    return Fail(out error, Usage);
+                    options.ShowHelp = true;
+                    return true;
                 default:
                     return Fail(out error, $"unknown option '{arg}' (try --help)");
             }

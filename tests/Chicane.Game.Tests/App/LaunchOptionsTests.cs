@@ -1,0 +1,50 @@
+using Chicane.Game.App;
+
+namespace Chicane.Game.Tests.App;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void No_arguments_means_play()
+    {
+        Assert.True(LaunchOptions.TryParse([], out var o, out _));
+        Assert.False(o.Headless);
+        Assert.Null(o.QuitAfter);
+        Assert.Null(o.Race);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        Assert.True(LaunchOptions.TryParse(
+            ["--data-dir", "/tmp/d", "--seed", "7", "--quit-after", "2.5", "--screenshot", "shot.png", "--race", "track=3,mode=hotlap,laps=2", "--report", "r.json"],
+            out var o, out var error), error);
+        Assert.Equal(Path.GetFullPath("/tmp/d"), Path.GetFullPath(o.DataDir!));
+        Assert.Equal(7, o.Seed);
+        Assert.Equal(2.5f, o.QuitAfter);
+        Assert.Equal("shot.png", o.Screenshot);
+        Assert.Equal("r.json", o.Report);
+        Assert.True(RaceRequest.TryParse(o.Race!, out var race, out _));
+        Assert.Equal(new RaceRequest(3, "hotlap", 20, 2, false, false), race);
+    }
+
+    [Theory]
+    [InlineData("--fast", "unknown option '--fast'")]
+    [InlineData("--seed", "--seed needs a whole number")]
+    [InlineData("--seed x", "--seed needs a whole number, not 'x'")]
+    [InlineData("--quit-after -1", "--quit-after needs a number of seconds above 0")]
+    [InlineData("--quit-after NaN", "--quit-after needs a number of seconds above 0")]
+    [InlineData("--screenshot shot.jpg", "--screenshot needs a file name ending in .png")]
+    [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
+    [InlineData("--report r.json", "--report needs --race")]
+    [InlineData("--race track=9", "--race: track must be a whole number from 0 to 7")]
+    [InlineData("--race mode=rally", "--race: mode must be one of quick|championship|hotlap|twoplayer")]
+    [InlineData("--race colour=red", "--race: unknown race key 'colour'")]
+    [InlineData("--race track", "--race: 'track' is not key=value")]
+    public void Bad_arguments_are_refused_with_one_clear_line(string args, string expected)
+    {
+        Assert.False(LaunchOptions.TryParse(args.Split(' '), out _, out var error));
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+    }
+}
