@@ -1,0 +1,300 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Chicane.Backend;
+
+/// <summary>
+/// The online services: log-in by custom identifier, display names, int statistics kept at their
+/// best, leaderboards and feedback. It holds the rules; the store only keeps rows. Thread-safe and
+/// free of any web dependency, so the game can embed it on a local file and the server can share
+/// one instance across requests.
+/// </summary>
+/// <remarks>
+/// Calls never throw for bad input or a failing store: they return a <see cref="BackendResult{T}"/>
+/// whose error carries a code. A session ticket is a bearer secret: only its SHA-256 hash is stored.
+/// </remarks>
+public sealed class GameBackend : IDisposable
+{
+    public const int MaxLeaderboardEntries = 100;
+    public const int MinDisplayNameLength = 3;
+    public const int MaxDisplayNameLength = 24;
+    public const int MaxCustomIdLength = 128;
+    public const int MaxStatisticNameLength = 64;
+
+    /// <summary>Tickets are 32 random bytes, base64url without padding: 43 characters.</summary>
+    private const int TicketBytes = 32;
+    private const int MaxTicketLength = 128;
+
+    private readonly IBackendStore store;
+    private readonly HashSet<string> statisticNames;
+    private readonly TimeProvider clock;
+
+    public GameBackend(IBackendStore store, BackendOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        Options = options ?? new BackendOptions();
+        Options.Validate();
+        this.store = store;
+        statisticNames = new HashSet<string>(Options.StatisticNames, StringComparer.Ordinal);
+        clock = Options.TimeProvider;
+    }
+
+    /// <summary>Opens (or creates) a backend on a SQLite file, creating its folder if needed.</summary>
+    /// <exception cref="BackendStoreException">The file is not a usable backend database.</exception>
+    public static GameBackend OpenSqlite(string databasePath, BackendOptions? options = null)
+    {
+        var store = SqliteBackendStore.Open(databasePath);
+        try
+        {
+            return new GameBackend(store, options);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    public BackendOptions Options { get; }
+
+    /// <summary>The store underneath, for tools and tests that read feedback.</summary>
+    public IBackendStore Store => store;
+
+    /// <summary>
+    /// Logs in with a custom identifier (the device's unique id). With <paramref name="createAccount"/>
+    /// an unknown identifier gets a new account; without it, it is refused with AccountNotFound.
+    /// Returns the player id, a fresh session ticket and the profile (display name null until set).
+    /// </summary>
+    public BackendResult<LoginResult> LoginWithCustomId(string? customId, bool createAccount)
+    {
+        if (string.IsNullOrWhiteSpace(customId) || customId.Length > MaxCustomIdLength || customId.Any(char.IsControl))
+        {
+            return Fail(BackendErrorCode.InvalidCustomId,
+                $"The custom identifier must be 1 to {MaxCustomIdLength} characters without control characters.");
+        }
+        return Guarded(() =>
+        {
+            var idHash = Hash(customId);
+            var now = clock.GetUtcNow();
+            var created = false;
+            var player = store.FindPlayerByCustomIdHash(idHash);
+            if (player is null)
+            {
+                if (!createAccount)
+                {
+                    return Fail(BackendErrorCode.AccountNotFound, "No account has this custom identifier.");
+                }
+                player = store.CreatePlayerIfAbsent(idHash, NewPlayerId(), now, out created);
+            }
+            var ticket = Base64Url(RandomNumberGenerator.GetBytes(TicketBytes));
+            var expires = now + Options.SessionLifetime;
+            store.AddSession(Hash(ticket), player.PlayerId, expires, now);
+            return BackendResult<LoginResult>.Success(new LoginResult(
+                player.PlayerId, ticket, expires, new PlayerProfile(player.PlayerId, player.DisplayName), created));
+        });
+    }
+
+    /// <summary>Resolves a ticket to its player id, or refuses a missing, unknown or expired one.</summary>
+    public BackendResult<string> AuthenticateTicket(string? sessionTicket)
+    {
+        if (string.IsNullOrEmpty(sessionTicket))
+        {
+            return Fail(BackendErrorCode.MissingTicket, "This call needs a session ticket.");
+        }
+        if (sessionTicket.Length > MaxTicketLength)
+        {
+            return Fail(BackendErrorCode.InvalidTicket, "The session ticket is not valid.");
+        }
+        return Guarded(() =>
+        {
+            var session = store.FindSession(Hash(sessionTicket));
+            if (session is null || session.ExpiresAt <= clock.GetUtcNow())
+            {
+                return Fail(BackendErrorCode.InvalidTicket, "The session ticket is not valid or has expired.");
+            }
+            return BackendResult<string>.Success(session.PlayerId);
+        });
+    }
+
+    /// <summary>Returns the ticket holder's profile.</summary>
+    public BackendResult<PlayerProfile> GetProfile(string? sessionTicket)
+    {
+        var auth = AuthenticateTicket(sessionTicket);
+        if (!auth.Succeeded)
+        {
+            return auth.Error!;
+        }
+        return Guarded(() =>
+        {
+            var player = store.FindPlayer(auth.Value);
+            return player is null
+                ? Fail(BackendErrorCode.InvalidTicket, "The session's player no longer exists.")
+                : BackendResult<PlayerProfile>.Success(new PlayerProfile(player.PlayerId, player.DisplayName));
+        });
+    }
+
+    /// <summary>
+    /// Sets the ticket holder's display name: trimmed, 3 to 24 printable characters, unique across
+    /// players without regard to case. Returns the updated profile.
+    /// </summary>
+    public BackendResult<PlayerProfile> UpdateDisplayName(string? sessionTicket, string? displayName)
+    {
+        var auth = AuthenticateTicket(sessionTicket);
+        if (!auth.Succeeded)
+        {
+            return auth.Error!;
+        }
+        var name = NormalizeDisplayName(displayName);
+        if (name is null)
+        {
+            return Fail(BackendErrorCode.InvalidDisplayName,
+                $"A display name has {MinDisplayNameLength} to {MaxDisplayNameLength} printable characters.");
+        }
+        return Guarded(() => store.SetDisplayName(auth.Value, name, NameKey(name)) switch
+        {
+            DisplayNameChange.Changed => BackendResult<PlayerProfile>.Success(new PlayerProfile(auth.Value, name)),
+            DisplayNameChange.Taken => Fail(BackendErrorCode.DisplayNameTaken, "Another player already uses this display name."),
+            _ => Fail(BackendErrorCode.InvalidTicket, "The session's player no longer exists."),
+        });
+    }
+
+    /// <summary>
+    /// Posts a value to one of the configured statistics for the ticket holder. The best value stands:
+    /// a lower value does not replace a higher one. Returns the standing value.
+    /// </summary>
+    public BackendResult<StatisticUpdateResult> UpdateStatistic(string? sessionTicket, string? statisticName, int value)
+    {
+        var auth = AuthenticateTicket(sessionTicket);
+        if (!auth.Succeeded)
+        {
+            return auth.Error!;
+        }
+        if (statisticName is null || !statisticNames.Contains(statisticName))
+        {
+            return Fail(BackendErrorCode.UnknownStatistic, "No such statistic.");
+        }
+        return Guarded(() =>
+        {
+            var (standing, improved) = store.UpdateStatisticMax(auth.Value, statisticName, value, clock.GetUtcNow());
+            return BackendResult<StatisticUpdateResult>.Success(new StatisticUpdateResult(statisticName, standing, improved));
+        });
+    }
+
+    /// <summary>
+    /// Reads a leaderboard best first from <paramref name="startPosition"/> (0 = the leader). At most
+    /// 100 entries are returned; a larger <paramref name="maxEntries"/> is capped. Ties keep the
+    /// earlier post ahead. Needs no ticket.
+    /// </summary>
+    public BackendResult<LeaderboardPage> GetLeaderboard(string? statisticName, int startPosition = 0, int maxEntries = MaxLeaderboardEntries)
+    {
+        if (statisticName is null || !statisticNames.Contains(statisticName))
+        {
+            return Fail(BackendErrorCode.UnknownStatistic, "No such statistic.");
+        }
+        if (startPosition < 0 || maxEntries < 1)
+        {
+            return Fail(BackendErrorCode.InvalidRange, "The start position must be 0 or more and the entry count 1 or more.");
+        }
+        var count = Math.Min(maxEntries, MaxLeaderboardEntries);
+        return Guarded(() =>
+        {
+            var rows = store.GetLeaderboard(statisticName, startPosition, count);
+            var entries = new LeaderboardEntry[rows.Count];
+            for (var i = 0; i < rows.Count; i++)
+            {
+                entries[i] = new LeaderboardEntry(checked(startPosition + i), rows[i].PlayerId, rows[i].DisplayName, rows[i].Value);
+            }
+            return BackendResult<LeaderboardPage>.Success(new LeaderboardPage(statisticName, startPosition, entries));
+        });
+    }
+
+    /// <summary>Stores a feedback text with the time it arrived. Blank texts and texts over the cap are refused.</summary>
+    public BackendResult<FeedbackReceipt> SubmitFeedback(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return Fail(BackendErrorCode.InvalidFeedback, "The feedback text is empty.");
+        }
+        if (text.Length > Options.MaxFeedbackLength)
+        {
+            return Fail(BackendErrorCode.FeedbackTooLong,
+                "The feedback text is longer than " + Options.MaxFeedbackLength.ToString(CultureInfo.InvariantCulture) + " characters.");
+        }
+        return Guarded(() =>
+        {
+            var now = clock.GetUtcNow();
+            var id = store.AddFeedback(text, now);
+            return BackendResult<FeedbackReceipt>.Success(new FeedbackReceipt(id, now));
+        });
+    }
+
+    /// <summary>
+    /// The stored form of a display name: trimmed, 3 to 24 Unicode characters, none of them control,
+    /// format (invisible or direction-changing), line or paragraph separator, private-use, unassigned
+    /// or a broken surrogate. Null when not acceptable.
+    /// </summary>
+    public static string? NormalizeDisplayName(string? displayName)
+    {
+        if (displayName is null)
+        {
+            return null;
+        }
+        var name = displayName.Trim();
+        var rest = name.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf16(rest, out var rune, out var used) != System.Buffers.OperationStatus.Done)
+            {
+                return null;
+            }
+            rest = rest[used..];
+            switch (Rune.GetUnicodeCategory(rune))
+            {
+                case UnicodeCategory.Control:
+                case UnicodeCategory.Format:
+                case UnicodeCategory.LineSeparator:
+                case UnicodeCategory.ParagraphSeparator:
+                case UnicodeCategory.PrivateUse:
+                case UnicodeCategory.Surrogate:
+                case UnicodeCategory.OtherNotAssigned:
+                    return null;
+            }
+        }
+        var count = 0;
+        foreach (var _ in name.EnumerateRunes())
+        {
+            count++;
+        }
+        return count is >= MinDisplayNameLength and <= MaxDisplayNameLength ? name : null;
+    }
+
+    /// <summary>The case-folded key that makes "Ace" and "ACE" the same name.</summary>
+    internal static string NameKey(string name) => name.ToUpperInvariant();
+
+    public void Dispose() => store.Dispose();
+
+    private static BackendError Fail(BackendErrorCode code, string message) => new(code, message);
+
+    private static BackendResult<T> Guarded<T>(Func<BackendResult<T>> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e) when (e is SqliteException or BackendStoreException or IOException)
+        {
+            // The store's message names the SQLite condition (busy, disk full, read-only); it never
+            // carries parameter values, so no ticket or identifier can leak through it.
+            return Fail(BackendErrorCode.StoreFailure, "The backend store failed: " + e.Message);
+        }
+    }
+
+    private static byte[] Hash(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
+
+    private static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

@@ -1,0 +1,143 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Chicane.Backend.Tests;
+
+public sealed class AccountTests : IDisposable
+{
+    private readonly TempBackend fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void Logging_in_again_with_the_same_custom_id_returns_the_same_player_and_a_new_ticket()
+    {
+        var first = fx.Backend.LoginWithCustomId("device-1", createAccount: true).Value;
+        var again = fx.Backend.LoginWithCustomId("device-1", createAccount: false).Value;
+        var other = fx.Backend.LoginWithCustomId("device-2", createAccount: true).Value;
+
+        Assert.True(first.NewlyCreated);
+        Assert.False(again.NewlyCreated);
+        Assert.Equal(first.PlayerId, again.PlayerId);
+        Assert.NotEqual(first.SessionTicket, again.SessionTicket);
+        Assert.NotEqual(first.PlayerId, other.PlayerId);
+        Assert.Null(first.Profile.DisplayName);
+        // Both tickets stay usable: a second log-in does not end the first session.
+        Assert.Equal(first.PlayerId, fx.Backend.AuthenticateTicket(first.SessionTicket).Value);
+        Assert.Equal(first.PlayerId, fx.Backend.AuthenticateTicket(again.SessionTicket).Value);
+    }
+
+    [Fact]
+    public void An_unknown_custom_id_without_createAccount_is_refused_and_creates_nothing()
+    {
+        var refused = fx.Backend.LoginWithCustomId("nobody", createAccount: false);
+
+        Assert.Equal(BackendErrorCode.AccountNotFound, refused.Error?.Code);
+        Assert.Equal("account_not_found", refused.Error?.WireCode);
+        Assert.True(fx.Backend.LoginWithCustomId("nobody", createAccount: true).Value.NewlyCreated);
+    }
+
+    [Fact]
+    public void The_profile_returned_at_log_in_carries_the_display_name_once_set()
+    {
+        var login = fx.Player("device-1", "Speedy");
+
+        var again = fx.Login("device-1");
+
+        Assert.Equal("Speedy", again.Profile.DisplayName);
+        Assert.Equal("Speedy", fx.Backend.GetProfile(again.SessionTicket).Value.DisplayName);
+        Assert.Equal(login.PlayerId, again.Profile.PlayerId);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("line\nbreak")]
+    public void Blank_or_control_character_custom_ids_are_refused(string? customId)
+    {
+        Assert.Equal(BackendErrorCode.InvalidCustomId, fx.Backend.LoginWithCustomId(customId, true).Error?.Code);
+    }
+
+    [Fact]
+    public void Custom_ids_longer_than_the_limit_are_refused()
+    {
+        Assert.True(fx.Backend.LoginWithCustomId(new string('x', GameBackend.MaxCustomIdLength), true).Succeeded);
+        Assert.Equal(BackendErrorCode.InvalidCustomId,
+            fx.Backend.LoginWithCustomId(new string('x', GameBackend.MaxCustomIdLength + 1), true).Error?.Code);
+    }
+
+    [Fact]
+    public void Tickets_are_long_random_and_unpredictable()
+    {
+        var tickets = Enumerable.Range(0, 50).Select(_ => fx.Login("device-1").SessionTicket).ToList();
+
+        Assert.Equal(tickets.Count, tickets.Distinct().Count());
+        // 32 random bytes in base64url: 256 bits.
+        Assert.All(tickets, t => Assert.Equal(43, t.Length));
+        Assert.All(tickets, t => Assert.Matches("^[A-Za-z0-9_-]+$", t));
+    }
+
+    [Fact]
+    public void Neither_custom_ids_nor_tickets_are_stored_in_the_clear()
+    {
+        const string customId = "very-recognisable-device-id-1234";
+        var login = fx.Login(customId);
+        fx.Backend.Dispose();
+        SqliteConnection.ClearAllPools();
+
+        // Look at every byte of the database and its write-ahead log.
+        var bytes = File.ReadAllBytes(fx.DatabasePath)
+            .Concat(File.Exists(fx.DatabasePath + "-wal") ? File.ReadAllBytes(fx.DatabasePath + "-wal") : [])
+            .ToArray();
+        var text = Encoding.UTF8.GetString(bytes);
+        Assert.DoesNotContain(customId, text, StringComparison.Ordinal);
+        Assert.DoesNotContain(login.SessionTicket, text, StringComparison.Ordinal);
+        Assert.Contains(login.PlayerId, text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, BackendErrorCode.MissingTicket)]
+    [InlineData("", BackendErrorCode.MissingTicket)]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", BackendErrorCode.InvalidTicket)]
+    [InlineData("' OR 1=1 --", BackendErrorCode.InvalidTicket)]
+    public void Missing_or_forged_tickets_cannot_write(string? ticket, BackendErrorCode expected)
+    {
+        fx.Login("device-1");
+
+        Assert.Equal(expected, fx.Backend.UpdateDisplayName(ticket, "Intruder").Error?.Code);
+        Assert.Equal(expected, fx.Backend.UpdateStatistic(ticket, "hotlap_track0", 1).Error?.Code);
+        Assert.Empty(fx.Backend.GetLeaderboard("hotlap_track0").Value.Entries);
+    }
+
+    [Fact]
+    public void A_ticket_stops_working_when_its_lifetime_is_over()
+    {
+        var login = fx.Login("device-1");
+
+        fx.Clock.Now += fx.Options.SessionLifetime - TimeSpan.FromSeconds(1);
+        Assert.True(fx.Backend.UpdateStatistic(login.SessionTicket, "hotlap_track0", 10).Succeeded);
+
+        fx.Clock.Now += TimeSpan.FromSeconds(1);
+        Assert.Equal(BackendErrorCode.InvalidTicket, fx.Backend.UpdateStatistic(login.SessionTicket, "hotlap_track0", 20).Error?.Code);
+        Assert.Equal(login.ExpiresAt, fx.Clock.Now);
+
+        // Logging in again gives a working ticket and purges the dead session.
+        var fresh = fx.Login("device-1");
+        Assert.True(fx.Backend.UpdateStatistic(fresh.SessionTicket, "hotlap_track0", 20).Succeeded);
+        using var raw = fx.Raw();
+        using var count = raw.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM sessions;";
+        Assert.Equal(1L, count.ExecuteScalar());
+    }
+
+    [Fact]
+    public void Concurrent_first_log_ins_of_one_device_make_one_account()
+    {
+        var logins = new LoginResult[32];
+        Parallel.For(0, logins.Length, i => logins[i] = fx.Login("same-device"));
+
+        Assert.Single(logins.Select(l => l.PlayerId).Distinct());
+        Assert.Single(logins, l => l.NewlyCreated);
+    }
+}
