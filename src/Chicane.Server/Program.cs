@@ -1,6 +1,18 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Chicane.Backend;
+using Chicane.Server;
 
-app.MapGet("/", () => "Hello World!");
-
-app.Run();
+try
+{
+    ChicaneServer.Build(args).Run();
+    return 0;
+}
+catch (BackendStoreException e)
+{
+    Console.Error.WriteLine("chicane-server: " + e.Message);
+    return 1;
+}
+catch (InvalidOperationException e) when (e.Message.StartsWith("The setting ", StringComparison.Ordinal))
+{
+    Console.Error.WriteLine("chicane-server: " + e.Message);
+    return 2;
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Text;
+using Chicane.Backend;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Chicane.Server;
+
+/// <summary>The HTTP contract the game's client speaks. Player identity comes only from the ticket.</summary>
+internal static class Endpoints
+{
+    /// <summary>The one field of the feedback form.</summary>
+    public const string FeedbackField = "entry.804469272";
+
+    public static void Map(WebApplication app, GameBackend backend, ServerSettings settings)
+    {
+        app.MapGet("/health", () => Results.Text("ok", "text/plain"));
+
+        app.MapPost("/api/login", async (HttpContext context) =>
+        {
+            var (request, refusal) = await Http.ReadJson(context, settings.JsonBodyBytes, ContractJson.Default.LoginRequest);
+            if (refusal is not null)
+            {
+                return refusal;
+            }
+            if (request!.CustomId is null)
+            {
+                return Http.Error(StatusCodes.Status400BadRequest, "invalid_request");
+            }
+            var result = backend.LoginWithCustomId(request.CustomId, request.CreateAccount ?? false);
+            if (!result.Succeeded)
+            {
+                return Http.Error(result.Error!);
+            }
+            var login = result.Value;
+            return Http.Json(
+                new LoginResponse(login.PlayerId, login.SessionTicket, new ProfileDto(login.Profile.DisplayName)),
+                ContractJson.Default.LoginResponse);
+        });
+
+        app.MapPost("/api/display-name", async (HttpContext context) =>
+        {
+            // The ticket is checked before the body is read, so an anonymous caller learns nothing about the body rules.
+            var ticket = Ticket(context);
+            var auth = backend.AuthenticateTicket(ticket);
+            if (!auth.Succeeded)
+            {
+                return Http.Error(auth.Error!);
+            }
+            var (request, refusal) = await Http.ReadJson(context, settings.JsonBodyBytes, ContractJson.Default.DisplayNameRequest);
+            if (refusal is not null)
+            {
+                return refusal;
+            }
+            var result = backend.UpdateDisplayName(ticket, request!.DisplayName);
+            return result.Succeeded
+                ? Http.Json(new ProfileDto(result.Value.DisplayName), ContractJson.Default.ProfileDto)
+                : Http.Error(result.Error!);
+        });
+
+        app.MapPost("/api/statistics", async (HttpContext context) =>
+        {
+            var ticket = Ticket(context);
+            var auth = backend.AuthenticateTicket(ticket);
+            if (!auth.Succeeded)
+            {
+                return Http.Error(auth.Error!);
+            }
+            var (request, refusal) = await Http.ReadJson(context, settings.JsonBodyBytes, ContractJson.Default.StatisticRequest);
+            if (refusal is not null)
+            {
+                return refusal;
+            }
+            if (request!.Name is null || request.Value is null)
+            {
+                return Http.Error(StatusCodes.Status400BadRequest, "invalid_request");
+            }
+            var result = backend.UpdateStatistic(ticket, request.Name, request.Value.Value);
+            return result.Succeeded
+                ? Http.Json(new StatisticResponse(result.Value.StatisticName, result.Value.Value, result.Value.Improved),
+                    ContractJson.Default.StatisticResponse)
+                : Http.Error(result.Error!);
+        });
+
+        app.MapGet("/api/leaderboards/{statistic}", (HttpContext context, string statistic) =>
+        {
+            if (!TryQueryInt(context, "start", 0, out var start) || !TryQueryInt(context, "max", GameBackend.MaxLeaderboardEntries, out var max))
+            {
+                return Http.Error(StatusCodes.Status400BadRequest, "invalid_range");
+            }
+            var result = backend.GetLeaderboard(statistic, start, max);
+            if (!result.Succeeded)
+            {
+                return Http.Error(result.Error!);
+            }
+            var entries = result.Value.Entries
+                .Select(e => new LeaderboardEntryDto(e.Position, e.PlayerId, e.DisplayName, e.Value))
+                .ToArray();
+            return Http.Json(new LeaderboardResponse(entries), ContractJson.Default.LeaderboardResponse);
+        });
+
+        app.MapPost("/feedback", async (HttpContext context) =>
+        {
+            if (!Http.IsFormUrlEncoded(context.Request))
+            {
+                return Http.Error(StatusCodes.Status415UnsupportedMediaType, "unsupported_media_type");
+            }
+            var (body, refusal) = await Http.ReadBody(context, settings.FeedbackBodyBytes);
+            if (refusal is not null)
+            {
+                return refusal;
+            }
+            var form = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm();
+            var text = form.TryGetValue(FeedbackField, out var values) ? values.ToString() : null;
+            var result = backend.SubmitFeedback(text);
+            return result.Succeeded
+                ? Http.Json(new FeedbackResponse("received"), ContractJson.Default.FeedbackResponse)
+                : Http.Error(result.Error!);
+        });
+    }
+
+    private static string? Ticket(HttpContext context)
+    {
+        var values = context.Request.Headers[ChicaneServer.TicketHeader];
+        return values.Count == 1 ? values[0] : null;
+    }
+
+    private static bool TryQueryInt(HttpContext context, string key, int fallback, out int value)
+    {
+        var values = context.Request.Query[key];
+        if (values.Count == 0)
+        {
+            value = fallback;
+            return true;
+        }
+        return int.TryParse(values.Count == 1 ? values[0] : null, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+}
