@@ -1,0 +1,233 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Chicane.Engine.IO;
+
+namespace Chicane.Game.State;
+
+/// <summary>A save file's content that cannot be turned into a <see cref="Save"/>; the message says why.</summary>
+public sealed class SaveFormatException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The save file's JSON form: one compact UTF-8 object with the 24 fields of <see cref="Save"/> as keys,
+/// in declaration order. "fixedDriverNames" and "fixedTeamNames" are always written as empty arrays and
+/// ignored when read. On reading, a missing key (or a null value) keeps the field's construction value,
+/// unknown keys are skipped, and a value of the wrong type makes the whole content unreadable.
+/// </summary>
+public static class SaveJsonFormat
+{
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = false,
+        // Names are written as typed (accents and all); the file is never embedded in HTML.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static byte[] Serialize(Save save)
+    {
+        var buffer = new ArrayBufferWriter<byte>(2048);
+        Write(save, buffer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public static string SerializeToString(Save save) => System.Text.Encoding.UTF8.GetString(Serialize(save));
+
+    public static void Write(Save save, IBufferWriter<byte> output)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        using var w = new Utf8JsonWriter(output, WriterOptions);
+        w.WriteStartObject();
+        WriteInts(w, nameof(Save.champDrivers), save.champDrivers);
+        WriteStrings(w, nameof(Save.driverNames), save.driverNames);
+        WriteStrings(w, nameof(Save.teamNames), save.teamNames);
+        WriteInts(w, nameof(Save.teamInts), save.teamInts);
+        WriteInts(w, nameof(Save.points), save.points);
+        WriteStrings(w, nameof(Save.trackName), save.trackName);
+        WriteFloats(w, nameof(Save.increasedCarSpeed), save.increasedCarSpeed);
+        WriteFloats(w, nameof(Save.normalCarSpeed), save.normalCarSpeed);
+        // The team editor's default names belong to one run of the game only.
+        WriteStrings(w, nameof(Save.fixedDriverNames), null);
+        WriteStrings(w, nameof(Save.fixedTeamNames), null);
+        WriteBools(w, nameof(Save.boughtTracks), save.boughtTracks);
+        WriteBools(w, nameof(Save.boughtCars), save.boughtCars);
+        w.WriteBoolean(nameof(Save.customNames), save.customNames);
+        w.WriteNumber(nameof(Save.championshipLapsCount), save.championshipLapsCount);
+        w.WriteNumber(nameof(Save.seasonInt), save.seasonInt);
+        w.WriteNumber(nameof(Save.PlayerOneInt), save.PlayerOneInt);
+        w.WriteNumber(nameof(Save.PlayerTwoInt), save.PlayerTwoInt);
+        w.WriteNumber(nameof(Save.raceLapsCount), save.raceLapsCount);
+        w.WriteNumber(nameof(Save.raceDriversCount), save.raceDriversCount);
+        w.WriteNumber(nameof(Save.tracksRaced), save.tracksRaced);
+        w.WriteNumber(nameof(Save.tracksChosen), save.tracksChosen);
+        w.WritePropertyName(nameof(Save.money));
+        JsonFloats.Write(w, save.money);
+        w.WriteNumber(nameof(Save.IAPbought), save.IAPbought);
+        w.WriteBoolean(nameof(Save.firstTimeStarted), save.firstTimeStarted);
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// Parses a save file's bytes. String lists may hold nulls where the file has them (for
+    /// <see cref="SaveRepair"/> to fill in). Nothing else is checked beyond the types.
+    /// </summary>
+    /// <exception cref="SaveFormatException">The content is not a JSON object of the expected shape.</exception>
+    public static Save Deserialize(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        if (utf8.IsEmpty) throw new SaveFormatException("the file is empty");
+        try
+        {
+            return Read(utf8);
+        }
+        catch (JsonException ex)
+        {
+            throw new SaveFormatException($"the file is not valid JSON ({ex.Message})", ex);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new SaveFormatException($"the file is not valid JSON ({ex.Message})", ex);
+        }
+    }
+
+    public static Save Deserialize(string json) => Deserialize(System.Text.Encoding.UTF8.GetBytes(json));
+
+    private static Save Read(ReadOnlySpan<byte> utf8)
+    {
+        var save = new Save();
+        var r = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject)
+            throw new SaveFormatException("the file does not hold a JSON object");
+
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = r.GetString()!;
+            r.Read();
+            if (r.TokenType == JsonTokenType.Null)
+                continue; // keeps the construction value
+            switch (key)
+            {
+                case nameof(Save.champDrivers): save.champDrivers = ReadInts(ref r, key); break;
+                case nameof(Save.driverNames): save.driverNames = ReadStrings(ref r, key); break;
+                case nameof(Save.teamNames): save.teamNames = ReadStrings(ref r, key); break;
+                case nameof(Save.teamInts): save.teamInts = ReadInts(ref r, key); break;
+                case nameof(Save.points): save.points = ReadInts(ref r, key); break;
+                case nameof(Save.trackName): save.trackName = ReadStrings(ref r, key); break;
+                case nameof(Save.increasedCarSpeed): save.increasedCarSpeed = ReadFloats(ref r, key); break;
+                case nameof(Save.normalCarSpeed): save.normalCarSpeed = ReadFloats(ref r, key); break;
+                case nameof(Save.fixedDriverNames):
+                case nameof(Save.fixedTeamNames):
+                    ReadStrings(ref r, key); // checked like the rest, then dropped
+                    break;
+                case nameof(Save.boughtTracks): save.boughtTracks = ReadBools(ref r, key); break;
+                case nameof(Save.boughtCars): save.boughtCars = ReadBools(ref r, key); break;
+                case nameof(Save.customNames): save.customNames = ReadBool(ref r, key); break;
+                case nameof(Save.championshipLapsCount): save.championshipLapsCount = ReadInt(ref r, key); break;
+                case nameof(Save.seasonInt): save.seasonInt = ReadInt(ref r, key); break;
+                case nameof(Save.PlayerOneInt): save.PlayerOneInt = ReadInt(ref r, key); break;
+                case nameof(Save.PlayerTwoInt): save.PlayerTwoInt = ReadInt(ref r, key); break;
+                case nameof(Save.raceLapsCount): save.raceLapsCount = ReadInt(ref r, key); break;
+                case nameof(Save.raceDriversCount): save.raceDriversCount = ReadInt(ref r, key); break;
+                case nameof(Save.tracksRaced): save.tracksRaced = ReadInt(ref r, key); break;
+                case nameof(Save.tracksChosen): save.tracksChosen = ReadInt(ref r, key); break;
+                case nameof(Save.money):
+                    if (!JsonFloats.TryRead(ref r, out save.money)) throw WrongType(key, "a 32-bit float");
+                    break;
+                case nameof(Save.IAPbought): save.IAPbought = ReadInt(ref r, key); break;
+                case nameof(Save.firstTimeStarted): save.firstTimeStarted = ReadBool(ref r, key); break;
+                default: r.Skip(); break; // a key from another version
+            }
+        }
+        if (r.TokenType != JsonTokenType.EndObject) throw new SaveFormatException("the JSON object is not closed");
+        if (r.Read()) throw new SaveFormatException("text follows the JSON object");
+        return save;
+    }
+
+    private static SaveFormatException WrongType(string key, string expected) =>
+        new($"\"{key}\" is not {expected}");
+
+    private static int ReadInt(ref Utf8JsonReader r, string key) =>
+        r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var v) ? v : throw WrongType(key, "a 32-bit integer");
+
+    private static bool ReadBool(ref Utf8JsonReader r, string key) => r.TokenType switch
+    {
+        JsonTokenType.True => true,
+        JsonTokenType.False => false,
+        _ => throw WrongType(key, "true or false"),
+    };
+
+    private static void StartArray(ref Utf8JsonReader r, string key, string of)
+    {
+        if (r.TokenType != JsonTokenType.StartArray) throw WrongType(key, "an array of " + of);
+    }
+
+    private static List<int> ReadInts(ref Utf8JsonReader r, string key)
+    {
+        StartArray(ref r, key, "integers");
+        var list = new List<int>();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            list.Add(r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var v) ? v : throw WrongType(key, "an array of 32-bit integers"));
+        return list;
+    }
+
+    private static List<float> ReadFloats(ref Utf8JsonReader r, string key)
+    {
+        StartArray(ref r, key, "floats");
+        var list = new List<float>();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            list.Add(JsonFloats.TryRead(ref r, out var v) ? v : throw WrongType(key, "an array of 32-bit floats"));
+        return list;
+    }
+
+    private static List<bool> ReadBools(ref Utf8JsonReader r, string key)
+    {
+        StartArray(ref r, key, "true/false values");
+        var list = new List<bool>();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            list.Add(ReadBool(ref r, key));
+        return list;
+    }
+
+    private static List<string> ReadStrings(ref Utf8JsonReader r, string key)
+    {
+        StartArray(ref r, key, "strings");
+        var list = new List<string>();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            list.Add(r.TokenType switch
+            {
+                JsonTokenType.String => r.GetString()!,
+                JsonTokenType.Null => null!, // filled in by SaveRepair
+                _ => throw WrongType(key, "an array of strings"),
+            });
+        }
+        return list;
+    }
+
+    private static void WriteInts(Utf8JsonWriter w, string key, List<int>? list)
+    {
+        w.WriteStartArray(key);
+        if (list is not null) foreach (var v in list) w.WriteNumberValue(v);
+        w.WriteEndArray();
+    }
+
+    private static void WriteFloats(Utf8JsonWriter w, string key, List<float>? list)
+    {
+        w.WriteStartArray(key);
+        if (list is not null) foreach (var v in list) JsonFloats.Write(w, v);
+        w.WriteEndArray();
+    }
+
+    private static void WriteBools(Utf8JsonWriter w, string key, List<bool>? list)
+    {
+        w.WriteStartArray(key);
+        if (list is not null) foreach (var v in list) w.WriteBooleanValue(v);
+        w.WriteEndArray();
+    }
+
+    private static void WriteStrings(Utf8JsonWriter w, string key, List<string>? list)
+    {
+        w.WriteStartArray(key);
+        if (list is not null) foreach (var v in list) w.WriteStringValue(v);
+        w.WriteEndArray();
+    }
+}

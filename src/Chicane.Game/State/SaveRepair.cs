@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Chicane.Game.State;
+
+/// <summary>
+/// Makes a record read from a file (ours from an older version, or the legacy binary file) safe for the
+/// screens that index its lists: lists shorter than their readers need are padded with the default
+/// values, never truncated; counts outside the menus' ranges are brought back in; a list that was null
+/// becomes empty before it is padded. A record written by the current game needs none of this and comes
+/// out unchanged.
+/// </summary>
+public static class SaveRepair
+{
+    public const int MinRaceLaps = 1, MaxRaceLaps = 10;
+    public const int MinRaceCars = 2, MaxRaceCars = 20;
+    public const int MinSeasonLaps = 3, MaxSeasonLaps = 10;
+
+    /// <summary>
+    /// Repairs <paramref name="save"/> in place and returns one line per change, for the log
+    /// (empty when the record was already whole).
+    /// </summary>
+    public static IReadOnlyList<string> Repair(Save save, DefaultData? defaults = null)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        defaults ??= DefaultData.Standard;
+        var changes = new List<string>();
+
+        save.champDrivers = NotNull(save.champDrivers, nameof(Save.champDrivers), changes);
+        save.driverNames = NotNull(save.driverNames, nameof(Save.driverNames), changes);
+        save.teamNames = NotNull(save.teamNames, nameof(Save.teamNames), changes);
+        save.teamInts = NotNull(save.teamInts, nameof(Save.teamInts), changes);
+        save.points = NotNull(save.points, nameof(Save.points), changes);
+        save.trackName = NotNull(save.trackName, nameof(Save.trackName), changes);
+        save.increasedCarSpeed = NotNull(save.increasedCarSpeed, nameof(Save.increasedCarSpeed), changes);
+        save.normalCarSpeed = NotNull(save.normalCarSpeed, nameof(Save.normalCarSpeed), changes);
+        save.fixedDriverNames ??= new();
+        save.fixedTeamNames ??= new();
+        save.boughtTracks = NotNull(save.boughtTracks, nameof(Save.boughtTracks), changes);
+        save.boughtCars = NotNull(save.boughtCars, nameof(Save.boughtCars), changes);
+
+        // Championship order: every car index once. Missing ones join at the back in ascending order,
+        // so that padding never makes a car appear twice.
+        var before = save.champDrivers.Count;
+        for (var car = 0; save.champDrivers.Count < DefaultData.CarsInField && car < DefaultData.CarsInField; car++)
+            if (!save.champDrivers.Contains(car)) save.champDrivers.Add(car);
+        Padded(nameof(Save.champDrivers), before, save.champDrivers.Count, changes);
+
+        // The team of each championship position follows the car at that position.
+        before = save.teamInts.Count;
+        while (save.teamInts.Count < save.champDrivers.Count && save.teamInts.Count < DefaultData.CarsInField)
+            save.teamInts.Add(DefaultData.TeamOfCar(Math.Clamp(save.champDrivers[save.teamInts.Count], 0, DefaultData.CarsInField - 1)));
+        Padded(nameof(Save.teamInts), before, save.teamInts.Count, changes);
+
+        Pad(save.points, DefaultData.CarsInField, _ => 0, nameof(Save.points), changes);
+
+        // The team lists hold the ten normal teams, and the ten junior teams too once the team editor has
+        // added them (it adds them to a list of 11 or fewer, so a list that already holds more is completed
+        // here rather than extended a second time there).
+        var teams = save.teamNames.Count > 11 ? DefaultData.AllTeams : DefaultData.TeamsPerCategory;
+        Pad(save.teamNames, teams, defaults.TeamName, nameof(Save.teamNames), changes);
+        Pad(save.driverNames, 2 * teams, defaults.DriverName, nameof(Save.driverNames), changes);
+        Pad(save.increasedCarSpeed, teams, t => defaults.teamIncreasedSpeeds[t], nameof(Save.increasedCarSpeed), changes);
+        Pad(save.normalCarSpeed, teams, t => defaults.teamNormalSpeeds[t], nameof(Save.normalCarSpeed), changes);
+        FillNulls(save.teamNames, i => i < DefaultData.AllTeams ? defaults.TeamName(i) : "", nameof(Save.teamNames), changes);
+        FillNulls(save.driverNames, i => i < 2 * DefaultData.AllTeams ? defaults.DriverName(i) : "", nameof(Save.driverNames), changes);
+        FillNulls(save.trackName, i => RoundName(i), nameof(Save.trackName), changes);
+
+        Pad(save.boughtTracks, DefaultData.ShopTracks, i => i <= 1, nameof(Save.boughtTracks), changes);
+        // Normal cars as on a new save (positions 8 and 9 owned); junior cars as the team editor grants
+        // them to an older save: positions 0 and 1 owned, the rest for sale.
+        Pad(save.boughtCars, DefaultData.PurchasableCars, i => i < 20 ? i >= 8 : i <= 21, nameof(Save.boughtCars), changes);
+
+        save.raceLapsCount = Clamp(save.raceLapsCount, MinRaceLaps, MaxRaceLaps, nameof(Save.raceLapsCount), changes);
+        save.raceDriversCount = Clamp(save.raceDriversCount, MinRaceCars, MaxRaceCars, nameof(Save.raceDriversCount), changes);
+        save.championshipLapsCount = Clamp(save.championshipLapsCount, MinSeasonLaps, MaxSeasonLaps, nameof(Save.championshipLapsCount), changes);
+
+        // The season screens read one track name per round and the name of the next round.
+        if (save.tracksChosen > 0)
+        {
+            save.tracksRaced = Clamp(save.tracksRaced, 0, save.tracksChosen, nameof(Save.tracksRaced), changes);
+            Pad(save.trackName, save.tracksChosen, RoundName, nameof(Save.trackName), changes);
+        }
+
+        return changes;
+    }
+
+    private static string RoundName(int round) => "Round " + (round + 1).ToString(CultureInfo.InvariantCulture);
+
+    private static List<T> NotNull<T>(List<T>? list, string name, List<string> changes)
+    {
+        if (list is not null) return list;
+        changes.Add($"{name} was missing; it starts empty");
+        return new List<T>();
+    }
+
+    private static void Pad<T>(List<T> list, int count, Func<int, T> valueAt, string name, List<string> changes)
+    {
+        var before = list.Count;
+        while (list.Count < count) list.Add(valueAt(list.Count));
+        Padded(name, before, list.Count, changes);
+    }
+
+    private static void Padded(string name, int before, int after, List<string> changes)
+    {
+        if (after != before) changes.Add($"{name} padded from {before} to {after} entries");
+    }
+
+    private static void FillNulls(List<string> list, Func<int, string> valueAt, string name, List<string> changes)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not null) continue;
+            list[i] = valueAt(i);
+            changes.Add($"{name}[{i}] was null; set to \"{list[i]}\"");
+        }
+    }
+
+    private static int Clamp(int value, int min, int max, string name, List<string> changes)
+    {
+        var clamped = Math.Clamp(value, min, max);
+        if (clamped != value) changes.Add($"{name} {value} brought into {min}..{max}: {clamped}");
+        return clamped;
+    }
+}
