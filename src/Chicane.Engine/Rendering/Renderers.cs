@@ -1,0 +1,74 @@
+using Chicane.Engine.Core;
+using Chicane.Engine.UI;
+
+namespace Chicane.Engine.Rendering;
+
+/// <summary>Something a camera draws in the world. Lower <see cref="SortingOrder"/> draws first; ties go by scene order.</summary>
+public abstract class WorldRenderer : Component
+{
+    public int SortingOrder;
+
+    /// <summary>Multiplies the colours drawn.</summary>
+    public Color32 Color = Color32.White;
+}
+
+/// <summary>Draws a sprite centred on the object, <see cref="Sprite.Width"/> × <see cref="Sprite.Height"/> world units before scaling.</summary>
+public sealed class SpriteRenderer : WorldRenderer
+{
+    public Sprite? Sprite;
+    public bool FlipX;
+    public bool FlipY;
+}
+
+/// <summary>Draws a mesh (coloured triangles in the object's local space) tinted by <see cref="WorldRenderer.Color"/>.</summary>
+public sealed class MeshRenderer : WorldRenderer
+{
+    public Mesh? Mesh;
+}
+
+/// <summary>
+/// Text in the world (a name beside a car): <see cref="FontSize"/> is the line height in world units, the text is
+/// placed by <see cref="Alignment"/> around the object's position and keeps upright on screen.
+/// </summary>
+public sealed class TextRenderer : WorldRenderer
+{
+    public string Text = "";
+    public float FontSize = 1f;
+    public TextAlignment Alignment = TextAlignment.MiddleCenter;
+    public bool Bold;
+    public bool RichText = true;
+
+    public List<TextRun> Runs() => RichText ? UI.RichText.Parse(Text, Color, Bold) : [new TextRun(Text, Color, Bold)];
+}
+
+/// <summary>Collects what the cameras draw, in drawing order.</summary>
+public static class RenderList
+{
+    /// <summary>
+    /// Every enabled renderer on an active object whose layer the camera shows, ordered by sorting order and then by
+    /// scene order (parents before children, earlier siblings before later ones).
+    /// </summary>
+    public static List<WorldRenderer> Collect(Scene scene, Camera? camera = null)
+    {
+        var list = new List<WorldRenderer>();
+        var mask = camera?.CullingMask ?? -1;
+        foreach (var root in scene.RootObjects)
+            Visit(root, mask, list);
+        // List.Sort is not stable; sort by (order, position in the walk).
+        var keyed = list.Select((r, i) => (r, i)).ToList();
+        keyed.Sort((a, b) => a.r.SortingOrder != b.r.SortingOrder ? a.r.SortingOrder.CompareTo(b.r.SortingOrder) : a.i.CompareTo(b.i));
+        for (var i = 0; i < keyed.Count; i++) list[i] = keyed[i].r;
+        return list;
+    }
+
+    private static void Visit(GameObject o, int mask, List<WorldRenderer> list)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.GetComponent<Canvas>() is not null) return;
+        if ((mask & (1 << (o.Layer & 31))) != 0)
+            foreach (var c in o.Components)
+                if (c is WorldRenderer r && r.enabled && !r.IsDestroyed) list.Add(r);
+        foreach (var child in o.Transform.Children)
+            Visit(child.GameObject, mask, list);
+    }
+}
