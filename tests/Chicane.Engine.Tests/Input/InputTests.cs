@@ -1,0 +1,182 @@
+using System.Numerics;
+using Chicane.Engine.Input;
+using Chicane.Engine.Tests.UI;
+using Chicane.Engine.UI;
+
+namespace Chicane.Engine.Tests.Input;
+
+public class AxisTests
+{
+    [Theory]
+    [InlineData(Key.D, "Horizontal", 1f)]
+    [InlineData(Key.Right, "Horizontal", 1f)]
+    [InlineData(Key.A, "Horizontal", -1f)]
+    [InlineData(Key.Left, "Horizontal", -1f)]
+    [InlineData(Key.L, "Vertical", 1f)]
+    [InlineData(Key.J, "Vertical", -1f)]
+    [InlineData(Key.L, "Horizontal", 0f)]
+    [InlineData(Key.D, "Vertical", 0f)]
+    public void Keys_drive_their_players_axis_with_right_positive(Key key, string axis, float expected)
+    {
+        var rig = new UiTestRig();
+        rig.Device.Press(key);
+        rig.Frame();
+        Assert.Equal(expected, rig.Host.Input.GetAxis(axis));
+    }
+
+    [Fact]
+    public void Opposite_keys_cancel_and_sums_are_clamped()
+    {
+        var rig = new UiTestRig();
+        rig.Device.Press(Key.A).Press(Key.D);
+        rig.Frame();
+        Assert.Equal(0f, rig.Host.Input.GetAxis("Horizontal"));
+        rig.Device.Release(Key.A).Press(Key.Right).SetGamepad(0, new Vector2(0.9f, 0));
+        rig.Frame();
+        Assert.Equal(1f, rig.Host.Input.GetAxis("Horizontal"));
+    }
+
+    [Fact]
+    public void Game_pad_one_steers_horizontal_and_game_pad_two_vertical_past_a_dead_zone()
+    {
+        var rig = new UiTestRig();
+        rig.Device.SetGamepad(0, new Vector2(0.6f, 0.9f)).SetGamepad(1, new Vector2(0.1f, 0), dpad: new Vector2(-1, 0));
+        rig.Frame();
+        Assert.Equal(0.6f, rig.Host.Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(-1f, rig.Host.Input.GetAxis("Vertical")); // stick inside the dead zone: the d-pad counts
+    }
+
+    [Fact]
+    public void On_screen_buttons_hold_their_axis_while_pressed()
+    {
+        var rig = new UiTestRig();
+        AxisButton Steer(string name, float x, string axis, float value)
+        {
+            var o = rig.Add(name, new Vector2(x, -250), new Vector2(120, 120));
+            o.AddComponent<Image>();
+            return o.AddComponent<AxisButton>(b => { b.Axis = axis; b.Value = value; });
+        }
+        Steer("p1 left", -560, "Horizontal", -1);
+        var right = Steer("p1 right", -420, "Horizontal", 1);
+        Steer("p2 right", 560, "Vertical", 1);
+
+        rig.Press(new Vector2(-420, -250));
+        Assert.Equal(1f, rig.Host.Input.GetAxis("Horizontal"));
+        Assert.Equal(0f, rig.Host.Input.GetAxis("Vertical"));
+        rig.MoveTo(new Vector2(0, 0)); // still held, though the pointer left it
+        Assert.Equal(1f, rig.Host.Input.GetAxis("Horizontal"));
+        rig.Release(Vector2.Zero);
+        Assert.Equal(0f, rig.Host.Input.GetAxis("Horizontal"));
+
+        rig.Press(new Vector2(-560, -250));
+        Assert.Equal(-1f, rig.Host.Input.GetAxis("Horizontal"));
+        rig.Release(new Vector2(-560, -250));
+        rig.Press(new Vector2(560, -250));
+        Assert.Equal(1f, rig.Host.Input.GetAxis("Vertical"));
+        rig.Release(new Vector2(560, -250));
+
+        right.GameObject.SetActive(false); // a hidden button holds nothing
+        rig.Press(new Vector2(-420, -250));
+        Assert.Equal(0f, rig.Host.Input.GetAxis("Horizontal"));
+    }
+
+    [Fact]
+    public void The_autopilot_holds_an_axis_over_the_devices_until_released()
+    {
+        var rig = new UiTestRig();
+        var pilot = new AutopilotProvider();
+        rig.Host.Input.Autopilot = pilot;
+        pilot.SetAxis("Horizontal", -0.25f);
+        rig.Device.Press(Key.D);
+        rig.Frame();
+        Assert.Equal(-0.25f, rig.Host.Input.GetAxis("Horizontal"));
+        Assert.Equal(0f, rig.Host.Input.GetAxis("Vertical"));
+        pilot.ReleaseAxis("Horizontal");
+        Assert.Equal(1f, rig.Host.Input.GetAxis("Horizontal"));
+    }
+}
+
+public class KeyAndPointerTests
+{
+    [Fact]
+    public void Key_down_and_up_last_one_frame_and_escape_is_just_a_key()
+    {
+        var rig = new UiTestRig();
+        var input = rig.Host.Input;
+        rig.Device.Press(Key.Escape);
+        rig.Frame();
+        Assert.True(input.GetKeyDown(Key.Escape));
+        Assert.True(input.GetKey(Key.Escape));
+        rig.Frame();
+        Assert.False(input.GetKeyDown(Key.Escape));
+        Assert.True(input.GetKey(Key.Escape));
+        rig.Device.Release(Key.Escape);
+        rig.Frame();
+        Assert.True(input.GetKeyUp(Key.Escape));
+        rig.Frame();
+        Assert.False(input.GetKeyUp(Key.Escape));
+        Assert.False(rig.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void Typed_text_and_pointer_edges_are_seen_for_one_frame()
+    {
+        var rig = new UiTestRig();
+        var input = rig.Host.Input;
+        rig.Device.Type("hi").MoveTo(new Vector2(640, 360)).PointerDown();
+        rig.Frame();
+        Assert.Equal("hi", input.InputString);
+        Assert.True(input.PointerDown);
+        Assert.Equal(Vector2.Zero, input.PointerPosition);
+        rig.Frame();
+        Assert.Equal("", input.InputString);
+        Assert.False(input.PointerDown);
+        Assert.True(input.PointerHeld);
+        rig.Device.PointerUp();
+        rig.Frame();
+        Assert.True(input.PointerUp);
+    }
+}
+
+public class LetterboxTests
+{
+    [Theory]
+    // window w, h, expected scale, bar x, bar y
+    [InlineData(1280, 720, 1f, 0f, 0f)]
+    [InlineData(1920, 1080, 1.5f, 0f, 0f)]
+    [InlineData(1000, 1000, 0.78125f, 0f, 218.75f)]
+    [InlineData(2000, 720, 1f, 360f, 0f)]
+    public void The_canvas_fits_the_window_centred_with_bars(float w, float h, float scale, float barX, float barY)
+    {
+        var box = Letterbox.For(w, h);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal(new Vector2(barX, barY), box.Offset, new Vector2Comparer(1e-3f));
+
+        // The canvas corners land on the corners of the area between the bars; y is up on the canvas.
+        Assert.Equal(new Vector2(barX, barY), box.CanvasToWindow(new Vector2(-640, 360)), new Vector2Comparer(1e-3f));
+        Assert.Equal(new Vector2(w - barX, h - barY), box.CanvasToWindow(new Vector2(640, -360)), new Vector2Comparer(1e-3f));
+        Assert.Equal(new Vector2(w / 2, h / 2), box.CanvasToWindow(Vector2.Zero), new Vector2Comparer(1e-3f));
+        var p = new Vector2(123.5f, -77.25f);
+        Assert.Equal(p, box.WindowToCanvas(box.CanvasToWindow(p)), new Vector2Comparer(1e-3f));
+        Assert.Equal(box.CanvasToWindow(p), Vector2.Transform(p, box.CanvasToWindowMatrix), new Vector2Comparer(1e-3f));
+    }
+
+    [Fact]
+    public void A_click_in_a_square_window_reaches_the_button_drawn_there()
+    {
+        var rig = new UiTestRig(1000, 1000);
+        var clicks = 0;
+        rig.AddButton("corner", new Vector2(-590, 310), new Vector2(100, 100)).onClick.Add(() => clicks++);
+        // Top-left of the canvas sits below the top bar: window (0, 218.75); the button covers 0..78 px from there.
+        rig.Device.MoveTo(new Vector2(20, 218.75f + 20)).PointerDown();
+        rig.Frame();
+        rig.Device.PointerUp();
+        rig.Frame();
+        Assert.Equal(1, clicks);
+        rig.Device.MoveTo(new Vector2(20, 200)).PointerDown(); // in the bar: nothing
+        rig.Frame();
+        rig.Device.PointerUp();
+        rig.Frame();
+        Assert.Equal(1, clicks);
+    }
+}
