@@ -13,6 +13,23 @@ internal static class Endpoints
 
     public static void Map(WebApplication app, GameBackend backend, ServerSettings settings)
     {
+        // SQLite takes one writer at a time and the backend's calls block. Writers queue here
+        // without holding a thread, so a burst of posts cannot starve the thread pool that the
+        // leaderboard reads (which run side by side) also need.
+        var writeGate = new SemaphoreSlim(1, 1);
+        async Task<T> Write<T>(Func<T> call)
+        {
+            await writeGate.WaitAsync();
+            try
+            {
+                return call();
+            }
+            finally
+            {
+                writeGate.Release();
+            }
+        }
+
         app.MapGet("/health", () => Results.Text("ok", "text/plain"));
 
         app.MapPost("/api/login", async (HttpContext context) =>
@@ -26,7 +43,7 @@ internal static class Endpoints
             {
                 return Http.Error(StatusCodes.Status400BadRequest, "invalid_request");
             }
-            var result = backend.LoginWithCustomId(request.CustomId, request.CreateAccount ?? false);
+            var result = await Write(() => backend.LoginWithCustomId(request.CustomId, request.CreateAccount ?? false));
             if (!result.Succeeded)
             {
                 return Http.Error(result.Error!);
@@ -51,7 +68,7 @@ internal static class Endpoints
             {
                 return refusal;
             }
-            var result = backend.UpdateDisplayName(ticket, request!.DisplayName);
+            var result = await Write(() => backend.UpdateDisplayName(ticket, request!.DisplayName));
             return result.Succeeded
                 ? Http.Json(new ProfileDto(result.Value.DisplayName), ContractJson.Default.ProfileDto)
                 : Http.Error(result.Error!);
@@ -74,7 +91,7 @@ internal static class Endpoints
             {
                 return Http.Error(StatusCodes.Status400BadRequest, "invalid_request");
             }
-            var result = backend.UpdateStatistic(ticket, request.Name, request.Value.Value);
+            var result = await Write(() => backend.UpdateStatistic(ticket, request.Name, request.Value.Value));
             return result.Succeeded
                 ? Http.Json(new StatisticResponse(result.Value.StatisticName, result.Value.Value, result.Value.Improved),
                     ContractJson.Default.StatisticResponse)
@@ -111,7 +128,7 @@ internal static class Endpoints
             }
             var form = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm();
             var text = form.TryGetValue(FeedbackField, out var values) ? values.ToString() : null;
-            var result = backend.SubmitFeedback(text);
+            var result = await Write(() => backend.SubmitFeedback(text));
             return result.Succeeded
                 ? Http.Json(new FeedbackResponse("received"), ContractJson.Default.FeedbackResponse)
                 : Http.Error(result.Error!);
