@@ -1,1 +1,42 @@
-﻿Console.WriteLine("Hello, World!");
+using Chicane.Engine.Core;
+using Chicane.Game.App;
+
+namespace Chicane.Desktop
+{
+    /// <summary>The command <c>chicane</c>: reads the options, builds the game and runs it in the window or headless.</summary>
+    public static class ChicaneProgram
+    {
+        public const int BadArguments = 2;
+
+        public static int Main(string[] args)
+        {
+            if (!LaunchOptions.TryParse(args, out var options, out var error))
+            {
+                Console.Error.WriteLine($"chicane: {error}");
+                return BadArguments;
+            }
+
+            var host = GameBootstrap.CreateHost(options);
+            if (options.Headless) return RunHeadless(host, options.QuitAfter);
+
+            ConnectAudio(host);
+            return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot));
+        }
+
+        /// <summary>No window and no sound device: frames of 1/60 s as fast as the processor allows.</summary>
+        public static int RunHeadless(GameHost host, float? quitAfter)
+        {
+            const float frame = 1f / 60f;
+            while (!host.QuitRequested && (quitAfter is not { } limit || host.Time.UnscaledTime < limit - 1e-4f))
+                host.Frame(frame);
+            return 0;
+        }
+
+        /// <summary>The sound output: until the desktop audio backend lands, the audio model keeps its silent output.</summary>
+        private static void ConnectAudio(GameHost host)
+        {
+            // AUDIO: host.Audio.Backend = Chicane.Desktop.Audio.DesktopAudio.TryCreate(...) goes here.
+            _ = host;
+        }
+    }
+}

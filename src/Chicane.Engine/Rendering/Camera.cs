@@ -9,7 +9,9 @@ namespace Chicane.Engine.Rendering;
 /// of the window it draws into, normalised, measured from the window's bottom-left corner (y up, like the world and
 /// the canvas): (0, 0, 1, 1) is the whole window, (0, 0, 0.5, 1) and (0.5, 0, 0.5, 1) are a split screen.
 /// Cameras draw in <see cref="Depth"/> order (higher on top), each clearing its viewport first.
-/// Window pixels, where they appear, are measured from the top-left corner with y down.
+/// The "screen" of a camera is the letterboxed 16:9 area of the window the canvas also uses, so labels placed with
+/// <see cref="WorldToCanvas"/> sit on their cars at any window size. Window pixels, where they appear, are measured
+/// from the window's top-left corner with y down.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -24,18 +26,22 @@ public sealed class Camera : Component
     /// <summary>Bit n set: objects on layer n are drawn.</summary>
     public int CullingMask = -1;
 
-    /// <summary>The size of the window the host draws into (the reference size when there is none).</summary>
-    public Vector2 ScreenSize => GameObject.Scene is null ? Letterbox.ReferenceSize : Host.Input.WindowSize;
+    /// <summary>How the host's window is letterboxed this frame (the reference size when there is no window).</summary>
+    public Letterbox Screen => GameObject.Scene is null ? Letterbox.For(Letterbox.ReferenceSize) : Host.Input.Letterbox;
 
     /// <summary>The viewport in window pixels: left, top, width, height.</summary>
-    public RectF PixelRect(Vector2 screen) =>
-        new(Viewport.X * screen.X, (1f - Viewport.Y - Viewport.Height) * screen.Y, Viewport.Width * screen.X, Viewport.Height * screen.Y);
+    public RectF PixelRect(Letterbox screen)
+    {
+        var area = screen.CanvasArea;
+        return new RectF(area.X + Viewport.X * area.Width, area.Y + (1f - Viewport.Y - Viewport.Height) * area.Height,
+            Viewport.Width * area.Width, Viewport.Height * area.Height);
+    }
 
     /// <summary>Window pixels per world unit.</summary>
-    public float PixelsPerUnit(Vector2 screen) => OrthographicSize <= 0f ? 1f : PixelRect(screen).Height / (2f * OrthographicSize);
+    public float PixelsPerUnit(Letterbox screen) => OrthographicSize <= 0f ? 1f : PixelRect(screen).Height / (2f * OrthographicSize);
 
-    /// <summary>From world coordinates to window pixels of a window of size <paramref name="screen"/>.</summary>
-    public Matrix3x2 WorldToScreenMatrix(Vector2 screen)
+    /// <summary>From world coordinates to window pixels.</summary>
+    public Matrix3x2 WorldToScreenMatrix(Letterbox screen)
     {
         var px = PixelRect(screen);
         var ppu = PixelsPerUnit(screen);
@@ -45,31 +51,30 @@ public sealed class Camera : Component
                * Matrix3x2.CreateTranslation(px.Center);
     }
 
-    public Vector2 WorldToScreen(Vector2 world) => Vector2.Transform(world, WorldToScreenMatrix(ScreenSize));
+    public Vector2 WorldToScreen(Vector2 world) => Vector2.Transform(world, WorldToScreenMatrix(Screen));
 
     public Vector2 ScreenToWorld(Vector2 screenPixel)
     {
-        Matrix3x2.Invert(WorldToScreenMatrix(ScreenSize), out var inv);
+        Matrix3x2.Invert(WorldToScreenMatrix(Screen), out var inv);
         return Vector2.Transform(screenPixel, inv);
     }
 
     /// <summary>Where a world point shows in this camera's view: (0, 0) bottom-left, (1, 1) top-right.</summary>
     public Vector2 WorldToViewport(Vector2 world)
     {
-        var screen = ScreenSize;
-        var px = PixelRect(screen);
+        var px = PixelRect(Screen);
         var p = WorldToScreen(world);
         return new Vector2((p.X - px.X) / px.Width, 1f - (p.Y - px.Y) / px.Height);
     }
 
     /// <summary>Where a world point shows on the canvas (for labels that follow cars).</summary>
-    public Vector2 WorldToCanvas(Vector2 world) => Host.Input.Letterbox.WindowToCanvas(WorldToScreen(world));
+    public Vector2 WorldToCanvas(Vector2 world) => Screen.WindowToCanvas(WorldToScreen(world));
 
     /// <summary>The world rectangle the camera sees (ignoring rotation).</summary>
     public RectF VisibleWorldRect()
     {
-        var px = PixelRect(ScreenSize);
-        var ppu = PixelsPerUnit(ScreenSize);
+        var px = PixelRect(Screen);
+        var ppu = PixelsPerUnit(Screen);
         var size = new Vector2(px.Width / ppu, px.Height / ppu);
         var c = Transform.Position;
         return new RectF(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y);

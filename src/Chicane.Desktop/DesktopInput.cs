@@ -1,0 +1,92 @@
+using System.Text;
+using Chicane.Engine.Input;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Chicane.Desktop;
+
+/// <summary>Keyboard, mouse and the first two game pads of the window, read once per frame into the input model.</summary>
+internal sealed class DesktopInput : IInputDevice
+{
+    private readonly Microsoft.Xna.Framework.Game game;
+    private readonly StringBuilder typed = new();
+    private int lastWheel;
+
+    private static readonly (XnaKeys xna, Key key)[] KeyMap = BuildKeyMap();
+
+    public DesktopInput(Microsoft.Xna.Framework.Game game)
+    {
+        this.game = game;
+        game.Window.TextInput += (_, e) =>
+        {
+            lock (typed) typed.Append(e.Character);
+        };
+        lastWheel = Mouse.GetState().ScrollWheelValue;
+    }
+
+    public void Poll(RawInputState state)
+    {
+        var pp = game.GraphicsDevice.PresentationParameters;
+        state.WindowSize = new System.Numerics.Vector2(pp.BackBufferWidth, pp.BackBufferHeight);
+
+        var kb = Keyboard.GetState();
+        state.Keys.Clear();
+        if (game.IsActive)
+            foreach (var (xna, key) in KeyMap)
+                if (kb.IsKeyDown(xna)) state.Keys.Add(key);
+
+        lock (typed)
+        {
+            if (game.IsActive) state.Text.Append(typed);
+            typed.Clear();
+        }
+
+        var mouse = Mouse.GetState(game.Window);
+        var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < pp.BackBufferWidth && mouse.Y < pp.BackBufferHeight;
+        state.PointerPosition = new System.Numerics.Vector2(mouse.X, mouse.Y);
+        state.PointerPresent = game.IsActive && inside;
+        // A press starts only inside the window; once held it stays held until released (drags may leave the window).
+        var held = game.IsActive && mouse.LeftButton == ButtonState.Pressed;
+        state.PointerHeld = held && (state.PointerHeld || inside);
+        state.Scroll = (mouse.ScrollWheelValue - lastWheel) / 120f;
+        lastWheel = mouse.ScrollWheelValue;
+
+        for (var i = 0; i < RawInputState.GamepadCount; i++)
+        {
+            var pad = GamePad.GetState((PlayerIndex)i);
+            state.Gamepads[i] = !pad.IsConnected || !game.IsActive
+                ? default
+                : new GamepadState
+                {
+                    Connected = true,
+                    LeftStick = new System.Numerics.Vector2(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y),
+                    DPad = new System.Numerics.Vector2(
+                        (pad.DPad.Right == ButtonState.Pressed ? 1 : 0) - (pad.DPad.Left == ButtonState.Pressed ? 1 : 0),
+                        (pad.DPad.Up == ButtonState.Pressed ? 1 : 0) - (pad.DPad.Down == ButtonState.Pressed ? 1 : 0)),
+                };
+        }
+    }
+
+    private static (XnaKeys, Key)[] BuildKeyMap()
+    {
+        var map = new List<(XnaKeys, Key)>();
+        for (var c = 'A'; c <= 'Z'; c++) map.Add((XnaKeys.A + (c - 'A'), Key.A + (c - 'A')));
+        for (var d = 0; d <= 9; d++)
+        {
+            map.Add((XnaKeys.D0 + d, Key.D0 + d));
+            map.Add((XnaKeys.NumPad0 + d, Key.D0 + d));
+        }
+        for (var f = 0; f < 12; f++) map.Add((XnaKeys.F1 + f, Key.F1 + f));
+        map.AddRange([
+            (XnaKeys.Left, Key.Left), (XnaKeys.Right, Key.Right), (XnaKeys.Up, Key.Up), (XnaKeys.Down, Key.Down),
+            (XnaKeys.Escape, Key.Escape), (XnaKeys.Enter, Key.Enter), (XnaKeys.Back, Key.Backspace), (XnaKeys.Space, Key.Space),
+            (XnaKeys.Tab, Key.Tab), (XnaKeys.Delete, Key.Delete), (XnaKeys.Home, Key.Home), (XnaKeys.End, Key.End),
+            (XnaKeys.PageUp, Key.PageUp), (XnaKeys.PageDown, Key.PageDown),
+            (XnaKeys.LeftShift, Key.LeftShift), (XnaKeys.RightShift, Key.RightShift),
+            (XnaKeys.LeftControl, Key.LeftControl), (XnaKeys.RightControl, Key.RightControl),
+            (XnaKeys.LeftAlt, Key.LeftAlt), (XnaKeys.RightAlt, Key.RightAlt),
+        ]);
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,36 @@
+using FontStashSharp;
+
+namespace Chicane.Desktop.Drawing;
+
+/// <summary>The vendored fonts (regular and bold), loaded from the fonts folder beside the program.</summary>
+internal sealed class Fonts
+{
+    private readonly FontSystem regular;
+    private readonly FontSystem bold;
+
+    private Fonts(FontSystem regular, FontSystem bold)
+    {
+        this.regular = regular;
+        this.bold = bold;
+    }
+
+    public static Fonts Load()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "fonts");
+        var regularPath = Path.Combine(dir, "DejaVuSans.ttf");
+        var boldPath = Path.Combine(dir, "DejaVuSans-Bold.ttf");
+        if (!File.Exists(regularPath)) throw new FileNotFoundException($"the font {regularPath} is missing; reinstall the game", regularPath);
+        var r = new FontSystem();
+        r.AddFont(File.ReadAllBytes(regularPath));
+        var b = new FontSystem();
+        b.AddFont(File.ReadAllBytes(File.Exists(boldPath) ? boldPath : regularPath));
+        return new Fonts(r, b);
+    }
+
+    /// <summary>A font of the given pixel size (rounded so that the glyph caches stay small).</summary>
+    public SpriteFontBase Get(float pixelSize, bool isBold)
+    {
+        var size = Math.Clamp(MathF.Round(pixelSize), 4f, 256f);
+        return (isBold ? bold : regular).GetFont(size);
+    }
+}

@@ -1,0 +1,291 @@
+using System.Runtime.CompilerServices;
+using Chicane.Engine.Core;
+using Chicane.Engine.Rendering;
+using Chicane.Engine.UI;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Camera = Chicane.Engine.Rendering.Camera;
+using Color32 = Chicane.Engine.Rendering.Color32;
+using NVector2 = System.Numerics.Vector2;
+using NMatrix = System.Numerics.Matrix3x2;
+
+namespace Chicane.Desktop.Drawing;
+
+/// <summary>
+/// Draws one frame of a host: black bars, every camera (meshes, sprites, world text in sorting order) into its
+/// viewport of the letterboxed area, then the canvases on top, scaled to fit.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly BasicEffect effect;
+    private readonly TextureCache textures;
+    private readonly Fonts fonts;
+    private readonly ConditionalWeakTable<Mesh, MeshVertices> meshes = new();
+    private bool batchOpen;
+
+    private sealed class MeshVertices
+    {
+        public int Version = -1;
+        public VertexPositionColor[] Vertices = [];
+        public int[] Indices = [];
+    }
+
+    public FrameRenderer(GraphicsDevice device, Fonts fonts)
+    {
+        this.device = device;
+        this.fonts = fonts;
+        batch = new SpriteBatch(device);
+        effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
+        textures = new TextureCache(device);
+    }
+
+    /// <summary>Draws to the current render target, whose size is <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public void Draw(GameHost host, int width, int height)
+    {
+        var full = new Viewport(0, 0, width, height);
+        device.Viewport = full;
+        device.Clear(Color.Black);
+        var box = Letterbox.For(new NVector2(width, height));
+
+        foreach (var camera in Camera.AllInDrawOrder(host.Scene))
+            DrawCamera(host.Scene, camera, box, width, height);
+
+        device.Viewport = full;
+        DrawUi(host, box);
+    }
+
+    // ---- world ----
+
+    private void DrawCamera(Scene scene, Camera camera, Letterbox box, int width, int height)
+    {
+        var px = camera.PixelRect(box);
+        var x0 = (int)MathF.Round(Math.Clamp(px.X, 0, width));
+        var y0 = (int)MathF.Round(Math.Clamp(px.Y, 0, height));
+        var x1 = (int)MathF.Round(Math.Clamp(px.X + px.Width, 0, width));
+        var y1 = (int)MathF.Round(Math.Clamp(px.Y + px.Height, 0, height));
+        if (x1 <= x0 || y1 <= y0) return;
+        var vp = new Viewport(x0, y0, x1 - x0, y1 - y0);
+        device.Viewport = vp;
+        // Inside the viewport, window pixels are shifted by its corner.
+        var toViewport = camera.WorldToScreenMatrix(box) * NMatrix.CreateTranslation(-x0, -y0);
+        var ppu = camera.PixelsPerUnit(box);
+
+        if (camera.ClearBackground)
+        {
+            Begin();
+            batch.Draw(textures.White, new Rectangle(0, 0, vp.Width, vp.Height), Xna(camera.BackgroundColor, 1f));
+        }
+
+        foreach (var r in RenderList.Collect(scene, camera))
+        {
+            switch (r)
+            {
+                case MeshRenderer { Mesh: { } mesh } m:
+                    End();
+                    DrawMesh(mesh, m.Color, m.Transform.WorldMatrix * toViewport, vp);
+                    break;
+                case SpriteRenderer { Sprite: { } sprite } s:
+                    Begin();
+                    DrawSprite(sprite, s, toViewport, camera.Transform.Rotation);
+                    break;
+                case TextRenderer t when !string.IsNullOrEmpty(t.Text):
+                    Begin();
+                    DrawWorldText(t, toViewport, ppu);
+                    break;
+            }
+        }
+        End();
+    }
+
+    private void DrawSprite(Sprite sprite, SpriteRenderer s, NMatrix toViewport, float cameraRotation)
+    {
+        var tex = textures.Get(sprite.Image);
+        var pos = NVector2.Transform(s.Transform.Position, toViewport);
+        var scale = s.Transform.LossyScale;
+        // Pixels per world unit along the sprite's own axes.
+        var ax = NVector2.TransformNormal(s.Transform.TransformDirection(NVector2.UnitX), toViewport).Length();
+        var ay = NVector2.TransformNormal(s.Transform.TransformDirection(NVector2.UnitY), toViewport).Length();
+        var sx = sprite.Width * MathF.Abs(scale.X) * ax / tex.Width;
+        var sy = sprite.Height * MathF.Abs(scale.Y) * ay / tex.Height;
+        var effects = SpriteEffects.None;
+        if (s.FlipX ^ scale.X < 0) effects |= SpriteEffects.FlipHorizontally;
+        if (s.FlipY ^ scale.Y < 0) effects |= SpriteEffects.FlipVertically;
+        var rotation = -(s.Transform.Rotation - cameraRotation) * MathF.PI / 180f;
+        batch.Draw(tex, new Vector2(pos.X, pos.Y), null, Xna(s.Color, 1f), rotation, new Vector2(tex.Width / 2f, tex.Height / 2f), new Vector2(sx, sy), effects, 0f);
+    }
+
+    private void DrawMesh(Mesh mesh, Color32 tint, NMatrix objectToViewport, Viewport vp)
+    {
+        if (mesh.Indices.Count < 3) return;
+        var cache = meshes.GetOrCreateValue(mesh);
+        if (cache.Version != mesh.Version)
+        {
+            var n = mesh.Positions.Count;
+            cache.Vertices = new VertexPositionColor[n];
+            for (var i = 0; i < n; i++)
+            {
+                var p = mesh.Positions[i];
+                var c = i < mesh.Colors.Count ? mesh.Colors[i] : Color32.White;
+                cache.Vertices[i] = new VertexPositionColor(new Vector3(p.X, p.Y, 0), Xna(c, 1f));
+            }
+            cache.Indices = mesh.Indices.Where(ix => ix >= 0 && ix < n).ToArray();
+            cache.Indices = cache.Indices.Take(cache.Indices.Length / 3 * 3).ToArray();
+            cache.Version = mesh.Version;
+        }
+        if (cache.Indices.Length < 3) return;
+        // Viewport pixels to clip space.
+        var toClip = NMatrix.CreateScale(2f / vp.Width, -2f / vp.Height) * NMatrix.CreateTranslation(-1f, 1f);
+        var m = objectToViewport * toClip;
+        effect.World = new Matrix(m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1);
+        effect.View = Matrix.Identity;
+        effect.Projection = Matrix.Identity;
+        // Premultiplied: the tint's opacity scales the colour too.
+        var ta = tint.A / 255f;
+        effect.DiffuseColor = new Vector3(tint.R / 255f * ta, tint.G / 255f * ta, tint.B / 255f * ta);
+        effect.Alpha = ta;
+        device.BlendState = BlendState.AlphaBlend;
+        device.RasterizerState = RasterizerState.CullNone;
+        device.DepthStencilState = DepthStencilState.None;
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, cache.Vertices, 0, cache.Vertices.Length, cache.Indices, 0, cache.Indices.Length / 3);
+        }
+    }
+
+    private void DrawWorldText(TextRenderer t, NMatrix toViewport, float ppu)
+    {
+        var pixelSize = t.FontSize * ppu * MathF.Abs(t.Transform.LossyScale.Y);
+        if (pixelSize < 2f) return;
+        var anchor = NVector2.Transform(t.Transform.Position, toViewport);
+        DrawText(t.Runs(), pixelSize, 1f, t.Alignment, new RectF(anchor.X, anchor.Y, 0, 0), 0f, float.PositiveInfinity, 1f);
+    }
+
+    // ---- UI ----
+
+    private void DrawUi(GameHost host, Letterbox box)
+    {
+        var nodes = host.Ui.CollectNodes();
+        if (nodes.Count == 0) return;
+        var toWindow = box.CanvasToWindowMatrix;
+        Begin();
+        foreach (var node in nodes)
+        {
+            if (node.Alpha <= 0f) continue;
+            foreach (var c in node.Object.Components)
+            {
+                if (!c.enabled || c.IsDestroyed) continue;
+                if (c is Image image) DrawImage(image, node, toWindow);
+                else if (c is Label label) DrawLabel(label, node, toWindow);
+            }
+        }
+        End();
+    }
+
+    /// <summary>Where a node's rectangle lands in the window: its top-left corner, axes and rotation.</summary>
+    private static (NVector2 topLeft, NVector2 right, NVector2 down, float rotation) Place(UiNode node, RectF local, NMatrix toWindow)
+    {
+        var m = node.CanvasMatrix * toWindow;
+        var topLeft = NVector2.Transform(new NVector2(local.X, local.Y + local.Height), m);
+        var right = NVector2.TransformNormal(NVector2.UnitX, m);
+        var down = NVector2.TransformNormal(-NVector2.UnitY, m);
+        return (topLeft, right, down, MathF.Atan2(right.Y, right.X));
+    }
+
+    private void DrawImage(Image image, UiNode node, NMatrix toWindow)
+    {
+        var local = node.LocalRect;
+        if (local.Width <= 0 || local.Height <= 0 || image.FillAmount <= 0f) return;
+        if (image.Sprite is { } sprite && image.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
+        {
+            var k = MathF.Min(local.Width / sprite.Width, local.Height / sprite.Height);
+            var size = new NVector2(sprite.Width * k, sprite.Height * k);
+            local = new RectF(local.Center.X - size.X / 2, local.Center.Y - size.Y / 2, size.X, size.Y);
+        }
+        var (topLeft, right, down, rotation) = Place(node, local, toWindow);
+        var color = Xna(image.DisplayColor, node.Alpha);
+        var pixelW = local.Width * right.Length();
+        var pixelH = local.Height * down.Length();
+        Texture2D tex;
+        if (image.Sprite is { } s) tex = textures.Get(s.Image);
+        else if (image.CornerRadius > 0f)
+            tex = textures.Rounded((int)MathF.Ceiling(pixelW), (int)MathF.Ceiling(pixelH), (int)MathF.Round(image.CornerRadius * right.Length()));
+        else tex = textures.White;
+        var fill = image.FillAmount;
+        var source = new Rectangle(0, 0, Math.Max(1, (int)MathF.Round(tex.Width * fill)), tex.Height);
+        var scale = new Vector2(pixelW * fill / source.Width, pixelH / tex.Height);
+        batch.Draw(tex, new Vector2(topLeft.X, topLeft.Y), source, color, rotation, Vector2.Zero, scale, SpriteEffects.None, 0f);
+    }
+
+    private void DrawLabel(Label label, UiNode node, NMatrix toWindow)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var local = node.LocalRect;
+        var (topLeft, right, down, rotation) = Place(node, local, toWindow);
+        var unitX = right.Length();
+        var unitY = down.Length();
+        var pixelSize = label.FontSize * unitY;
+        if (pixelSize < 2f) return;
+        var box = new RectF(topLeft.X, topLeft.Y, local.Width * unitX, local.Height * unitY);
+        DrawText(label.Runs(), pixelSize, label.LineSpacing, label.Alignment, box, rotation, label.Wrap ? box.Width : float.PositiveInfinity, node.Alpha);
+    }
+
+    /// <summary>
+    /// Lays out runs in a box whose top-left corner is (box.X, box.Y) in window pixels, turned by
+    /// <paramref name="rotation"/> about that corner; a zero-size box aligns the text around its corner.
+    /// </summary>
+    private void DrawText(List<TextRun> runs, float pixelSize, float lineSpacing, TextAlignment align, RectF box, float rotation, float wrapWidth, float alpha)
+    {
+        var lines = TextLayout.Layout(runs, fonts, pixelSize, wrapWidth <= 0 ? float.PositiveInfinity : wrapWidth);
+        var lineHeight = fonts.Get(pixelSize, false).LineHeight * Math.Max(0.1f, lineSpacing);
+        var total = lines.Count * lineHeight;
+        var (sin, cos) = MathF.SinCos(rotation);
+        var y = (box.Height - total) * align.Vertical();
+        foreach (var line in lines)
+        {
+            var x = (box.Width - line.Width) * align.Horizontal();
+            foreach (var piece in line.Pieces)
+            {
+                if (piece.Text.Trim().Length == 0) continue;
+                var lx = x + piece.X;
+                var pos = new Vector2(box.X + lx * cos - y * sin, box.Y + lx * sin + y * cos);
+                var font = fonts.Get(pixelSize, piece.Bold);
+                font.DrawText(batch, piece.Text, pos, Xna(piece.Color, alpha), rotation);
+            }
+            y += lineHeight;
+        }
+    }
+
+    // ---- helpers ----
+
+    private void Begin()
+    {
+        if (batchOpen) return;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batchOpen = true;
+    }
+
+    private void End()
+    {
+        if (!batchOpen) return;
+        batch.End();
+        batchOpen = false;
+    }
+
+    /// <summary>A premultiplied colour with an extra opacity factor.</summary>
+    private static Color Xna(Color32 c, float alpha)
+    {
+        var a = c.A / 255f * Math.Clamp(alpha, 0f, 1f);
+        return new Color(c.R / 255f * a, c.G / 255f * a, c.B / 255f * a, a);
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        effect.Dispose();
+        textures.Dispose();
+    }
+}
