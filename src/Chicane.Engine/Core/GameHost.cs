@@ -13,6 +13,7 @@ namespace Chicane.Engine.Core;
 public sealed class GameHost
 {
     private readonly Dictionary<Type, object> services = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     private float fixedAccumulator;
 
     public GameHost(int? seed = null)
@@ -54,6 +55,29 @@ public sealed class GameHost
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service is set on this host");
 
+    /// <summary>
+    /// Queues work for the main thread: operations that complete elsewhere (backend calls, web requests)
+    /// report through here, and the callbacks run at the start of the next frame. Safe from any thread.
+    /// </summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame: a callback that posts again runs next frame.
+        var n = posted.Count;
+        for (var i = 0; i < n && posted.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                Diagnostics.Log.Write($"Exception in a posted callback: {e}");
+            }
+        }
+    }
+
     /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
     public void Frame(float realSeconds)
     {
@@ -66,6 +90,7 @@ public sealed class GameHost
         t.Time += scaled;
 
         Input.BeginFrame();
+        RunPosted();
         Scenes.Poll();
         Scene.Lifecycle.RunStarts();
         Ui.ProcessInput();
