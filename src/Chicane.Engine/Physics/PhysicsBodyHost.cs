@@ -1,0 +1,88 @@
+using System.Numerics;
+using Chicane.Engine.Core;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Chicane.Engine.Physics;
+
+/// <summary>
+/// One Aether body and the scene object it stands for: the object of a <see cref="Rigidbody2D"/>, or the object
+/// of a collider that has no body above it (a static body of its own).
+/// </summary>
+internal sealed class PhysicsBodyHost
+{
+    public PhysicsBodyHost(PhysicsWorld world, Body body, GameObject obj, Rigidbody2D? rigidbody, Collider2D? staticOwner)
+    {
+        World = world;
+        Body = body;
+        Object = obj;
+        Rigidbody = rigidbody;
+        StaticOwner = staticOwner;
+        body.Tag = this;
+    }
+
+    public PhysicsWorld World { get; }
+    public Body Body { get; }
+    public GameObject Object { get; }
+    public Rigidbody2D? Rigidbody { get; }
+    public Collider2D? StaticOwner { get; }
+    public List<Collider2D> Colliders { get; } = new();
+
+    /// <summary>The Transform pose the body was last put at or written back to; a different pose means a teleport.</summary>
+    public Vector2 LastPosition;
+    public float LastRotation;
+
+    public bool MassDirty = true;
+
+    // A kinematic MovePosition/MoveRotation borrows the velocity for one step.
+    public bool RestoreVelocityAfterStep;
+    public nkast.Aether.Physics2D.Common.Vector2 SavedVelocity;
+    public float SavedAngularVelocity;
+
+    public bool Moves => Rigidbody is { BodyType: not RigidbodyType2D.Static };
+
+    public static BodyType AetherType(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        RigidbodyType2D.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+
+    public void ApplyBodyType()
+    {
+        if (Rigidbody is null) return;
+        World.RunWhenUnlocked(() =>
+        {
+            Body.BodyType = AetherType(Rigidbody.BodyType);
+            if (Rigidbody.BodyType != RigidbodyType2D.Static)
+            {
+                Body.LinearVelocity = AetherMath.ToAether(Rigidbody.StoredVelocity);
+                Body.AngularVelocity = Rigidbody.StoredAngularVelocity * AetherMath.DegToRad;
+            }
+            MassDirty = true;
+        });
+    }
+
+    /// <summary>Puts the body where its object's Transform is now, keeping its velocity.</summary>
+    public void TeleportToTransform()
+    {
+        var t = Object.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        if (World.IsLocked) return; // the next step's scene check sees the new pose
+        Body.SetTransform(AetherMath.ToAether(position), rotation * AetherMath.DegToRad);
+        LastPosition = position;
+        LastRotation = rotation;
+    }
+
+    /// <summary>The Transform moved since the body was last put there (a teleport by game code).</summary>
+    public bool TransformMoved(out Vector2 position, out float rotation)
+    {
+        var t = Object.Transform;
+        position = t.Position;
+        rotation = t.Rotation;
+        return position != LastPosition || rotation != LastRotation;
+    }
+
+    /// <summary>The body pose as a matrix (rotation, then translation), without scale.</summary>
+    public Matrix3x2 PoseMatrix => Matrix3x2.CreateRotation(LastRotation * AetherMath.DegToRad) * Matrix3x2.CreateTranslation(LastPosition);
+}
