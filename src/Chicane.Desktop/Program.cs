@@ -16,7 +16,17 @@ namespace Chicane.Desktop
                 return BadArguments;
             }
 
-            var host = GameBootstrap.CreateHost(options);
+            GameHost host;
+            try
+            {
+                host = GameBootstrap.CreateHost(options);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Most often an unusable --data-dir: say so in one line instead of a stack trace.
+                Console.Error.WriteLine($"chicane: cannot start: {e.Message}");
+                return 1;
+            }
             if (options.Headless) return RunHeadless(host, options.QuitAfter);
 
             ConnectAudio(host);
