@@ -46,6 +46,20 @@ public class CameraTests
     }
 
     [Fact]
+    public void In_a_letterboxed_window_world_points_land_on_the_same_canvas_point()
+    {
+        var rig = new UiTestRig(1000, 1000);
+        var cam = rig.Host.Scene.CreateObject("cam").AddComponent<Camera>(c => c.OrthographicSize = 10);
+        cam.Transform.LocalPosition = new Vector2(5, 5);
+        rig.Frame();
+        // The camera fills the 16:9 area between the bars, as the canvas does.
+        Assert.Equal(new RectF(0, 218.75f, 1000, 562.5f), cam.PixelRect(rig.Host.Input.Letterbox));
+        Assert.Equal(Vector2.Zero, cam.WorldToCanvas(new Vector2(5, 5)), new Vector2Comparer(1e-3f));
+        Assert.Equal(new Vector2(0, 360), cam.WorldToCanvas(new Vector2(5, 15)), new Vector2Comparer(1e-3f));
+        Assert.Equal(new Vector2(36, 0), cam.WorldToCanvas(new Vector2(6, 5)), new Vector2Comparer(1e-3f));
+    }
+
+    [Fact]
     public void World_renderers_draw_by_sorting_order_then_scene_order_and_skip_hidden_ones()
     {
         var rig = new UiTestRig();
