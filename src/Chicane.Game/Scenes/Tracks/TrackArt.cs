@@ -1,0 +1,453 @@
+using System.Numerics;
+using Chicane.Engine.Rendering;
+
+namespace Chicane.Game.Scenes.Tracks;
+
+/// <summary>The colours a track is drawn in; one palette per kind of scenery.</summary>
+public sealed record TrackPalette(
+    Color32 GroundA, Color32 GroundB, Color32 Runoff, Color32 Asphalt, Color32 Line, Color32 KerbRed, Color32 KerbWhite,
+    Color32 FoliageDark, Color32 FoliageLight, Color32 Tyre)
+{
+    public static TrackPalette For(TrackScenery scenery) => scenery switch
+    {
+        TrackScenery.Desert => new(new(218, 190, 136), new(210, 181, 126), new(176, 160, 134), new(70, 70, 74), new(238, 238, 238),
+            new(206, 38, 38), new(242, 242, 242), new(74, 112, 52), new(108, 146, 64), new(28, 28, 30)),
+        TrackScenery.City => new(new(204, 196, 178), new(196, 188, 170), new(214, 190, 140), new(64, 66, 72), new(238, 238, 238),
+            new(206, 38, 38), new(242, 242, 242), new(52, 104, 50), new(84, 138, 62), new(28, 28, 30)),
+        _ => new(new(92, 148, 64), new(85, 139, 58), new(204, 186, 136), new(66, 68, 72), new(238, 238, 238),
+            new(206, 38, 38), new(242, 242, 242), new(36, 96, 42), new(64, 130, 54), new(28, 28, 30)),
+    };
+}
+
+/// <summary>
+/// The drawing of a track in world metres, one mesh per layer so the renderer can stack them:
+/// ground, run-off, asphalt, markings (edge lines, kerbs, start line, grid boxes), scenery.
+/// Everything follows from the track data and its scenery seed, so a track always looks the same.
+/// Scenery keeps clear of the asphalt and the run-off.
+/// </summary>
+public sealed class TrackArt
+{
+    /// <summary>Radius below which a bend gets kerbs, and the bends get run-off on the outside.</summary>
+    public const float KerbRadius = 75f;
+    /// <summary>Radius below which a bend is a hairpin and gets a tyre wall behind its run-off.</summary>
+    public const float HairpinRadius = 35f;
+    public const float GroundMargin = 120f;
+
+    private readonly TrackGeometry _g;
+    private readonly float[] _runoff;
+    private readonly float[] _runoffSide;
+    private readonly bool[] _kerb;
+    private readonly List<(Vector2 Centre, float Radius)> _placed = new();
+    private readonly Rng _rng;
+
+    private TrackArt(TrackGeometry geometry)
+    {
+        _g = geometry;
+        Palette = TrackPalette.For(geometry.Data.Scenery);
+        _rng = new Rng((ulong)geometry.Data.ScenerySeed);
+        var n = geometry.SampleCount;
+        _runoff = new float[n];
+        _runoffSide = new float[n];
+        _kerb = new bool[n];
+        GroundMin = geometry.BoundsMin - new Vector2(GroundMargin);
+        GroundMax = geometry.BoundsMax + new Vector2(GroundMargin);
+        MeasureCorners();
+        BuildGround();
+        BuildRunoff();
+        BuildAsphalt();
+        BuildMarkings();
+        BuildScenery();
+    }
+
+    public static TrackArt Build(TrackGeometry geometry) => new(geometry);
+
+    public TrackPalette Palette { get; }
+    public Vector2 GroundMin { get; }
+    public Vector2 GroundMax { get; }
+
+    public Mesh Ground { get; } = new();
+    public Mesh Runoff { get; } = new();
+    public Mesh Asphalt { get; } = new();
+    public Mesh Markings { get; } = new();
+    public Mesh Scenery { get; } = new();
+
+    /// <summary>The layers from the bottom up.</summary>
+    public IReadOnlyList<Mesh> Layers => [Ground, Runoff, Asphalt, Markings, Scenery];
+
+    /// <summary>Width of the run-off band at each sample (0 where there is none).</summary>
+    public IReadOnlyList<float> RunoffWidth => _runoff;
+
+    /// <summary>Circles around every piece of scenery placed (trees, tyres, stands, buildings).</summary>
+    public IReadOnlyList<(Vector2 Centre, float Radius)> SceneryFootprints => _placed;
+
+    private void MeasureCorners()
+    {
+        var n = _g.SampleCount;
+        var ds = _g.SampleSpacing;
+        // How much of a corner each sample is (0 on straights, 1 in a hairpin), spread a little
+        // either side so kerbs and run-off start before the bend and end after it.
+        var raw = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var r = 1f / MathF.Max(1e-6f, MathF.Abs(_g.Curvature[i]));
+            raw[i] = Math.Clamp((KerbRadius + 10 - r) / (KerbRadius + 10 - 20), 0f, 1f);
+        }
+        var spread = MaxFilter(raw, (int)(12 / ds));
+        var smooth = BoxFilter(spread, (int)(8 / ds));
+        var bend = BoxFilter(_g.Curvature.ToArray(), (int)(15 / ds));
+        for (var i = 0; i < n; i++)
+        {
+            _kerb[i] = MaxFilter1(raw, i, (int)(6 / ds)) > 0.12f;
+            _runoff[i] = smooth[i] > 0.04f ? 3f + 12f * smooth[i] : 0f;
+            _runoffSide[i] = bend[i] >= 0 ? -1f : 1f; // outside of the bend: right of a left turn
+        }
+    }
+
+    private void BuildGround()
+    {
+        // A chequer of mown squares: the eye reads speed from it away from the asphalt.
+        const float square = 24f;
+        var x0 = MathF.Floor(GroundMin.X / square) * square;
+        var y0 = MathF.Floor(GroundMin.Y / square) * square;
+        var ix = 0;
+        for (var x = x0; x < GroundMax.X; x += square, ix++)
+        {
+            var iy = 0;
+            for (var y = y0; y < GroundMax.Y; y += square, iy++)
+            {
+                var c = (ix + iy) % 2 == 0 ? Palette.GroundA : Palette.GroundB;
+                Ground.AddQuad(new(x, y), new(x + square, y), new(x + square, y + square), new(x, y + square), c);
+            }
+        }
+    }
+
+    private void BuildRunoff()
+    {
+        var n = _g.SampleCount;
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            if (_runoff[i] <= 0 || _runoff[j] <= 0 || _runoffSide[i] != _runoffSide[j]) continue;
+            var side = _runoffSide[i];
+            Runoff.AddQuad(Offset(i, side * (_g.HalfWidth - 0.2f)), Offset(j, side * (_g.HalfWidth - 0.2f)),
+                Offset(j, side * (_g.HalfWidth + _runoff[j])), Offset(i, side * (_g.HalfWidth + _runoff[i])), Palette.Runoff);
+        }
+    }
+
+    private void BuildAsphalt()
+    {
+        var n = _g.SampleCount;
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            Asphalt.AddQuad(_g.LeftEdge[i], _g.RightEdge[i], _g.RightEdge[j], _g.LeftEdge[j], Palette.Asphalt);
+        }
+    }
+
+    private void BuildMarkings()
+    {
+        var n = _g.SampleCount;
+        var hw = _g.HalfWidth;
+        foreach (var side in new[] { 1f, -1f })
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var j = (i + 1) % n;
+                if (_kerb[i] && _kerb[j])
+                {
+                    var s = i * _g.SampleSpacing;
+                    var colour = (int)(s / 2.5f) % 2 == 0 ? Palette.KerbRed : Palette.KerbWhite;
+                    Markings.AddQuad(Offset(i, side * (hw - 1.3f)), Offset(j, side * (hw - 1.3f)), Offset(j, side * hw), Offset(i, side * hw), colour);
+                }
+                else
+                {
+                    Markings.AddQuad(Offset(i, side * (hw - 0.55f)), Offset(j, side * (hw - 0.55f)), Offset(j, side * (hw - 0.25f)), Offset(i, side * (hw - 0.25f)), Palette.Line);
+                }
+            }
+        }
+
+        // The chequered start/finish line, two squares deep.
+        var line = _g.LineTrigger;
+        var columns = Math.Max(2, (int)MathF.Round(_g.Width / 1.0f / 2) * 2);
+        var q = _g.Width / columns;
+        for (var row = 0; row < 2; row++)
+        {
+            for (var col = 0; col < columns; col++)
+            {
+                var colour = (row + col) % 2 == 0 ? Color32.White : new Color32(20, 20, 20);
+                var a = line.Centre + line.Right * (-hw + col * q) + line.Forward * ((row - 1) * q);
+                Markings.AddQuad(a, a + line.Right * q, a + line.Right * q + line.Forward * q, a + line.Forward * q, colour);
+            }
+        }
+
+        // A bracket ahead of every grid slot: a bar in front of the car and two short legs back.
+        foreach (var slot in _g.GridSlots)
+        {
+            var f = slot.Forward;
+            var r = new Vector2(f.Y, -f.X);
+            var front = slot.Position + f * 2.9f;
+            const float half = 1.4f, bar = 0.25f;
+            Markings.AddLine(front - r * half, front + r * half, bar, Palette.Line);
+            Markings.AddLine(front - r * (half - bar / 2), front - r * (half - bar / 2) - f * 2.2f, bar, Palette.Line);
+            Markings.AddLine(front + r * (half - bar / 2), front + r * (half - bar / 2) - f * 2.2f, bar, Palette.Line);
+        }
+    }
+
+    private void BuildScenery()
+    {
+        BuildTyreWalls();
+        BuildGrandstands();
+        switch (_g.Data.Scenery)
+        {
+            case TrackScenery.City:
+                BuildBuildings();
+                ScatterTrees(nearChance: 0.08f, clumpsPerHectare: 0.02f, rocks: false);
+                break;
+            case TrackScenery.Desert:
+                ScatterTrees(nearChance: 0.06f, clumpsPerHectare: 0.03f, rocks: true);
+                break;
+            default:
+                ScatterTrees(nearChance: 0.42f, clumpsPerHectare: 0.12f, rocks: false);
+                break;
+        }
+    }
+
+    private void BuildTyreWalls()
+    {
+        var n = _g.SampleCount;
+        var ds = _g.SampleSpacing;
+        var spacing = Math.Max(1, (int)MathF.Round(1.3f / ds));
+        for (var i = 0; i < n; i += spacing)
+        {
+            var r = 1f / MathF.Max(1e-6f, MathF.Abs(_g.Curvature[i]));
+            if (r > HairpinRadius || _runoff[i] <= 0) continue;
+            var side = _runoffSide[i];
+            for (var row = 0; row < 2; row++)
+            {
+                var along = row == 1 ? _g.Tangents[i] * 0.65f : Vector2.Zero;
+                var p = Offset(i, side * (_g.HalfWidth + _runoff[i] + 1.4f + row * 1.1f)) + along;
+                if (!Clear(p, 0.6f, gap: 1.2f, countRunoff: false) || Overlaps(p, 0.55f)) continue;
+                Scenery.AddCircle(p, 0.6f, Palette.Tyre, 8);
+                Scenery.AddCircle(p, 0.25f, new Color32(60, 60, 64), 6);
+                _placed.Add((p, 0.6f));
+            }
+        }
+    }
+
+    private void BuildGrandstands()
+    {
+        var line = _g.LineTrigger;
+        foreach (var side in new[] { 1f, -1f })
+        {
+            var built = 0;
+            foreach (var d in new[] { -70f, -30f, 10f, 50f, 90f })
+            {
+                var s = line.Distance + d;
+                var f = _g.TangentAt(s);
+                var left = new Vector2(-f.Y, f.X) * side;
+                const float length = 34f, depth = 11f;
+                var centre = _g.PointAt(s) + left * (_g.HalfWidth + 7f + depth / 2);
+                if (!RectClear(centre, f, left, length, depth)) continue;
+                DrawStand(centre, f, left, length, depth);
+                built++;
+            }
+            if (built > 0) return;
+        }
+    }
+
+    private void DrawStand(Vector2 centre, Vector2 f, Vector2 outward, float length, float depth)
+    {
+        Vector2 P(float a, float b) => centre + f * a + outward * b;
+        var hl = length / 2;
+        var hd = depth / 2;
+        Scenery.AddQuad(P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd), new Color32(70, 74, 90));
+        // Rows of seats stepping back from the track, with spectators as coloured dots.
+        const int rows = 5;
+        var rowDepth = (depth - 2f) / rows;
+        for (var r = 0; r < rows; r++)
+        {
+            var b0 = -hd + 0.6f + r * rowDepth;
+            Scenery.AddQuad(P(-hl + 0.6f, b0), P(hl - 0.6f, b0), P(hl - 0.6f, b0 + rowDepth * 0.8f), P(-hl + 0.6f, b0 + rowDepth * 0.8f),
+                r % 2 == 0 ? new Color32(200, 206, 216) : new Color32(176, 184, 198));
+            for (var a = -hl + 1.2f; a < hl - 1f; a += 1.1f)
+            {
+                if (_rng.Next(3) == 0) continue;
+                var p = P(a + _rng.Range(-0.2f, 0.2f), b0 + rowDepth * 0.4f);
+                Scenery.AddQuad(p + new Vector2(-0.3f, -0.3f), p + new Vector2(0.3f, -0.3f), p + new Vector2(0.3f, 0.3f), p + new Vector2(-0.3f, 0.3f), Crowd[_rng.Next(Crowd.Length)]);
+            }
+        }
+        Scenery.AddQuad(P(-hl, hd - 1.2f), P(hl, hd - 1.2f), P(hl, hd), P(-hl, hd), new Color32(150, 36, 40));
+        _placed.Add((centre, MathF.Sqrt(hl * hl + hd * hd)));
+    }
+
+    private static readonly Color32[] Crowd =
+    [
+        new(230, 60, 50), new(250, 210, 60), new(60, 120, 220), new(240, 240, 240), new(60, 180, 90), new(240, 140, 40), new(150, 80, 200),
+    ];
+
+    private void BuildBuildings()
+    {
+        var n = _g.SampleCount;
+        var ds = _g.SampleSpacing;
+        foreach (var side in new[] { 1f, -1f })
+        {
+            var s = _rng.Range(0f, 10f);
+            while (s < _g.Length)
+            {
+                var length = _rng.Range(14f, 30f);
+                var depth = _rng.Range(12f, 26f);
+                var f = _g.TangentAt(s + length / 2);
+                var outward = new Vector2(-f.Y, f.X) * side;
+                var setback = _g.HalfWidth + _runoff[(int)(s / ds) % n] + _rng.Range(5f, 9f);
+                var centre = _g.PointAt(s + length / 2) + outward * (setback + depth / 2);
+                if (RectClear(centre, f, outward, length, depth))
+                {
+                    Vector2 P(float a, float b) => centre + f * a + outward * b;
+                    var hl = length / 2;
+                    var hd = depth / 2;
+                    var roof = Roofs[_rng.Next(Roofs.Length)];
+                    Scenery.AddQuad(P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd), Shade(roof, 0.72f));
+                    Scenery.AddQuad(P(-hl + 0.8f, -hd + 0.8f), P(hl - 0.8f, -hd + 0.8f), P(hl - 0.8f, hd - 0.8f), P(-hl + 0.8f, hd - 0.8f), roof);
+                    if (_rng.Next(2) == 0)
+                        Scenery.AddQuad(P(-1.5f, -1.5f), P(1.5f, -1.5f), P(1.5f, 1.5f), P(-1.5f, 1.5f), Shade(roof, 0.85f));
+                    _placed.Add((centre, MathF.Sqrt(hl * hl + hd * hd)));
+                }
+                s += length + _rng.Range(3f, 12f);
+            }
+        }
+    }
+
+    private static readonly Color32[] Roofs =
+    [
+        new(150, 150, 156), new(176, 96, 72), new(196, 186, 164), new(120, 124, 134), new(164, 120, 92), new(210, 206, 196),
+    ];
+
+    private void ScatterTrees(float nearChance, float clumpsPerHectare, bool rocks)
+    {
+        var n = _g.SampleCount;
+        var ds = _g.SampleSpacing;
+        var step = Math.Max(1, (int)MathF.Round(5f / ds));
+        // Trees lining the track, close enough to flash past.
+        for (var i = 0; i < n; i += step)
+        {
+            foreach (var side in new[] { 1f, -1f })
+            {
+                if (_rng.Range(0f, 1f) > nearChance) continue;
+                var radius = _rng.Range(2f, 4.5f);
+                var distance = _g.HalfWidth + _runoff[i] + radius + 4f + _rng.Range(0f, 1f) * _rng.Range(0f, 40f);
+                var p = Offset(i, side * distance) + _g.Tangents[i] * _rng.Range(-2.5f, 2.5f);
+                TryTree(p, radius, rocks);
+            }
+        }
+        // Copses scattered over the rest of the ground.
+        var area = (GroundMax.X - GroundMin.X) * (GroundMax.Y - GroundMin.Y) / 10000f;
+        var clumps = (int)MathF.Round(area * clumpsPerHectare);
+        for (var c = 0; c < clumps; c++)
+        {
+            var centre = new Vector2(_rng.Range(GroundMin.X, GroundMax.X), _rng.Range(GroundMin.Y, GroundMax.Y));
+            var count = _rng.Next(6, 18);
+            for (var k = 0; k < count; k++)
+            {
+                var a = _rng.Range(0f, MathF.Tau);
+                var d = 26f * MathF.Sqrt(_rng.Range(0f, 1f));
+                TryTree(centre + d * new Vector2(MathF.Cos(a), MathF.Sin(a)), _rng.Range(2f, 5f), rocks);
+            }
+        }
+    }
+
+    private void TryTree(Vector2 p, float radius, bool rocks)
+    {
+        if (p.X - radius < GroundMin.X || p.Y - radius < GroundMin.Y || p.X + radius > GroundMax.X || p.Y + radius > GroundMax.Y) return;
+        if (!Clear(p, radius, gap: 4f, countRunoff: true) || Overlaps(p, radius * 0.6f)) return;
+        if (rocks && _rng.Next(2) == 0)
+        {
+            var r = radius * 0.5f;
+            Scenery.AddCircle(p, r, new Color32(150, 128, 104), 7);
+            Scenery.AddCircle(p + new Vector2(-r * 0.2f, r * 0.2f), r * 0.6f, new Color32(176, 154, 128), 6);
+            _placed.Add((p, r));
+            return;
+        }
+        Scenery.AddCircle(p, radius, Palette.FoliageDark, 12);
+        Scenery.AddCircle(p + new Vector2(-radius * 0.18f, radius * 0.18f), radius * 0.62f, Palette.FoliageLight, 10);
+        _placed.Add((p, radius));
+    }
+
+    /// <summary>Whether a circle keeps <paramref name="gap"/> metres from the asphalt (and the run-off beside it) of every part of the track.</summary>
+    private bool Clear(Vector2 p, float radius, float gap, bool countRunoff)
+    {
+        var pr = _g.Project(p);
+        var i = Math.Clamp((int)(pr.Distance / _g.SampleSpacing), 0, _g.SampleCount - 1);
+        var extra = countRunoff ? _runoff[i] : 0f;
+        return pr.AbsoluteOffset >= _g.HalfWidth + extra + radius + gap;
+    }
+
+    private bool RectClear(Vector2 centre, Vector2 f, Vector2 outward, float length, float depth)
+    {
+        for (var a = -0.5f; a <= 0.5f; a += 0.125f)
+        {
+            foreach (var b in new[] { -0.5f, 0f, 0.5f })
+            {
+                if (!Clear(centre + f * (a * length) + outward * (b * depth), 0, gap: 3f, countRunoff: true)) return false;
+            }
+        }
+        return !Overlaps(centre, MathF.Min(length, depth) / 2);
+    }
+
+    private bool Overlaps(Vector2 p, float radius)
+    {
+        foreach (var (c, r) in _placed)
+            if (Vector2.DistanceSquared(c, p) < (r + radius) * (r + radius)) return true;
+        return false;
+    }
+
+    private Vector2 Offset(int i, float left) => _g.Centre[i] + _g.Normals[i] * left;
+
+    private static Color32 Shade(Color32 c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+
+    private static float[] MaxFilter(float[] v, int radius)
+    {
+        var result = new float[v.Length];
+        for (var i = 0; i < v.Length; i++) result[i] = MaxFilter1(v, i, radius);
+        return result;
+    }
+
+    private static float MaxFilter1(float[] v, int i, int radius)
+    {
+        var m = 0f;
+        for (var k = -radius; k <= radius; k++) m = MathF.Max(m, v[((i + k) % v.Length + v.Length) % v.Length]);
+        return m;
+    }
+
+    private static float[] BoxFilter(float[] v, int radius)
+    {
+        var n = v.Length;
+        var result = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var sum = 0f;
+            for (var k = -radius; k <= radius; k++) sum += v[((i + k) % n + n) % n];
+            result[i] = sum / (2 * radius + 1);
+        }
+        return result;
+    }
+
+    /// <summary>A small seeded generator of our own, so the scenery never changes with the runtime.</summary>
+    private sealed class Rng(ulong seed)
+    {
+        private ulong _state = seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
+
+        private ulong NextUlong()
+        {
+            var z = _state += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            return z ^ (z >> 31);
+        }
+
+        public float Range(float min, float max) => min + (max - min) * (float)((NextUlong() >> 40) / (double)(1UL << 24));
+
+        public int Next(int max) => (int)(NextUlong() % (ulong)max);
+
+        public int Next(int min, int max) => min + Next(max - min);
+    }
+}

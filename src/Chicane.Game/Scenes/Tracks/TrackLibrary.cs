@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Chicane.Game.Scenes.Tracks;
+
+/// <summary>
+/// The eight race tracks and the tutorial track, read from the JSON files embedded in the game
+/// (resources "Chicane.Tracks.track0.json" … "Chicane.Tracks.track7.json", "Chicane.Tracks.tutorial.json").
+/// Loaded tracks and their geometry are kept for the rest of the run.
+/// </summary>
+public static class TrackLibrary
+{
+    /// <summary>Number of race tracks; track numbers are 0 … 7.</summary>
+    public const int TrackCount = 8;
+    /// <summary>Scene index of track 0; track n is scene n + 2.</summary>
+    public const int FirstTrackScene = 2;
+    public const int TutorialScene = 10;
+    public const string TutorialId = "tutorial";
+
+    private static readonly ConcurrentDictionary<string, Lazy<TrackData>> Data = new();
+    private static readonly ConcurrentDictionary<string, Lazy<TrackGeometry>> Geometries = new();
+
+    /// <summary>The race tracks in track-number order.</summary>
+    public static IReadOnlyList<TrackData> All => Enumerable.Range(0, TrackCount).Select(Load).ToList();
+
+    /// <summary>Resource ids of every track file, race tracks first, then the tutorial.</summary>
+    public static IReadOnlyList<string> Ids => [.. Enumerable.Range(0, TrackCount).Select(IdOf), TutorialId];
+
+    public static string IdOf(int trackNumber) =>
+        trackNumber is >= 0 and < TrackCount
+            ? "track" + trackNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : throw new ArgumentOutOfRangeException(nameof(trackNumber), trackNumber, $"track numbers are 0 to {TrackCount - 1}");
+
+    public static TrackData Load(int trackNumber) => LoadById(IdOf(trackNumber));
+
+    public static TrackData LoadTutorial() => LoadById(TutorialId);
+
+    /// <summary>The track of a track scene (2 … 9) or the tutorial scene (10).</summary>
+    public static TrackData ForScene(int sceneIndex) => sceneIndex switch
+    {
+        TutorialScene => LoadTutorial(),
+        >= FirstTrackScene and < FirstTrackScene + TrackCount => Load(sceneIndex - FirstTrackScene),
+        _ => throw new ArgumentOutOfRangeException(nameof(sceneIndex), sceneIndex, "not a track scene"),
+    };
+
+    public static TrackGeometry Geometry(int trackNumber) => GeometryById(IdOf(trackNumber));
+
+    public static TrackGeometry TutorialGeometry() => GeometryById(TutorialId);
+
+    public static TrackGeometry GeometryById(string id) =>
+        Geometries.GetOrAdd(id, key => new Lazy<TrackGeometry>(() => new TrackGeometry(LoadById(key)))).Value;
+
+    public static TrackData LoadById(string id) =>
+        Data.GetOrAdd(id, key => new Lazy<TrackData>(() => Parse(ReadResource(key), key))).Value;
+
+    /// <summary>Reads a track from its JSON text; bad data is refused with a message naming the track and the fault.</summary>
+    public static TrackData Parse(string json, string id)
+    {
+        TrackData? data;
+        try
+        {
+            data = JsonSerializer.Deserialize<TrackData>(json, TrackData.JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"Track '{id}' is not valid track JSON: {e.Message}", e);
+        }
+        if (data is null) throw new InvalidDataException($"Track '{id}' is empty.");
+        data = data with { Id = id };
+        var fault = Validate(data);
+        if (fault is not null) throw new InvalidDataException($"Track '{id}': {fault}.");
+        return data;
+    }
+
+    public static string ToJson(TrackData data) => JsonSerializer.Serialize(data, TrackData.JsonOptions) + "\n";
+
+    /// <summary>The first structural fault of a track record, or null when it can be built.</summary>
+    public static string? Validate(TrackData data)
+    {
+        if (string.IsNullOrWhiteSpace(data.Name)) return "it has no name";
+        if (data.Price < 0) return "its price is negative";
+        if (!(data.Width > 0)) return "its width must be positive";
+        if (data.CentreLine is null || data.CentreLine.Count < 4) return "its centre line needs at least four control points";
+        if (data.CentreLine.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y))) return "a control point is not a number";
+        var triggerCount = data.Triggers?.Count ?? 0;
+        if (triggerCount == 0 && data.TriggerSpacing is not > 0) return "it has neither triggers nor a trigger spacing";
+        if (data.Triggers is { Count: > 0 } t)
+        {
+            if (t.Count < 3) return "the trigger ring needs at least three triggers";
+            for (var i = 1; i < t.Count; i++)
+                if (!(t[i] > t[i - 1])) return "trigger distances must be in ascending order";
+            if (t[0] < 0) return "trigger distances cannot be negative";
+        }
+        if (data.Grid is null || data.Grid.Count == 0) return "it has no grid slots";
+        if (triggerCount > 0 && (data.line < 0 || data.line >= triggerCount)) return "'line' is not one of its triggers";
+        if (triggerCount > 0 && (data.resetFirst < 0 || data.resetFirst >= triggerCount)) return "'resetFirst' is not one of its triggers";
+        return null;
+    }
+
+    private static string ReadResource(string id)
+    {
+        var name = $"Chicane.Tracks.{id}.json";
+        using var stream = typeof(TrackLibrary).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidDataException($"Track '{id}' is missing from the game (no resource {name}).");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}
