@@ -1,5 +1,6 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.Diagnostics;
+using Chicane.Game.Scenes;
 using Chicane.Game.Scenes.Demo;
 
 namespace Chicane.Game.App;
@@ -12,6 +13,9 @@ public sealed record GamePaths(string DataDirectory);
 /// </summary>
 public static class GameBootstrap
 {
+    /// <summary>The engine demo (--demo): outside the game's own scene numbers.</summary>
+    public const int DemoSceneIndex = 99;
+
     public static GameHost CreateHost(LaunchOptions options)
     {
         var host = new GameHost(options.Seed);
@@ -21,8 +25,9 @@ public static class GameBootstrap
         host.SetService(new GamePaths(dataDir));
         host.SetService(options);
 
-        host.Scenes.Register(0, DemoScene.Build);
-        host.Scenes.LoadScene(0);
+        SceneCatalog.RegisterAll(host.Scenes);
+        host.Scenes.Register(DemoSceneIndex, DemoScene.Build);
+        host.Scenes.LoadScene(options.Demo ? DemoSceneIndex : SceneCatalog.Startup);
         return host;
     }
 
