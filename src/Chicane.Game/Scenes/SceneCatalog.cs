@@ -30,5 +30,5 @@ public static class SceneCatalog
     }
 
     /// <summary>The scene index of a track number (0–7).</summary>
-    public static int TrackScene(int trackNumber) => FirstTrack + trackNumber;
+    public static int TrackSceneIndex(int trackNumber) => FirstTrack + trackNumber;
 }
