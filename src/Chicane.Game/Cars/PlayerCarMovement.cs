@@ -1,0 +1,156 @@
+using System.Numerics;
+using Chicane.Engine.Audio;
+using Chicane.Engine.Core;
+using Chicane.Engine.Input;
+using Chicane.Engine.Physics;
+using Chicane.Engine.UI;
+using Chicane.Game.State;
+
+namespace Chicane.Game.Cars;
+
+/// <summary>
+/// Drives a human car: samples the steering once a frame (on-screen joystick, or a left/right axis with full
+/// throttle) and, every physics step, shapes the engine note, pushes the car along its nose up to its speed limit,
+/// removes most of its sideways slide and turns it towards the target heading. Created switched off; the race
+/// controller or the tutorial switches it on.
+/// </summary>
+public sealed class PlayerCarMovement : Component
+{
+    public Joystick? joystick;
+    public Joystick? joystickSinglePlayer;
+    public GameObject? buttonsParent;
+    public Vector2 movement;
+    public float angleInput;
+    public bool P1;
+    public float speedIndex;
+    public float angularSpeed;
+    public bool singleplayer;
+    public float driftFactor;
+    public Rigidbody2D? rb;
+    public float yAxis;
+    public float xAxis;
+    public float MaxSpeed;
+    public float MaxSpeedVelocity;
+    public AudioSource? engineSound;
+    public AudioSource? crashSound;
+    public float desiredPitch = 0.5f;
+    public bool buttons;
+    public bool EngineOff;
+
+    protected override void Awake()
+    {
+        rb = GetComponent<Rigidbody2D>();
+        var prefs = GamePreferences.Current;
+        var gameMode = prefs.GameMode;
+        if (P1 && gameMode == 1) joystickSinglePlayer = joystick;
+        if (P1 && gameMode == 0) joystick = joystickSinglePlayer;
+        if (P1 && gameMode == 0)
+        {
+            singleplayer = true;
+            var side = prefs.JoystickDX;
+            if (side == 5)
+            {
+                buttons = true;
+                buttonsParent?.SetActive(true);
+                joystick?.GameObject.SetActive(false);
+            }
+            else
+            {
+                buttons = false;
+                if (joystick is not null)
+                {
+                    var p = joystick.Transform.LocalPosition;
+                    joystick.Transform.LocalPosition = new Vector2(side == 1 ? 593f : 55f, p.Y);
+                }
+            }
+            angularSpeed = 3.5f;
+        }
+        else
+        {
+            singleplayer = false;
+            buttons = true;
+            angularSpeed = 5f;
+        }
+        enabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (P1 && !buttons && singleplayer)
+        {
+            // Without an on-screen joystick (a scene built for tests) the devices' joystick feed stands in.
+            var stick = joystick is not null ? joystick.Direction : Host.Input.GetJoystickFeed();
+            xAxis = stick.X;
+            yAxis = stick.Y;
+            angleInput = MathF.Atan2(yAxis, xAxis) * Handling.Rad2Deg - 90f;
+            movement = new Vector2(yAxis, xAxis);
+            return;
+        }
+        yAxis = 1f;
+        xAxis = Host.Input.GetAxis(P1 && buttons ? InputSystem.Horizontal : InputSystem.Vertical);
+        if (xAxis == 0f)
+        {
+            if (rb is not null) rb.FreezeRotation = true;
+        }
+        else
+        {
+            if (rb is not null) rb.FreezeRotation = false;
+            // The axis reads +1 for the right button and the right key; a right press aims 45° clockwise of the
+            // current heading (angles count counter-clockwise, hence the minus).
+            angleInput = MathF.Atan2(-xAxis, 1f) * Handling.Rad2Deg + Handling.Wrap360(CurrentRotation);
+        }
+        movement = new Vector2(1f, 1f);
+    }
+
+    protected override void FixedUpdate()
+    {
+        UpdateSounds();
+        Accelerate();
+        ApplyVelocity();
+        Turn();
+    }
+
+    private float CurrentRotation => rb?.Rotation ?? Transform.Rotation;
+
+    /// <summary>Engine volume and pitch follow the car's speed.</summary>
+    public void UpdateSounds()
+    {
+        if (rb is null) return;
+        desiredPitch = Handling.UpdateEngine(engineSound, rb.Velocity, 0.1f, Time.DeltaTime);
+    }
+
+    private void Accelerate()
+    {
+        if (rb is null) return;
+        var up = Handling.Up(CurrentRotation);
+        var velocity = rb.Velocity;
+        var input = movement.Length();
+        MaxSpeedVelocity = Vector2.Dot(up, velocity);
+        if (MaxSpeedVelocity > MaxSpeed && input > 0f) return;
+        if (velocity.LengthSquared() > MaxSpeed * MaxSpeed && input > 0f) return;
+        if (input == 0f)
+        {
+            rb.LinearDrag = Handling.Lerp(rb.LinearDrag, 2f, Time.DeltaTime * 3f);
+            EngineOff = true;
+        }
+        else EngineOff = false;
+        rb.AddForce(up * (speedIndex * 10f * input * 2f));
+    }
+
+    private void ApplyVelocity()
+    {
+        if (rb is null) return;
+        rb.Velocity = Handling.KillSideways(rb.Velocity, CurrentRotation, driftFactor, Time.DeltaTime);
+    }
+
+    private void Turn()
+    {
+        if (rb is null) return;
+        var t = Time.DeltaTime * angularSpeed;
+        if (movement.Length() == 0f) t /= 50f;
+        rb.MoveRotation(Handling.Nlerp(CurrentRotation, angleInput, t));
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision) =>
+        Handling.PlayImpact(crashSound, collision, Random);
+}

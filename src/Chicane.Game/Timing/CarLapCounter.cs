@@ -1,0 +1,268 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Chicane.Engine.Core;
+using Chicane.Engine.Physics;
+using Chicane.Engine.Rendering;
+using Chicane.Engine.UI;
+using Chicane.Game.State;
+
+namespace Chicane.Game.Timing;
+
+/// <summary>The scene's race controller as the lap counters see it: it hears each car's finish once.</summary>
+public interface IRaceFinishReceiver
+{
+    void ReceiveFinish(int i, CarLapCounter car);
+}
+
+/// <summary>
+/// The race record of one car: which trigger it must pass next, checkpoints and laps, the finish report, and on
+/// the human car of a one-player game the lap clock, the best lap, the pace against it and the stored record.
+/// </summary>
+public sealed class CarLapCounter : Component
+{
+    public static readonly Color32 GainedColor = new(4, 219, 24, 255);
+    public static readonly Color32 LostColor = new(255, 4, 0, 255);
+
+    public TrackLapTrigger? first;
+    public TrackLapTrigger? line;
+    public TrackLapTrigger? resetFirst;
+    public int totalLaps;
+    public TrackLapTrigger? next;
+    public int carIndex;
+    public int currentLap;
+    public int checkpoint;
+    public float distanceToCh;
+    public bool AIcar = true;
+    public bool finished;
+    public string driverName = "";
+    public string teamName = "";
+    public string teamColor = "";
+    public float time;
+    public float bestLapTime;
+    public Label? lapText;
+    public Label? lapText2;
+    public Label? timeText;
+    public Label? bestTimeText;
+    public Label? paceText;
+    public bool startCounting;
+    public bool singleplayer;
+    public bool freePractice;
+    public bool isQualy;
+    public float difference;
+    public bool gainedTime;
+
+    /// <summary>Game time (physics clock) at which the car last completed a lap; NaN before the first.</summary>
+    public float LastLapCompletedAt { get; private set; } = float.NaN;
+
+    /// <summary>Raised after a lap is complete (every car; tests, benchmarks and reports time AI laps with it).</summary>
+    public event Action<CarLapCounter>? LapCompleted;
+
+    protected override void Awake()
+    {
+        var prefs = GamePreferences.Current;
+        singleplayer = prefs.GameMode == 0;
+        freePractice = prefs.Career == 2;
+        if (lapText2 is not null && !singleplayer) lapText = lapText2;
+        RestartRace();
+    }
+
+    /// <summary>Resets the counter for a race (creation, the race after qualifying, every restart).</summary>
+    public void RestartRace()
+    {
+        ResetCommon();
+        isQualy = false;
+        if (!AIcar)
+        {
+            SetText(lapText, freePractice ? "Lap " + Int(currentLap) : Int(currentLap) + "/" + Int(totalLaps));
+            if (singleplayer && timeText is not null)
+            {
+                SetText(timeText, "0:00:000");
+                SetText(bestTimeText, "");
+                SetText(paceText, "");
+            }
+            return;
+        }
+        if (GetComponent<BoxCollider2D>() is { } box) box.IsTrigger = false;
+        SetBodyTint(new Color32(255, 255, 255, 255));
+        SetChildActive(3, false);
+        SetChildActive(1, true);
+    }
+
+    /// <summary>Resets the counter for a one-lap qualifying run (after the controller set <see cref="totalLaps"/> to 1).</summary>
+    public void StartQualy()
+    {
+        ResetCommon();
+        isQualy = true;
+        if (!AIcar)
+        {
+            SetText(lapText, Int(currentLap) + "/" + Int(totalLaps));
+            if (singleplayer)
+            {
+                SetText(timeText, "0:00:000");
+                SetText(bestTimeText, "");
+                SetText(paceText, "");
+            }
+            return;
+        }
+        if (GetComponent<BoxCollider2D>() is { } box) box.IsTrigger = true;
+        SetBodyTint(new Color32(255, 255, 255, 150));
+        SetChildActive(3, false);
+        SetChildActive(1, false);
+    }
+
+    private void ResetCommon()
+    {
+        time = 0f;
+        bestLapTime = 0f;
+        startCounting = false;
+        first = resetFirst;
+        finished = false;
+        currentLap = 1;
+        checkpoint = -1;
+        LastLapCompletedAt = float.NaN;
+        if (first is not null) SetNextTrigger(first);
+    }
+
+    private void SetNextTrigger(TrackLapTrigger trigger)
+    {
+        checkpoint++;
+        next = trigger.next;
+        if (next is { } n) GameObject.SendMessage<IOnNextTrigger>(c => c.OnNextTrigger(n));
+    }
+
+    /// <summary>Called by a lap trigger the car's box entered.</summary>
+    public void OnLapTrigger(TrackLapTrigger trigger)
+    {
+        if (trigger == next)
+        {
+            var lapComplete = first == next;
+            if (lapComplete)
+            {
+                var old = currentLap;
+                currentLap = old + 1;
+                checkpoint = 0;
+                if (old == totalLaps && !finished)
+                {
+                    finished = true;
+                    // A scene without a race controller (the tutorial) has nobody to tell.
+                    FindObjectOfType<IRaceFinishReceiver>()?.ReceiveFinish(carIndex, this);
+                }
+            }
+
+            // The displays, the clock and the records belong to a completed lap, not to every checkpoint.
+            if (lapComplete && !AIcar)
+            {
+                if (!freePractice) SetText(lapText, Int(currentLap) + "/" + Int(totalLaps));
+                if (singleplayer && !isQualy) CompleteTimedLap();
+            }
+
+            if (lapComplete)
+            {
+                LastLapCompletedAt = SafeFixedTime();
+                LapCompleted?.Invoke(this);
+            }
+            SetNextTrigger(trigger);
+        }
+        if (trigger == line)
+        {
+            first = line;
+            startCounting = true;
+        }
+    }
+
+    private void CompleteTimedLap()
+    {
+        SetText(lapText, freePractice ? "Lap " + Int(currentLap) : Int(currentLap) + "/" + Int(totalLaps));
+        SetText(timeText, "0:00:000");
+        // A lap that ended before the clock ran (or in no time at all) is no lap time: it would become the
+        // best lap and overwrite the stored record.
+        if (startCounting && time > 0f)
+        {
+            difference = time - bestLapTime;
+            if (bestLapTime != 0f) StartCoroutine(ShowPace());
+            if (bestLapTime == 0f || time < bestLapTime)
+            {
+                bestLapTime = time;
+                SetText(bestTimeText, FormatTime(bestLapTime));
+                var prefs = GamePreferences.Current;
+                var scene = prefs.LevelToLoad;
+                var stored = prefs.GetBestLapTime(scene);
+                if (stored == 0f || stored > bestLapTime) prefs.SetBestLapTime(scene, bestLapTime);
+            }
+        }
+        time = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (next is not null)
+        {
+            var d = (Vector2)next.Transform.Position - Transform.Position;
+            distanceToCh = d.Length();
+        }
+        if (!AIcar && Time.TimeScale > 0f && startCounting && singleplayer) UpdateTime();
+    }
+
+    private void UpdateTime()
+    {
+        time += Time.DeltaTime;
+        SetText(timeText, FormatTime(time));
+    }
+
+    /// <summary>Shows the last lap against the best before it for 2 s.</summary>
+    public IEnumerator ShowPace()
+    {
+        if (difference > 0f) gainedTime = false;
+        else
+        {
+            gainedTime = true;
+            difference = Math.Abs(difference);
+        }
+        var text = FormatPace(difference);
+        if (paceText is not null)
+        {
+            paceText.GameObject.SetActive(true);
+            paceText.Text = (gainedTime ? "- " : "+ ") + text;
+            paceText.Color = gainedTime ? GainedColor : LostColor;
+        }
+        yield return new WaitForSeconds(2f);
+        paceText?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The clock text "m:ss:fff" (the thousandths are rounded by the format, so 999.5 and up reads 1000).</summary>
+    public static string FormatTime(float t)
+    {
+        var minutes = MathF.Floor(t / 60f);
+        var seconds = MathF.Floor(t % 60f);
+        var millis = t % 1f * 1000f;
+        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:000}", minutes, seconds, millis);
+    }
+
+    /// <summary>The pace text "ss:fff" (minutes are dropped).</summary>
+    public static string FormatPace(float difference)
+    {
+        var seconds = MathF.Floor(difference % 60f);
+        var millis = difference % 1f * 1000f;
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:000}", seconds, millis);
+    }
+
+    private float SafeFixedTime() => GameObject.Scene is null ? 0f : Time.FixedTime;
+
+    private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+
+    private void SetBodyTint(Color32 tint)
+    {
+        if (Transform.ChildCount > 0 && Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = tint;
+    }
+
+    private void SetChildActive(int index, bool active)
+    {
+        if (Transform.ChildCount > index) Transform.GetChild(index).GameObject.SetActive(active);
+    }
+}
