@@ -78,7 +78,17 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>The body this collider is part of; null for a static collider of its own (or while not in the world).</summary>
-    public Rigidbody2D? AttachedRigidbody => BodyHost?.Rigidbody;
+    public Rigidbody2D? AttachedRigidbody
+    {
+        get
+        {
+            if (Registered && !IsDestroyed) Host.Physics.SyncScene();
+            return BodyHost?.Rigidbody;
+        }
+    }
+
+    // Without bringing the scene up to date first (inside world queries).
+    internal Rigidbody2D? AttachedRigidbodyRaw => BodyHost?.Rigidbody;
 
     /// <summary>The collider's convex pieces in its object's local space (before the transform), offset included.</summary>
     internal abstract IEnumerable<Vector2[]> LocalPolygons();

@@ -33,6 +33,10 @@ internal sealed class PhysicsBodyHost
 
     public bool MassDirty = true;
 
+    // Inverse mass and inverse rotational inertia about the centre of mass, for the step's force and torque.
+    public float InverseMass = 1f;
+    public float InverseInertia;
+
     // A kinematic MovePosition/MoveRotation borrows the velocity for one step.
     public bool RestoreVelocityAfterStep;
     public nkast.Aether.Physics2D.Common.Vector2 SavedVelocity;

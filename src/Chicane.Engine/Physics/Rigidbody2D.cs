@@ -96,7 +96,6 @@ public sealed class Rigidbody2D : Component
         {
             if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), $"drag cannot be negative, not {value}");
             linearDrag = value;
-            if (BodyHost is { } h) h.Body.LinearDamping = value;
         }
     }
 
@@ -108,7 +107,6 @@ public sealed class Rigidbody2D : Component
         {
             if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), $"drag cannot be negative, not {value}");
             angularDrag = value;
-            if (BodyHost is { } h) h.Body.AngularDamping = value;
         }
     }
 

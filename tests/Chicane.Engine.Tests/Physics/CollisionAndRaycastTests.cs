@@ -1,0 +1,101 @@
+using System.Numerics;
+using Chicane.Engine.Core;
+using Chicane.Engine.Physics;
+
+namespace Chicane.Engine.Tests.Physics;
+
+public class CollisionTests
+{
+    [Fact]
+    public void Two_cars_meeting_head_on_report_the_impact_speed_from_before_the_impact_and_part_once()
+    {
+        var host = PhysicsRig.Host();
+        var a = host.Car("a", new Vector2(-3f, 0f), new Vector2(6f, 0f));
+        var b = host.Car("b", new Vector2(3f, 0f), new Vector2(-4f, 0f));
+        foreach (var car in new[] { a, b }) car.GetComponent<BoxCollider2D>()!.Bounciness = 1f;
+        host.Steps(100);
+
+        var hitA = Assert.Single(a.Log().Of("hit"));
+        var hitB = Assert.Single(b.Log().Of("hit"));
+        Assert.Equal("b", hitA.Other);
+        Assert.Equal("a", hitB.Other);
+        Assert.Equal(10f, hitA.RelativeVelocity.X, 2);
+        Assert.Equal(-10f, hitB.RelativeVelocity.X, 2);
+        Assert.Equal(0f, hitA.RelativeVelocity.Y, 2);
+        Assert.Equal(hitA.Step, hitB.Step);
+
+        var partA = Assert.Single(a.Log().Of("part"));
+        Assert.Single(b.Log().Of("part"));
+        Assert.True(partA.Step > hitA.Step);
+        Assert.True(a.Velocity.X < 0f && b.Velocity.X > 0f, "the cars bounced apart");
+    }
+
+    [Fact]
+    public void A_car_hitting_a_wall_reports_to_both_and_to_its_body_object_when_the_box_is_on_a_child()
+    {
+        var host = PhysicsRig.Host();
+        var car = host.Car("car", new Vector2(-3f, 0f), new Vector2(5f, 0f), solid: false);
+        var bumper = host.Box("bumper", new Vector2(-3f, 0f), new Vector2(1f, 2f), trigger: false, parent: car.Transform);
+        var wall = host.Box("wall", new Vector2(2f, 0f), new Vector2(1f, 10f), trigger: false);
+        host.Steps(40);
+
+        Assert.Equal(5f, Assert.Single(car.Log().Of("hit")).RelativeVelocity.X, 2);
+        Assert.Equal(5f, Assert.Single(bumper.Log().Of("hit")).RelativeVelocity.X, 2);
+        var onWall = Assert.Single(wall.Log().Of("hit"));
+        Assert.Equal("bumper", onWall.Other);
+        Assert.Equal(-5f, onWall.RelativeVelocity.X, 2);
+        Assert.True(car.Transform.Position.X < 1f, "the wall stopped the car");
+    }
+}
+
+public class RaycastTests
+{
+    // Along +x from the origin: the caster's own car around the origin, a trigger at 2, a wall on the
+    // ignore-raycast layer at 3, a plain wall at 5 and another at 8.
+    private static (GameHost Host, Rigidbody2D Caster) Range()
+    {
+        var host = PhysicsRig.Host();
+        var caster = host.Car("caster", Vector2.Zero);
+        host.Box("trigger", new Vector2(2f, 0f), new Vector2(0.5f, 4f), trigger: true);
+        host.Box("hidden", new Vector2(3f, 0f), new Vector2(0.5f, 4f), trigger: false, layer: Physics2D.IgnoreRaycastLayer);
+        host.Box("near", new Vector2(5f, 0f), new Vector2(0.5f, 4f), trigger: false);
+        host.Box("far", new Vector2(8f, 0f), new Vector2(0.5f, 4f), trigger: false);
+        return (host, caster);
+    }
+
+    public static TheoryData<string, int, bool, bool, float, string?, float> Cases => new()
+    {
+        // what, layer mask, hit triggers, skip own body, distance, expected collider, expected distance
+        { "default mask and no triggers", Physics2D.DefaultRaycastLayers, false, true, float.PositiveInfinity, "near", 4.75f },
+        { "triggers asked for", Physics2D.DefaultRaycastLayers, true, true, float.PositiveInfinity, "trigger", 1.75f },
+        { "every layer", Physics2D.AllLayers, false, true, float.PositiveInfinity, "hidden", 2.75f },
+        { "too short", Physics2D.DefaultRaycastLayers, false, true, 4f, null, 0f },
+        { "own body not skipped: starts inside it", Physics2D.DefaultRaycastLayers, false, false, 10f, "caster", 0f },
+        { "only the far wall's layer", 0, false, true, float.PositiveInfinity, null, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_ray_hits_the_nearest_collider_that_passes_its_filters(string what, int mask, bool triggers, bool skipOwn, float distance, string? expected, float expectedDistance)
+    {
+        var (host, caster) = Range();
+        host.Steps(1);
+        var hit = host.Physics.Raycast(Vector2.Zero, new Vector2(3f, 0f), distance, mask, triggers, skipOwn ? caster : null);
+        Assert.True(expected == hit?.Collider.Name, $"{what}: hit {hit}");
+        if (hit is not { } h) return;
+        Assert.Equal(expectedDistance, h.Distance, 3);
+        Assert.Equal(expectedDistance, h.Point.X, 3);
+        if (h.Distance > 0f) Assert.Equal(new Vector2(-1f, 0f), h.Normal);
+    }
+
+    [Fact]
+    public void A_ray_sees_a_wall_moved_by_its_transform_before_any_step()
+    {
+        var (host, caster) = Range();
+        host.Steps(1);
+        var near = host.Scene.Find("near")!;
+        near.Transform.Position = new Vector2(0f, 30f);
+        Assert.Equal("far", host.Physics.Raycast(Vector2.Zero, Vector2.UnitX, ignoreBody: caster)?.Collider.Name);
+        Assert.Null(host.Physics.Raycast(Vector2.Zero, Vector2.Zero));
+    }
+}
