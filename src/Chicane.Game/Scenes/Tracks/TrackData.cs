@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -78,6 +79,15 @@ public sealed record TrackData
 
     /// <summary>Named places along the track (tutorial dialogue triggers); empty on race tracks.</summary>
     public IReadOnlyList<TrackPointData> Points { get; init; } = [];
+
+    /// <summary>
+    /// Everything the scene builds from this record: the centre-line samples, the triggers with their
+    /// end points, the grid slots, the asphalt as convex quads and the distance-along-track queries.
+    /// Built on first use and kept with this record (a copy made with <c>with</c> builds its own).
+    /// </summary>
+    [JsonIgnore] public TrackGeometry Geometry => GeometryCache.GetValue(this, static d => new TrackGeometry(d));
+
+    private static readonly ConditionalWeakTable<TrackData, TrackGeometry> GeometryCache = new();
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {

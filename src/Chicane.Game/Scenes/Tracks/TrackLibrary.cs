@@ -18,13 +18,16 @@ public static class TrackLibrary
     public const string TutorialId = "tutorial";
 
     private static readonly ConcurrentDictionary<string, Lazy<TrackData>> Data = new();
-    private static readonly ConcurrentDictionary<string, Lazy<TrackGeometry>> Geometries = new();
 
     /// <summary>The race tracks in track-number order.</summary>
     public static IReadOnlyList<TrackData> All => Enumerable.Range(0, TrackCount).Select(Load).ToList();
 
     /// <summary>Resource ids of every track file, race tracks first, then the tutorial.</summary>
     public static IReadOnlyList<string> Ids => [.. Enumerable.Range(0, TrackCount).Select(IdOf), TutorialId];
+
+    /// <summary>Ids of the track files embedded in this build (while tracks are still being added, a subset of <see cref="Ids"/>).</summary>
+    public static IReadOnlyList<string> EmbeddedIds =>
+        Ids.Where(id => typeof(TrackLibrary).Assembly.GetManifestResourceInfo($"Chicane.Tracks.{id}.json") is not null).ToList();
 
     public static string IdOf(int trackNumber) =>
         trackNumber is >= 0 and < TrackCount
@@ -47,8 +50,7 @@ public static class TrackLibrary
 
     public static TrackGeometry TutorialGeometry() => GeometryById(TutorialId);
 
-    public static TrackGeometry GeometryById(string id) =>
-        Geometries.GetOrAdd(id, key => new Lazy<TrackGeometry>(() => new TrackGeometry(LoadById(key)))).Value;
+    public static TrackGeometry GeometryById(string id) => LoadById(id).Geometry;
 
     public static TrackData LoadById(string id) =>
         Data.GetOrAdd(id, key => new Lazy<TrackData>(() => Parse(ReadResource(key), key))).Value;
