@@ -1,5 +1,6 @@
 using Chicane.Engine.Audio;
 using Chicane.Engine.Audio.Synthesis;
+using Chicane.Engine.Core;
 using static Chicane.Engine.Audio.Synthesis.Music;
 
 namespace Chicane.Game.Services.Audio;
@@ -9,6 +10,13 @@ namespace Chicane.Game.Services.Audio;
 /// the engine note that each car pitches with its speed, and the crunch of an impact.
 /// Every clip renders the same on every run.
 /// </summary>
+/// <remarks>
+/// For the cars: <see cref="AddCarSounds"/> puts the two sources on a car object. The engine source loops
+/// <see cref="Engine"/> (a 122.5 Hz firing note; set its <c>Pitch</c> to the car's pitch factor 0.5..2, which
+/// the source holds to that range, and its <c>Volume</c> 0..1 as the car's handling says); the crash source
+/// plays <see cref="Crash"/> once per impact (set pitch and volume, then <c>Play</c> if it is not playing).
+/// These names and that method are the stable surface the car code relies on.
+/// </remarks>
 public static class GameSounds
 {
     public const string Theme0 = "Theme0";
@@ -61,6 +69,46 @@ public static class GameSounds
         2 => ThemeWriter.Write(FullThrottle()).Render(Theme2),
         _ => throw new ArgumentOutOfRangeException(nameof(index), index, "the themes are numbered 0 to 2"),
     };
+
+    /// <summary>The sound player's table: the three themes (looping) and the click, in that order.</summary>
+    public static Audio[] SoundTable(IReadOnlyDictionary<string, AudioClip> clips) =>
+    [
+        new Audio { name = Theme0, clip = clips[Theme0], volume = ThemeVolume, loop = true },
+        new Audio { name = Theme1, clip = clips[Theme1], volume = ThemeVolume, loop = true },
+        new Audio { name = Theme2, clip = clips[Theme2], volume = ThemeVolume, loop = true },
+        new Audio { name = Click, clip = clips[Click], volume = 0.8f },
+    ];
+
+    /// <summary>The themes play a little under the click so that the buttons stay audible over the music.</summary>
+    public const float ThemeVolume = 0.6f;
+
+    /// <summary>The engine and impact sources of one car.</summary>
+    public sealed record CarSoundSources(AudioSource EngineSound, AudioSource CrashSound);
+
+    /// <summary>
+    /// Adds a looping engine source (playing as soon as the car is switched on, pitch 0.5 and volume 0.2 at idle)
+    /// and a one-shot crash source to a car object. Both play through <paramref name="group"/> when given.
+    /// </summary>
+    public static CarSoundSources AddCarSounds(GameObject car, AudioMixerGroup? group = null)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        var clips = Shared;
+        var engine = car.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = clips[Engine];
+            s.Loop = true;
+            s.PlayOnAwake = true;
+            s.Pitch = 0.5f;
+            s.Volume = 0.2f;
+            s.OutputAudioMixerGroup = group;
+        });
+        var crash = car.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = clips[Crash];
+            s.OutputAudioMixerGroup = group;
+        });
+        return new CarSoundSources(engine, crash);
+    }
 
     // ---- the themes ----
 
