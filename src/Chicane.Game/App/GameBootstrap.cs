@@ -2,6 +2,8 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Diagnostics;
 using Chicane.Game.Scenes;
 using Chicane.Game.Scenes.Demo;
+using Chicane.Game.Services.Online;
+using Chicane.Game.Services.Settings;
 
 namespace Chicane.Game.App;
 
@@ -24,6 +26,9 @@ public static class GameBootstrap
         Log.AttachFile(Path.Combine(dataDir, "log.txt"));
         host.SetService(new GamePaths(dataDir));
         host.SetService(options);
+        var settings = GameSettings.Load();
+        host.SetService(settings);
+        host.SetService(OnlineServices.Create(settings, dataDir, host.Post));
 
         SceneCatalog.RegisterAll(host.Scenes);
         host.Scenes.Register(DemoSceneIndex, DemoScene.Build);

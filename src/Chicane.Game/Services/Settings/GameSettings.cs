@@ -1,0 +1,187 @@
+using System.Text.Json;
+using Chicane.Engine.Diagnostics;
+
+namespace Chicane.Game.Services.Settings;
+
+/// <summary>
+/// The settings the player or an operator chooses outside the game: where the online services live and the
+/// advertising unit identifiers. They come from <c>settings.json</c> beside the program, and an environment
+/// variable overrides each key. Nothing here is a secret, and none is committed.
+/// </summary>
+/// <remarks>
+/// <para>File form: one JSON object, every key optional, for example
+/// <c>{"serverUrl":"https://chicane.example.org/"}</c>. Comments and trailing commas are allowed.</para>
+/// <para>With no server URL the game runs its backend in-process on a file in the data directory (leaderboards on
+/// this machine only); the probe and the feedback form are then answered in-process too, unless their own URL is
+/// set. With a server URL the probe defaults to <c>{server}/health</c> and the feedback form to
+/// <c>{server}/feedback</c>.</para>
+/// <para>A bad file or a bad value is never fatal: it is reported in <see cref="Problems"/> (and the log) and the
+/// default takes its place.</para>
+/// </remarks>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+
+    public const string ServerUrlKey = "serverUrl";
+    public const string FeedbackUrlKey = "feedbackUrl";
+    public const string ProbeUrlKey = "probeUrl";
+    public const string InterstitialAdUnitIdKey = "interstitialAdUnitId";
+    public const string RewardedAdUnitIdKey = "rewardedAdUnitId";
+
+    public const string ServerUrlVariable = "CHICANE_SERVER_URL";
+    public const string FeedbackUrlVariable = "CHICANE_FEEDBACK_URL";
+    public const string ProbeUrlVariable = "CHICANE_PROBE_URL";
+    public const string InterstitialAdUnitIdVariable = "CHICANE_INTERSTITIAL_AD_UNIT_ID";
+    public const string RewardedAdUnitIdVariable = "CHICANE_REWARDED_AD_UNIT_ID";
+
+    /// <summary>The ad units of the game's own advertising layer when none are configured.</summary>
+    public const string DefaultInterstitialAdUnitId = "chicane-interstitial";
+    public const string DefaultRewardedAdUnitId = "chicane-rewarded";
+
+    private static readonly (string Key, string Variable)[] Keys =
+    [
+        (ServerUrlKey, ServerUrlVariable),
+        (FeedbackUrlKey, FeedbackUrlVariable),
+        (ProbeUrlKey, ProbeUrlVariable),
+        (InterstitialAdUnitIdKey, InterstitialAdUnitIdVariable),
+        (RewardedAdUnitIdKey, RewardedAdUnitIdVariable),
+    ];
+
+    private GameSettings(Uri? server, Uri? feedback, Uri? probe, string interstitial, string rewarded, IReadOnlyList<string> problems, string? filePath)
+    {
+        ServerUrl = server;
+        FeedbackUrl = feedback;
+        ProbeUrl = probe;
+        InterstitialAdUnitId = interstitial;
+        RewardedAdUnitId = rewarded;
+        Problems = problems;
+        FilePath = filePath;
+    }
+
+    /// <summary>Defaults only: the embedded backend, in-process probe and feedback, the built-in ad units.</summary>
+    public static GameSettings Defaults { get; } = new(null, null, null, DefaultInterstitialAdUnitId, DefaultRewardedAdUnitId, [], null);
+
+    /// <summary>The leaderboard server (always ending in '/'), or null for the embedded backend.</summary>
+    public Uri? ServerUrl { get; }
+
+    /// <summary>Where the feedback form is posted, or null when the embedded backend stores it.</summary>
+    public Uri? FeedbackUrl { get; }
+
+    /// <summary>The connectivity probe's address, or null when the embedded backend answers it.</summary>
+    public Uri? ProbeUrl { get; }
+
+    public string InterstitialAdUnitId { get; }
+    public string RewardedAdUnitId { get; }
+
+    /// <summary>True when no server is configured and the backend runs inside the game.</summary>
+    public bool UsesEmbeddedBackend => ServerUrl is null;
+
+    /// <summary>What was wrong with the file or a value (each was replaced by its default). Empty when all is well.</summary>
+    public IReadOnlyList<string> Problems { get; }
+
+    /// <summary>The settings file that was read, or null when there was none.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>
+    /// Reads <c>settings.json</c> from <paramref name="directory"/> (the program's folder when null) and applies the
+    /// environment overrides from <paramref name="environment"/> (the process environment when null). Every problem
+    /// is logged once.
+    /// </summary>
+    public static GameSettings Load(string? directory = null, Func<string, string?>? environment = null)
+    {
+        var settings = Read(directory ?? AppContext.BaseDirectory, environment ?? Environment.GetEnvironmentVariable);
+        foreach (var p in settings.Problems) Log.Write(p);
+        return settings;
+    }
+
+    /// <summary>As <see cref="Load"/>, without logging.</summary>
+    public static GameSettings Read(string directory, Func<string, string?> environment)
+    {
+        var problems = new List<string>();
+        var path = Path.Combine(directory, FileName);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? filePath = null;
+        if (File.Exists(path))
+        {
+            filePath = path;
+            ReadFile(path, values, problems);
+        }
+
+        foreach (var (key, variable) in Keys)
+        {
+            var v = environment(variable);
+            if (v is not null) values[key] = v;
+        }
+
+        var server = Url(values, ServerUrlKey, problems, directory: true);
+        var feedback = Url(values, FeedbackUrlKey, problems, directory: false) ?? (server is null ? null : new Uri(server, "feedback"));
+        var probe = Url(values, ProbeUrlKey, problems, directory: false) ?? (server is null ? null : new Uri(server, "health"));
+        var interstitial = Text(values, InterstitialAdUnitIdKey) ?? DefaultInterstitialAdUnitId;
+        var rewarded = Text(values, RewardedAdUnitIdKey) ?? DefaultRewardedAdUnitId;
+        return new GameSettings(server, feedback, probe, interstitial, rewarded, problems, filePath);
+    }
+
+    private static void ReadFile(string path, Dictionary<string, string> values, List<string> problems)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add($"Settings file {path} does not hold a JSON object; the default settings are used.");
+                return;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (!Keys.Any(k => k.Key == p.Name))
+                {
+                    problems.Add($"Settings file {path}: unknown setting \"{p.Name}\" is ignored.");
+                    continue;
+                }
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        values[p.Name] = p.Value.GetString()!;
+                        break;
+                    case JsonValueKind.Null:
+                        break;
+                    default:
+                        problems.Add($"Settings file {path}: \"{p.Name}\" must be a text; the default is used.");
+                        break;
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            problems.Add($"Settings file {path} could not be read ({e.Message}); the default settings are used.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"Settings file {path} could not be read ({e.Message}); the default settings are used.");
+        }
+    }
+
+    private static string? Text(Dictionary<string, string> values, string key) =>
+        values.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v.Trim() : null;
+
+    /// <summary>An absolute http(s) address; a blank value means "not set". Directories get a trailing '/'.</summary>
+    private static Uri? Url(Dictionary<string, string> values, string key, List<string> problems, bool directory)
+    {
+        var text = Text(values, key);
+        if (text is null) return null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.UserInfo))
+        {
+            // The value itself is left out of the message: an address with credentials must not reach the log.
+            problems.Add($"Setting \"{key}\" is not an http or https address without credentials; it is ignored.");
+            return null;
+        }
+        if (directory && !uri.AbsolutePath.EndsWith('/'))
+            uri = new UriBuilder(uri) { Path = uri.AbsolutePath + "/" }.Uri;
+        return uri;
+    }
+}
