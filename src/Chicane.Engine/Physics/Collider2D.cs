@@ -51,7 +51,7 @@ public abstract class Collider2D : Component
         {
             if (offset == value) return;
             offset = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -89,6 +89,13 @@ public abstract class Collider2D : Component
 
     // Without bringing the scene up to date first (inside world queries).
     internal Rigidbody2D? AttachedRigidbodyRaw => BodyHost?.Rigidbody;
+
+    /// <summary>The shape's own data changed: the world rebuilds its fixtures before the next step or query.</summary>
+    private protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        if (Registered && !IsDestroyed) Host.Physics.MarkChanged();
+    }
 
     /// <summary>The collider's convex pieces in its object's local space (before the transform), offset included.</summary>
     internal abstract IEnumerable<Vector2[]> LocalPolygons();
@@ -133,7 +140,7 @@ public sealed class BoxCollider2D : Collider2D
             if (!(value.X >= 0f && value.Y >= 0f) || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
                 throw new ArgumentOutOfRangeException(nameof(value), $"a box collider needs a finite size of 0 or more, not {value}");
             size = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -179,7 +186,7 @@ public sealed class PolygonCollider2D : Collider2D
             var copy = new Vector2[value.Count][];
             for (var i = 0; i < copy.Length; i++) copy[i] = Validated(value[i], i);
             paths = copy;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -194,7 +201,7 @@ public sealed class PolygonCollider2D : Collider2D
         if (index == copy.Count) copy.Add(Validated(points, index));
         else copy[index] = Validated(points, index);
         paths = copy.ToArray();
-        ShapeVersion++;
+        ShapeChanged();
     }
 
     private static Vector2[] Validated(Vector2[]? points, int index)

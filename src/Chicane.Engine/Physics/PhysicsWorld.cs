@@ -164,6 +164,9 @@ public sealed class PhysicsWorld
 
     // ---- scene → world ----
 
+    /// <summary>A collider's shape changed: rebuild before the next query, not only at the next step.</summary>
+    internal void MarkChanged() => structureDirty = true;
+
     /// <summary>Brings colliders added, removed, moved or changed since the last look into the world, and teleports moved bodies.</summary>
     internal void SyncScene()
     {
@@ -359,6 +362,10 @@ public sealed class PhysicsWorld
         while (deferred.Count > 0) deferred.Dequeue()();
     }
 
+    // Aether moves a body at most 2 m and 90° in one step; a kinematic move beyond that is a teleport.
+    private const float MaxSweep = 1.9f;
+    private const float MaxTurn = 1.5f;
+
     private void PrepareBody(PhysicsBodyHost h, float dt)
     {
         if (h.Rigidbody is not { } rb) return;
@@ -372,16 +379,20 @@ public sealed class PhysicsWorld
             var targetRotation = rb.PendingRotation ?? body.Rotation * AetherMath.RadToDeg;
             rb.PendingPosition = null;
             rb.PendingRotation = null;
+            var sweep = targetPosition - AetherMath.FromAether(body.Position);
+            var turn = targetRotation * AetherMath.DegToRad - body.Rotation;
+            var sweeps = type == RigidbodyType2D.Kinematic && sweep.LengthSquared() < MaxSweep * MaxSweep && MathF.Abs(turn) < MaxTurn;
             if (type == RigidbodyType2D.Kinematic)
             {
-                // Sweep there during the step, so that it pushes what is in the way.
+                // A kinematic body ends the step at the target: it sweeps there (pushing what is in the way),
+                // or stands still at it for the step after a long jump; then it has its own velocity back.
                 h.SavedVelocity = body.LinearVelocity;
                 h.SavedAngularVelocity = body.AngularVelocity;
                 h.RestoreVelocityAfterStep = true;
-                body.LinearVelocity = AetherMath.ToAether((targetPosition - AetherMath.FromAether(body.Position)) / dt);
-                body.AngularVelocity = (targetRotation * AetherMath.DegToRad - body.Rotation) / dt;
+                body.LinearVelocity = sweeps ? AetherMath.ToAether(sweep / dt) : new AVector2(0f, 0f);
+                body.AngularVelocity = sweeps ? turn / dt : 0f;
             }
-            else
+            if (!sweeps)
             {
                 var t = h.Object.Transform;
                 t.Position = targetPosition;

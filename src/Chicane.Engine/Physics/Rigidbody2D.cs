@@ -129,7 +129,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>World position of the body's origin (its object's position). Setting it teleports the body.</summary>
     public Vector2 Position
     {
-        get => BodyHost is { } h ? AetherMath.FromAether(h.Body.Position) : Transform.Position;
+        get => BodyHost is { } h && !h.TransformMoved(out _, out _) ? AetherMath.FromAether(h.Body.Position) : Transform.Position;
         set
         {
             Transform.Position = value;
@@ -140,7 +140,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>World rotation in degrees, counter-clockwise. Setting it teleports the body.</summary>
     public float Rotation
     {
-        get => BodyHost is { } h ? h.Body.Rotation * AetherMath.RadToDeg : Transform.Rotation;
+        get => BodyHost is { } h && !h.TransformMoved(out _, out _) ? h.Body.Rotation * AetherMath.RadToDeg : Transform.Rotation;
         set
         {
             Transform.Rotation = value;
@@ -157,10 +157,14 @@ public sealed class Rigidbody2D : Component
     /// <summary>A continuous torque in newton-metres (counter-clockwise positive), applied over the next step.</summary>
     public void AddTorque(float torque) => PendingTorque += torque;
 
-    /// <summary>Moves the body to this world position at the next step (the last call before the step wins).</summary>
+    /// <summary>
+    /// Moves the body to this world position at the next step (the last call before the step wins). A dynamic body is
+    /// put there before the step and goes on with its velocity from there; a kinematic body ends the step there
+    /// (a move shorter than 2 m sweeps, pushing dynamic bodies in the way) and keeps its own velocity for later steps.
+    /// </summary>
     public void MovePosition(Vector2 position) => PendingPosition = position;
 
-    /// <summary>Turns the body to this world rotation in degrees at the next step (the last call before the step wins).</summary>
+    /// <summary>Turns the body to this world rotation in degrees at the next step, like <see cref="MovePosition"/> (the last call before the step wins).</summary>
     public void MoveRotation(float degrees) => PendingRotation = degrees;
 
     internal Vector2 StoredVelocity => velocity;
