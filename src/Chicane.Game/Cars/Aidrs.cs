@@ -32,7 +32,7 @@ public sealed class Aidrs : Component
         if (setUp) return;
         setUp = true;
 
-        var prefs = GamePreferences.Current;
+        var prefs = GameStateAccess.Preferences(Host);
         var save = GameStateAccess.For(Host);
         var career = prefs.Career;
         var gameMode = prefs.GameMode;

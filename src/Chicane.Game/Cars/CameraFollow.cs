@@ -15,7 +15,7 @@ public sealed class CameraFollow : Component
 
     protected override void Awake()
     {
-        if (GamePreferences.Current.JoystickDX == 5)
+        if (GameStateAccess.Preferences(Host).JoystickDX == 5)
         {
             mav = 0f;
             smoothSpeed = 20f;

@@ -1,4 +1,5 @@
 using Chicane.Engine.Core;
+using Chicane.Engine.Preferences;
 using Chicane.Game.State;
 
 namespace Chicane.Game.Cars;
@@ -16,4 +17,7 @@ public static class GameStateAccess
     public static Func<GameHost, Save?> Lookup { get; set; } = host => host.GetService<Save>();
 
     public static Save For(GameHost host) => Lookup(host) ?? Fallback.Value;
+
+    /// <summary>The preferences of this host: its own <see cref="PreferenceStore"/> service when set (tests), else the game's store.</summary>
+    public static GamePreferences Preferences(GameHost host) => new(host.GetService<PreferenceStore>() ?? PreferenceStore.Current);
 }

@@ -40,7 +40,7 @@ public sealed class PlayerCarMovement : Component
     protected override void Awake()
     {
         rb = GetComponent<Rigidbody2D>();
-        var prefs = GamePreferences.Current;
+        var prefs = GameStateAccess.Preferences(Host);
         var gameMode = prefs.GameMode;
         if (P1 && gameMode == 1) joystickSinglePlayer = joystick;
         if (P1 && gameMode == 0) joystick = joystickSinglePlayer;

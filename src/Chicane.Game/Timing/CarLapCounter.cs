@@ -5,6 +5,7 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
+using Chicane.Game.Cars;
 using Chicane.Game.State;
 
 namespace Chicane.Game.Timing;
@@ -60,7 +61,7 @@ public sealed class CarLapCounter : Component
 
     protected override void Awake()
     {
-        var prefs = GamePreferences.Current;
+        var prefs = GameStateAccess.Preferences(Host);
         singleplayer = prefs.GameMode == 0;
         freePractice = prefs.Career == 2;
         if (lapText2 is not null && !singleplayer) lapText = lapText2;
@@ -185,7 +186,7 @@ public sealed class CarLapCounter : Component
             {
                 bestLapTime = time;
                 SetText(bestTimeText, FormatTime(bestLapTime));
-                var prefs = GamePreferences.Current;
+                var prefs = GameStateAccess.Preferences(Host);
                 var scene = prefs.LevelToLoad;
                 var stored = prefs.GetBestLapTime(scene);
                 if (stored == 0f || stored > bestLapTime) prefs.SetBestLapTime(scene, bestLapTime);

@@ -1,12 +1,295 @@
+using System.Numerics;
+using Chicane.Engine.Audio;
 using Chicane.Engine.Core;
+using Chicane.Engine.Physics;
+using Chicane.Engine.Rendering;
+using Chicane.Game.Cars;
+using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Services.Audio;
+using Chicane.Game.State;
+using Chicane.Game.Timing;
 
 namespace Chicane.Game.Scenes.Track;
 
-/// <summary>Scenes 2..9: one track with its cars, cameras and race UI.</summary>
+/// <summary>
+/// Scenes 2..9: one track with its cars, cameras and race UI. This builder lays out the world (the drawn track,
+/// the track-surface volume, the ring of lap triggers, the grid slots, the cars, the cameras and the name labels)
+/// and then hands it to <see cref="RaceLayout"/>, which adds the race controller and the race UI.
+/// </summary>
 public static class TrackScene
 {
+    public const string RaceCarTag = AICarMovement.RaceCarTag;
+    public const int AiCarCount = 19;
+
+    // Drawing order of the world, bottom up.
+    private const int CarOrder = 20;
+
     public static void Build(Scene scene, int trackNumber)
     {
-        scene.CreateObject("Track " + trackNumber);
+        var geometry = TrackLibrary.Geometry(trackNumber);
+        var parts = BuildWorld(scene, geometry, trackNumber, withPlayerTwo: true);
+        RaceLayout.Build(scene, parts);
+    }
+
+    /// <summary>Lays out the world of a track scene and returns what the race half needs.</summary>
+    public static TrackSceneParts BuildWorld(Scene scene, TrackGeometry geometry, int trackNumber, bool withPlayerTwo)
+    {
+        DrawTrack(scene, geometry);
+        BuildSurface(scene, geometry);
+        var triggers = BuildTriggers(scene, geometry);
+        var line = triggers[Math.Clamp(geometry.Data.line, 0, triggers.Count - 1)];
+        var resetFirst = triggers[Math.Clamp(geometry.Data.resetFirst, 0, triggers.Count - 1)];
+        var slots = BuildGrid(scene, geometry);
+
+        var p1 = CreatePlayerCar(scene, "Player 1", true, line, resetFirst, slots[0]);
+        var p2 = CreatePlayerCar(scene, "Player 2", false, line, resetFirst, slots[Math.Min(1, slots.Count - 1)]);
+        if (!withPlayerTwo) p2.SetActive(false);
+        var ai = new List<GameObject>(AiCarCount);
+        for (var i = 0; i < AiCarCount; i++)
+            ai.Add(CreateAiCar(scene, i, line, resetFirst, slots[Math.Min(i + 2, slots.Count - 1)]));
+
+        var twoPlayers = GameStateAccess.Preferences(scene.Host).GameMode == 1;
+        var cam1 = CreateCamera(scene, "Camera P1", p1, twoPlayers ? new RectF(0f, 0f, 0.5f, 1f) : new RectF(0f, 0f, 1f, 1f), 0);
+        var cam2 = CreateCamera(scene, "Camera P2", p2, new RectF(0.5f, 0f, 0.5f, 1f), 1);
+        cam2.enabled = twoPlayers && withPlayerTwo;
+
+        return new TrackSceneParts
+        {
+            TrackNumber = trackNumber,
+            Track = geometry.Data,
+            GridSlots = slots,
+            Player1Car = p1,
+            Player2Car = p2,
+            AiCars = ai,
+            Player1Camera = cam1,
+            Player2Camera = cam2,
+            Geometry = geometry,
+            LapTriggers = triggers,
+        };
+    }
+
+    private static void DrawTrack(Scene scene, TrackGeometry geometry)
+    {
+        var art = TrackArt.Build(geometry);
+        var root = scene.CreateObject("Track art");
+        var order = 0;
+        foreach (var mesh in art.Layers)
+        {
+            var layer = scene.CreateObject("Layer " + order, root.Transform);
+            var o = order++;
+            layer.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SortingOrder = o; });
+        }
+    }
+
+    /// <summary>One trigger volume over the whole asphalt, on the ignore-raycast layer so the AI's ray passes through it.</summary>
+    private static void BuildSurface(Scene scene, TrackGeometry geometry)
+    {
+        var surface = scene.CreateObject("Track surface");
+        surface.Layer = Physics2D.IgnoreRaycastLayer;
+        surface.AddComponent<PolygonCollider2D>(c =>
+        {
+            c.Paths = geometry.SurfaceQuads.Select(q => new[] { q.A, q.B, q.C, q.D }).ToArray();
+            c.IsTrigger = true;
+        });
+        surface.AddComponent<OffTrack>(o => o.offTrackDrag = CarTuning.OffTrackDrag);
+    }
+
+    private static List<TrackLapTrigger> BuildTriggers(Scene scene, TrackGeometry geometry)
+    {
+        var root = scene.CreateObject("Lap triggers");
+        var list = new List<TrackLapTrigger>();
+        foreach (var crossing in geometry.Triggers)
+        {
+            var o = scene.CreateObject("Trigger " + crossing.Index, root.Transform);
+            o.Layer = Physics2D.IgnoreRaycastLayer;
+            o.Transform.LocalPosition = crossing.Centre;
+            o.Transform.LocalRotation = crossing.Rotation;
+            o.AddComponent<BoxCollider2D>(b =>
+            {
+                b.Size = new Vector2(crossing.Span, MathF.Max(1f, crossing.Thickness));
+                b.IsTrigger = true;
+            });
+            list.Add(o.AddComponent<TrackLapTrigger>());
+        }
+        for (var i = 0; i < list.Count; i++) list[i].next = list[(i + 1) % list.Count];
+        return list;
+    }
+
+    /// <summary>
+    /// The grid slots. A slot's rotation is the driving direction; the race controller turns the cars to the slot's
+    /// rotation minus 90, since a car's nose is its local +y.
+    /// </summary>
+    private static List<Transform> BuildGrid(Scene scene, TrackGeometry geometry)
+    {
+        var root = scene.CreateObject("Starting grid");
+        var slots = new List<Transform>();
+        foreach (var slot in geometry.GridSlots)
+        {
+            var o = scene.CreateObject("Slot " + slot.Index, root.Transform);
+            o.Transform.LocalPosition = slot.Position;
+            o.Transform.LocalRotation = slot.Heading;
+            slots.Add(o.Transform);
+        }
+        return slots;
+    }
+
+    private static GameObject CreateCarBody(Scene scene, string name, Transform slot, Color32 colour)
+    {
+        var car = scene.CreateObject(name);
+        car.Tag = RaceCarTag;
+        car.Transform.LocalPosition = slot.Position;
+        car.Transform.LocalRotation = slot.Rotation - 90f;
+        car.AddComponent<Rigidbody2D>(rb =>
+        {
+            rb.Mass = CarTuning.Mass;
+            rb.LinearDrag = CarTuning.StartDrag;
+            rb.AngularDrag = CarTuning.AngularDrag;
+        });
+        car.AddComponent<BoxCollider2D>(b => b.Size = CarTuning.BoxSize);
+        var body = scene.CreateObject("Body", car.Transform);
+        body.AddComponent<SpriteRenderer>(s => { s.Sprite = PlaceholderArt.Car(colour); s.SortingOrder = CarOrder; });
+        return car;
+    }
+
+    private static (AudioSource Engine, AudioSource Crash) AddSounds(GameObject car)
+    {
+        var clips = GameSounds.Shared;
+        var engine = car.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = clips[GameSounds.Engine];
+            a.Loop = true;
+            a.PlayOnAwake = true;
+            a.Volume = 0.2f;
+            a.Pitch = 0.5f;
+        });
+        var crash = car.AddComponent<AudioSource>(a => a.Clip = clips[GameSounds.Crash]);
+        return (engine, crash);
+    }
+
+    private static GameObject CreateOffTrackIndicator(Scene scene, GameObject car)
+    {
+        var o = scene.CreateObject("Off-track indicator", car.Transform);
+        o.AddComponent<SpriteRenderer>(s => { s.Sprite = PlaceholderArt.OffTrack(); s.SortingOrder = CarOrder + 1; });
+        o.SetActive(false);
+        return o;
+    }
+
+    private static GameObject CreateDetector(Scene scene, GameObject car, Action<Aidrs> init)
+    {
+        var o = scene.CreateObject("DRS detector", car.Transform);
+        o.Layer = Physics2D.IgnoreRaycastLayer;
+        o.AddComponent<BoxCollider2D>(b =>
+        {
+            b.Size = CarTuning.DetectorSize;
+            b.Offset = CarTuning.DetectorOffset;
+            b.IsTrigger = true;
+        });
+        o.AddComponent(init);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static GameObject CreateMarker(Scene scene, GameObject car)
+    {
+        var o = scene.CreateObject("Team colour", car.Transform);
+        o.Transform.LocalPosition = new Vector2(0f, -0.6f);
+        o.AddComponent<SpriteRenderer>(s => { s.Sprite = PlaceholderArt.Marker(); s.SortingOrder = CarOrder + 2; });
+        return o;
+    }
+
+    private static GameObject CreatePlayerCar(Scene scene, string name, bool p1, TrackLapTrigger line, TrackLapTrigger resetFirst, Transform slot)
+    {
+        var car = CreateCarBody(scene, name, slot, p1 ? new Color32(230, 40, 40) : new Color32(40, 90, 230));
+        var (engine, crash) = AddSounds(car);
+        car.AddComponent<CarLapCounter>(c =>
+        {
+            c.AIcar = false;
+            c.line = line;
+            c.resetFirst = resetFirst;
+            c.totalLaps = 3;
+        });
+        var movement = car.AddComponent<PlayerCarMovement>(m =>
+        {
+            m.P1 = p1;
+            m.driftFactor = CarTuning.PlayerDriftFactor;
+            m.speedIndex = CarTuning.PlayerSpeedIndex;
+            m.MaxSpeed = CarTuning.PlayerStartMaxSpeed;
+            m.engineSound = engine;
+            m.crashSound = crash;
+        });
+        CreateOffTrackIndicator(scene, car);          // child 1
+        CreateDetector(scene, car, d => d.playerCar = movement); // child 2
+        CreateMarker(scene, car);                     // child 3
+        return car;
+    }
+
+    private static GameObject CreateAiCar(Scene scene, int number, TrackLapTrigger line, TrackLapTrigger resetFirst, Transform slot)
+    {
+        var car = CreateCarBody(scene, "AI " + number, slot, new Color32(200, 200, 200));
+        var (engine, crash) = AddSounds(car);
+        var counter = car.AddComponent<CarLapCounter>(c =>
+        {
+            c.AIcar = true;
+            c.line = line;
+            c.resetFirst = resetFirst;
+            c.totalLaps = 3;
+            c.carIndex = number;
+        });
+        var rayStart = scene.CreateObject("Ray start");
+        var ai = car.AddComponent<AICarMovement>(a =>
+        {
+            a.enabled = false;
+            a.steering = CarTuning.AiSteering;
+            a.raycastLenght = CarTuning.AiRaycastLenght;
+            a.speedIndex = CarTuning.AiSpeedIndex;
+            a.angularSpeed = CarTuning.AiAngularSpeed;
+            a.driftFactor = CarTuning.AiDriftFactor;
+            a.MaxSpeed = CarTuning.AiStartMaxSpeed;
+            a.engineSound = engine;
+            a.crashSound = crash;
+            a.RayStart = rayStart.Transform;
+        });
+        var unused = scene.CreateObject("Spare", car.Transform); // child 1
+        unused.SetActive(false);
+        CreateOffTrackIndicator(scene, car);                       // child 2
+        CreateDetector(scene, car, d => d.AIcar = ai);             // child 3
+        CreateMarker(scene, car);                                  // child 4
+
+        var label = scene.CreateObject("Name label", car.Transform); // child 5
+        label.AddComponent<TextRenderer>(t =>
+        {
+            t.FontSize = 1.1f;
+            t.RichText = false; // names come from the team editor: no markup
+            t.SortingOrder = CarOrder + 10;
+            t.Color = new Color32(255, 255, 255, 230);
+        });
+        label.AddComponent<NameFollow>(f => { f.target = car.Transform; f.playerCar = ai; });
+        label.AddComponent<DriverNameLabel>(l => l.counter = counter);
+
+        rayStart.Transform.SetParent(car.Transform);               // child 6
+        rayStart.Transform.LocalPosition = CarTuning.RayStartLocal;
+        car.SetActive(false);
+        return car;
+    }
+
+    private static Camera CreateCamera(Scene scene, string name, GameObject car, RectF viewport, int depth)
+    {
+        var o = scene.CreateObject(name);
+        o.Transform.LocalPosition = car.Transform.LocalPosition;
+        var camera = o.AddComponent<Camera>(c =>
+        {
+            c.OrthographicSize = CarTuning.CameraSize;
+            c.Viewport = viewport;
+            c.Depth = depth;
+            c.BackgroundColor = new Color32(60, 110, 50);
+        });
+        o.AddComponent<CameraFollow>(f =>
+        {
+            f.target = car.Transform;
+            f.playerCar = car.GetComponent<PlayerCarMovement>();
+            f.offset = CarTuning.CameraOffset;
+            f.smoothSpeed = CarTuning.CameraSmoothSpeed;
+        });
+        return camera;
     }
 }

@@ -29,4 +29,10 @@ public sealed class TrackSceneParts
 
     /// <summary>Player 2's camera (right half in split screen; switched off in a one-player race).</summary>
     public required Camera Player2Camera { get; init; }
+
+    /// <summary>The track's derived geometry (centre line, edges, triggers, surface).</summary>
+    public TrackGeometry? Geometry { get; init; }
+
+    /// <summary>The ring of lap triggers in driving order (each one's <c>next</c> is the following entry).</summary>
+    public IReadOnlyList<Timing.TrackLapTrigger> LapTriggers { get; init; } = [];
 }

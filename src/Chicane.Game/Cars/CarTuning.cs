@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Chicane.Game.Cars;
+
+/// <summary>
+/// The handling values the car objects of every track scene are built with. World units are metres, time is in
+/// seconds, the physics step is 0.02 s. The race controller later writes each car's speed limit (from the team's
+/// top speed) and the human car's engine strength (20 in the race, 25 in qualifying and after a restart).
+/// </summary>
+public static class CarTuning
+{
+    // ---- the body ----
+
+    /// <summary>Mass of every car in kilograms. With the human engine strength of 20 and the stick fully deflected
+    /// the push is 400 N: 8 m/s², so a car reaches its top speed of 30–40 m/s in about five seconds.</summary>
+    public const float Mass = 50f;
+
+    /// <summary>Linear drag the body starts with (the track volume holds it at 0 on the asphalt).</summary>
+    public const float StartDrag = 0f;
+
+    /// <summary>Angular drag: collisions set a car spinning; this calms it within a second.</summary>
+    public const float AngularDrag = 3f;
+
+    /// <summary>Size of a car's own collision box (width, length); a junior race shrinks it to 1.3 × 2.8.</summary>
+    public static readonly Vector2 BoxSize = new(1.6f, 3.6f);
+
+    /// <summary>Size the body sprite is drawn at (a little wider than the box: the wheels and wings overhang).</summary>
+    public static readonly Vector2 SpriteSize = new(2.0f, 4.2f);
+
+    // ---- the human car ----
+
+    /// <summary>Sideways velocity kept per step is driftFactor × Δt: 0.6 at 50 Hz, so a slide dies out in a few steps
+    /// but the car still drifts a little when it turns in hard. Must stay below 1/Δt = 50.</summary>
+    public const float PlayerDriftFactor = 30f;
+
+    /// <summary>Engine strength before the race controller writes its own (20 in the race).</summary>
+    public const float PlayerSpeedIndex = 20f;
+
+    /// <summary>Speed limit before the race controller writes the team's top speed.</summary>
+    public const float PlayerStartMaxSpeed = 35f;
+
+    // ---- the AI ----
+
+    /// <summary>The AI's engine force in newtons (it always has full throttle): 10 m/s² at the mass above, a little
+    /// more than the human car in the race, because the AI cannot use the stick's full deflection any better.</summary>
+    public const float AiSpeedIndex = 500f;
+
+    /// <summary>The AI's turning rate factor per second; it steers towards its aim point by Δt × this each step.</summary>
+    public const float AiAngularSpeed = 4.5f;
+
+    /// <summary>The AI's sideways-velocity factor (as the human car's).</summary>
+    public const float AiDriftFactor = 30f;
+
+    /// <summary>Factor on the look-ahead ray's direction.</summary>
+    public const float AiRaycastLenght = 1f;
+
+    /// <summary>Speed limit before the race controller writes the team's top speed.</summary>
+    public const float AiStartMaxSpeed = 33f;
+
+    /// <summary>Where the look-ahead ray starts: just ahead of the car's own box, so that the ray never meets it.</summary>
+    public static readonly Vector2 RayStartLocal = new(0f, 2.2f);
+
+    /// <summary>Sideways offset of an AI car's name label (its steering value), metres along world x.</summary>
+    public const float AiSteering = 4f;
+
+    // ---- DRS and track limits ----
+
+    /// <summary>The DRS detection zone: a box ahead of the car, from 2 m to 22 m in front of its centre, 4 m wide.</summary>
+    public static readonly Vector2 DetectorSize = new(4f, 20f);
+    public static readonly Vector2 DetectorOffset = new(0f, 12f);
+
+    /// <summary>Drag of a car off the asphalt: speed falls by 4 % a step, so the grass costs about a second.</summary>
+    public const float OffTrackDrag = 2f;
+
+    // ---- the cameras ----
+
+    /// <summary>Half the height of a camera's view in metres: 48 m of track on screen top to bottom.</summary>
+    public const float CameraSize = 24f;
+
+    /// <summary>Easing rate of the camera per second (20 when the player steers with buttons).</summary>
+    public const float CameraSmoothSpeed = 8f;
+
+    /// <summary>The camera's offset from its car; z is its distance on the screen axis.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 0f, -10f);
+}

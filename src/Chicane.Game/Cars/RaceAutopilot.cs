@@ -1,0 +1,76 @@
+using System.Numerics;
+using Chicane.Engine.Input;
+using Chicane.Game.Timing;
+
+namespace Chicane.Game.Cars;
+
+/// <summary>
+/// Drives the human cars for demos, tests and benchmarks: it holds the joystick pointing at an aim point ahead on
+/// the trigger ring (joystick mode), and the players' left/right axes towards it (button mode, two players).
+/// The aim point lies on the line from the car's next trigger to the one after it, so the car turns in early
+/// and keeps to the asphalt.
+/// </summary>
+public sealed class RaceAutopilot : AutopilotProvider
+{
+    private readonly PlayerCarMovement? player1;
+    private readonly PlayerCarMovement? player2;
+
+    public RaceAutopilot(PlayerCarMovement? player1, PlayerCarMovement? player2 = null)
+    {
+        this.player1 = player1;
+        this.player2 = player2;
+    }
+
+    /// <summary>How far past the next trigger the aim point slides as the car closes in (0 = the trigger's centre).</summary>
+    public float LookAhead { get; set; } = 0.6f;
+
+    /// <summary>Heading error in degrees that gives a full left or right press in button mode.</summary>
+    public float FullPressAngle { get; set; } = 12f;
+
+    public override Vector2? GetJoystick()
+    {
+        if (player1 is not { IsDestroyed: false } car || !car.GameObject.ActiveInHierarchy) return base.GetJoystick();
+        if (AimOf(car) is not { } aim) return base.GetJoystick();
+        var d = aim - car.Transform.Position;
+        return d.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(d);
+    }
+
+    public override float? GetAxis(string axis)
+    {
+        var car = axis switch
+        {
+            InputSystem.Horizontal => player1,
+            InputSystem.Vertical => player2,
+            _ => null,
+        };
+        if (car is not { IsDestroyed: false } || !car.GameObject.ActiveInHierarchy || AimOf(car) is not { } aim) return base.GetAxis(axis);
+        var to = aim - car.Transform.Position;
+        var desired = MathF.Atan2(to.Y, to.X) * Handling.Rad2Deg - 90f;
+        var error = DeltaAngle(car.Transform.Rotation, desired);
+        // A positive axis turns right (clockwise); the error is counter-clockwise positive.
+        return Math.Clamp(-error / FullPressAngle, -1f, 1f);
+    }
+
+    /// <summary>The point the car should head for: between its next trigger and the one after, nearer the latter as the car closes in.</summary>
+    public Vector2? AimOf(PlayerCarMovement car)
+    {
+        var counter = car.GetComponent<CarLapCounter>();
+        if (counter?.next is not { } next) return null;
+        var p = next.Transform.Position;
+        if (next.next is not { } after) return p;
+        var q = after.Transform.Position;
+        var gap = Vector2.Distance(p, q);
+        if (gap < 1e-3f) return p;
+        var close = Math.Clamp(1f - Vector2.Distance(car.Transform.Position, p) / gap, 0f, 1f);
+        return Vector2.Lerp(p, q, close * LookAhead);
+    }
+
+    /// <summary>The signed difference b − a in −180 … 180 degrees.</summary>
+    public static float DeltaAngle(float a, float b)
+    {
+        var d = (b - a) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+}
