@@ -24,7 +24,9 @@ public static class GameBootstrap
         var dataDir = ResolveDataDirectory(options.DataDir);
         Directory.CreateDirectory(dataDir);
         Log.AttachFile(Path.Combine(dataDir, "log.txt"));
-        host.SetService(new GamePaths(dataDir));
+        host.UseDataDirectory(dataDir);
+        // Screens that read the preferences without a host in reach use the same store.
+        Engine.Preferences.PreferenceStore.Current = host.PreferenceStore();
         host.SetService(options);
         var settings = GameSettings.Load();
         host.SetService(settings);

@@ -1,0 +1,30 @@
+using Chicane.Engine.Core;
+using Chicane.Engine.Preferences;
+using Chicane.Game.State;
+
+namespace Chicane.Game.App;
+
+/// <summary>What every scene's components reach through their host: the data directory and the preferences.</summary>
+public static class GameServices
+{
+    /// <summary>The preference store of this run (set by the bootstrap; <see cref="PreferenceStore.Current"/> otherwise).</summary>
+    public static PreferenceStore PreferenceStore(this GameHost host) =>
+        host.GetService<PreferenceStore>() ?? Engine.Preferences.PreferenceStore.Current;
+
+    /// <summary>Typed access to the game's preference keys, with their fallbacks.</summary>
+    public static GamePreferences Preferences(this GameHost host) => new(host.PreferenceStore());
+
+    /// <summary>The directory the game keeps its files in.</summary>
+    public static string DataDirectory(this GameHost host) =>
+        host.GetService<GamePaths>()?.DataDirectory
+        ?? throw new InvalidOperationException("no data directory is set on this host (GameBootstrap sets one)");
+
+    /// <summary>Gives a host its data directory and a preference store kept there (tests and the bootstrap).</summary>
+    public static void UseDataDirectory(this GameHost host, string dataDirectory)
+    {
+        var dir = Path.GetFullPath(dataDirectory);
+        Directory.CreateDirectory(dir);
+        host.SetService(new GamePaths(dir));
+        host.SetService(Engine.Preferences.PreferenceStore.Open(dir));
+    }
+}
