@@ -42,6 +42,7 @@ public sealed class PhysicsWorld
     private readonly List<ContactEvent> endedByRemoval = new();
     private readonly Dictionary<long, Vector2> impacts = new();
     private readonly List<ContactEvent> events = new();
+    private readonly List<ContactEvent> delivering = new();
     private readonly List<ContactPair> ended = new();
     private readonly List<Component> receivers = new();
     private bool structureDirty;
@@ -212,8 +213,9 @@ public sealed class PhysicsWorld
         var m = Matrix3x2.Identity;
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.GameObject.Components)
-                if (comp is Rigidbody2D { Registered: true } rb)
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody2D { Registered: true } rb)
                 {
                     relative = m * Matrix3x2.CreateScale(t.LossyScale);
                     return rb;
@@ -557,9 +559,10 @@ public sealed class PhysicsWorld
     private void DeliverEvents()
     {
         // A handler may end pairs (switching colliders off); their exits are queued for the next step.
-        var list = events.ToArray();
+        delivering.Clear();
+        delivering.AddRange(events);
         events.Clear();
-        foreach (var e in list)
+        foreach (var e in delivering)
         {
             var pair = e.Pair;
             if (e.Kind != EventKind.Exit && pair.Ended) continue;
@@ -567,6 +570,7 @@ public sealed class PhysicsWorld
             DeliverSide(e, pair.A, pair.BodyObjectA, pair.B, e.RelativeVelocity);
             DeliverSide(e, pair.B, pair.BodyObjectB, pair.A, -e.RelativeVelocity);
         }
+        delivering.Clear();
     }
 
     private void DeliverSide(ContactEvent e, Collider2D self, GameObject? bodyObject, Collider2D other, Vector2 relativeVelocity)

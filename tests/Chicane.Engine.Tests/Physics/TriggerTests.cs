@@ -114,7 +114,7 @@ public class TriggerTests
         Assert.Equal(new Vector2(1f, 0f), car.Velocity);
     }
 
-    public static TheoryData<string> HandlerActions => new() { "destroy other", "destroy self", "switch other off", "teleport other" };
+    public static TheoryData<string> HandlerActions => new() { "destroy other", "destroy other at once", "destroy self", "switch other off", "teleport other" };
 
     [Theory]
     [MemberData(nameof(HandlerActions))]
@@ -131,6 +131,7 @@ public class TriggerTests
             switch (action)
             {
                 case "destroy other": Component.Destroy(o); break;
+                case "destroy other at once": host.Scene.DestroyImmediate(o); break;
                 case "destroy self": Component.Destroy(gate.GameObject); break;
                 case "switch other off": o.SetActive(false); break;
                 case "teleport other": o.Transform.Position = new Vector2(0f, 50f); break;
