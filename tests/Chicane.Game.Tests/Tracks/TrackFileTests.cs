@@ -12,8 +12,30 @@ public class TrackFileTests
     public static TheoryData<string> Tracks()
     {
         var data = new TheoryData<string>();
-        foreach (var id in TrackLibrary.EmbeddedIds) data.Add(id);
+        foreach (var id in TrackLibrary.Ids) data.Add(id);
         return data;
+    }
+
+    [Fact]
+    public void Every_track_number_and_the_tutorial_have_a_file_with_its_menu_data()
+    {
+        var prices = new List<int>();
+        for (var n = 0; n < TrackLibrary.TrackCount; n++)
+        {
+            var t = TrackLibrary.Load(n);
+            Assert.Equal("track" + n, t.Id);
+            Assert.Equal("hotlap_track" + n, t.Statistic);
+            Assert.False(string.IsNullOrWhiteSpace(t.Name));
+            prices.Add(t.Price);
+        }
+        Assert.Equal(0, prices[0]);
+        for (var n = 1; n < prices.Count; n++) Assert.True(prices[n] > prices[n - 1], $"track {n} should cost more than track {n - 1}");
+        Assert.Equal(TrackLibrary.TrackCount, TrackLibrary.All.Select(t => t.Name).Distinct().Count());
+
+        var tutorial = TrackLibrary.LoadTutorial();
+        Assert.Null(tutorial.Statistic);
+        Assert.Same(tutorial, TrackLibrary.ForScene(TrackLibrary.TutorialScene));
+        Assert.Same(TrackLibrary.Load(3), TrackLibrary.ForScene(5));
     }
 
     [Theory]

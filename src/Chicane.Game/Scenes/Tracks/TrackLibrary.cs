@@ -25,10 +25,6 @@ public static class TrackLibrary
     /// <summary>Resource ids of every track file, race tracks first, then the tutorial.</summary>
     public static IReadOnlyList<string> Ids => [.. Enumerable.Range(0, TrackCount).Select(IdOf), TutorialId];
 
-    /// <summary>Ids of the track files embedded in this build (while tracks are still being added, a subset of <see cref="Ids"/>).</summary>
-    public static IReadOnlyList<string> EmbeddedIds =>
-        Ids.Where(id => typeof(TrackLibrary).Assembly.GetManifestResourceInfo($"Chicane.Tracks.{id}.json") is not null).ToList();
-
     public static string IdOf(int trackNumber) =>
         trackNumber is >= 0 and < TrackCount
             ? "track" + trackNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)

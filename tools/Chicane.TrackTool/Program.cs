@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Numerics;
+using Chicane.Engine.Rendering;
+using Chicane.Game.Scenes.Tracks;
+using Chicane.TrackTool;
+
+// Track authoring aid: writes the track files from their designs, reports their figures and draws previews.
+//   write [id…]           lay triggers and grid over each design and write src/Chicane.Game/Scenes/Tracks/<id>.json
+//   report [id…]          length, width, tightest bend, triggers and lap estimates of the stored tracks
+//   render DIR [id…]      overview and close-up PNGs of the stored tracks' art
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Length == 0)
+{
+    Console.Error.WriteLine("usage: write [id…] | report [id…] | render DIR [id…] | cars DIR");
+    return 2;
+}
+
+var repo = FindRepo();
+switch (args[0])
+{
+    case "write":
+        foreach (var design in TrackDesigns.All.Where(d => args.Length == 1 || args.Skip(1).Contains(d.Id)))
+        {
+            var data = design.Build();
+            var path = Path.Combine(repo, "src/Chicane.Game/Scenes/Tracks", design.Id + ".json");
+            File.WriteAllText(path, TrackLibrary.ToJson(data));
+            Console.WriteLine($"{design.Id}: wrote {path}; closing straights {design.Shape.ClosingLengths.A:0} m and {design.Shape.ClosingLengths.B:0} m");
+            Report(TrackLibrary.Parse(File.ReadAllText(path), design.Id));
+        }
+        return 0;
+    case "report":
+        foreach (var id in Ids(args.Skip(1))) Report(Load(id));
+        return 0;
+    case "render":
+    {
+        var dir = args[1];
+        Directory.CreateDirectory(dir);
+        foreach (var id in Ids(args.Skip(2))) Previews.RenderTrack(Load(id), dir);
+        return 0;
+    }
+    case "cars":
+        Directory.CreateDirectory(args[1]);
+        Previews.RenderCars(args[1]);
+        return 0;
+    default:
+        Console.Error.WriteLine($"unknown command {args[0]}");
+        return 2;
+}
+
+IEnumerable<string> Ids(IEnumerable<string> given) => given.Any() ? given : TrackLibrary.Ids;
+
+// Read the file on disk, so a fresh write is seen without rebuilding the game.
+TrackData Load(string id)
+{
+    var path = Path.Combine(repo, "src/Chicane.Game/Scenes/Tracks", id + ".json");
+    return File.Exists(path) ? TrackLibrary.Parse(File.ReadAllText(path), id) : TrackLibrary.LoadById(id);
+}
+
+static void Report(TrackData t)
+{
+    var g = t.Geometry;
+    var gaps = g.Triggers.Select((x, i) => g.Ahead(x.Distance, g.NextTrigger(i).Distance)).ToList();
+    Console.WriteLine($"{t.Id,-9} {t.Name,-22} ${t.Price,6}  {g.Length,6:0} m  w {g.Width,4:0.#}  min r {g.MinimumRadius,5:0.0}  " +
+        $"{g.Triggers.Count,3} triggers ({gaps.Min():0}-{gaps.Max():0} m)  lap@30 {g.EstimateLapTime(30, 14),5:0.0}s  lap@36 {g.EstimateLapTime(36, 14),5:0.0}s  lap@40 {g.EstimateLapTime(40, 14),5:0.0}s  " +
+        $"size {g.BoundsMax.X - g.BoundsMin.X:0}x{g.BoundsMax.Y - g.BoundsMin.Y:0}");
+}
+
+static string FindRepo()
+{
+    var d = new DirectoryInfo(AppContext.BaseDirectory);
+    while (d is not null && !File.Exists(Path.Combine(d.FullName, "Chicane.slnx"))) d = d.Parent;
+    return d?.FullName ?? Directory.GetCurrentDirectory();
+}
