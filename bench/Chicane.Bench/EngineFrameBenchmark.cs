@@ -107,4 +107,8 @@ public class EngineFrameBenchmark
 
     [Benchmark]
     public void Frame() => host.Frame(1f / 60f);
+
+    /// <summary>An AI car's look-ahead: an unlimited ray across the ring that passes the trigger layer.</summary>
+    [Benchmark]
+    public RaycastHit2D? RayAcrossTheRing() => host.Physics.Raycast(new Vector2(-Radius - 10f, 1f), Vector2.UnitX);
 }

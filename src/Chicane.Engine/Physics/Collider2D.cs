@@ -82,7 +82,7 @@ public abstract class Collider2D : Component
     {
         get
         {
-            if (Registered && !IsDestroyed) Host.Physics.SyncScene();
+            if (Registered && !IsDestroyed) Host.Physics.SyncStructure();
             return BodyHost?.Rigidbody;
         }
     }

@@ -30,6 +30,10 @@ namespace Chicane.Engine.Physics;
 /// A collider switched off or destroyed while it touches something ends its contacts: the other side gets its
 /// exit at the next step.
 /// </para>
+/// <para>
+/// Contacts need a dynamic body on at least one side: a kinematic body and a collider without a body never
+/// meet (no events), and neither do two colliders without bodies.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -157,8 +161,8 @@ public sealed class PhysicsWorld
         RunWhenUnlocked(() =>
         {
             if (collider.Registered) return;
+            EndPairsOf(collider); // first, while its body still tells its velocity
             DetachFixtures(collider);
-            EndPairsOf(collider);
             boundsValid = false;
         });
     }
@@ -174,6 +178,12 @@ public sealed class PhysicsWorld
         if (world.IsLocked) return;
         if (structureDirty) RefreshColliders();
         SyncTeleports();
+    }
+
+    /// <summary>Only which collider belongs to which body (cheap when nothing was added or removed).</summary>
+    internal void SyncStructure()
+    {
+        if (structureDirty && !world.IsLocked) RefreshColliders();
     }
 
     private void RefreshColliders()

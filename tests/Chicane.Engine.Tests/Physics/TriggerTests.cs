@@ -114,6 +114,25 @@ public class TriggerTests
         Assert.Equal(new Vector2(1f, 0f), car.Velocity);
     }
 
+    [Fact]
+    public void A_scene_load_empties_the_world_but_a_kept_car_which_hears_that_the_old_trigger_is_gone()
+    {
+        var host = PhysicsRig.Host();
+        var car = host.Car("car", Vector2.Zero);
+        host.Scene.DontDestroyOnLoad(car.GameObject);
+        host.Box("zone", Vector2.Zero, new Vector2(4f, 4f), trigger: true);
+        host.Box("wall", new Vector2(10f, 0f), new Vector2(1f, 1f), trigger: false);
+        host.Steps(2);
+        Assert.Equal(3, host.Physics.BodyCount);
+
+        host.Scenes.Register(1, _ => { });
+        host.Scenes.LoadScene(1);
+        host.Steps(2);
+        Assert.Equal(1, host.Physics.BodyCount);
+        Assert.Equal(["enter", "exit"], car.Log().Events.Where(e => e.Kind != "stay").Select(e => e.Kind));
+        Assert.Null(host.Physics.Raycast(new Vector2(5f, 0f), Vector2.UnitX));
+    }
+
     public static TheoryData<string> HandlerActions => new() { "destroy other", "destroy other at once", "destroy self", "switch other off", "teleport other" };
 
     [Theory]
