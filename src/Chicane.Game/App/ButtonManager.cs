@@ -36,5 +36,5 @@ public sealed class ButtonManager : Component
     /// <summary>Hides this panel.</summary>
     public void ConfirmAndGoOn() => GameObject.SetActive(false);
 
-    public void PlayClickSound() => (audioManager ?? FindObjectOfType<ISoundPlayer>())?.PlaySound("click");
+    public void PlayClickSound() => (audioManager ?? FindObjectOfType<ISoundPlayer>())?.PlaySound(UI.UiFactory.ClickSound);
 }

@@ -88,10 +88,11 @@ public static class UiFactory
 
     /// <summary>
     /// A button with a caption (its first child, a label) that calls <paramref name="onClick"/> when
-    /// clicked. Bind it to a component's method with its fixed argument: <c>() => loader.SelectMode(2)</c>.
+    /// clicked, after the menu click sound (unless <paramref name="click"/> is off). Bind it to a component's
+    /// method with its fixed argument: <c>() => loader.SelectMode(2)</c>; add more handlers to its onClick.
     /// </summary>
     public static Button Button(this GameObject parent, string name, string caption, Action? onClick = null,
-        Vector2? size = null, ButtonStyle style = ButtonStyle.Primary, float fontSize = UiTheme.ButtonTextSize)
+        Vector2? size = null, ButtonStyle style = ButtonStyle.Primary, float fontSize = UiTheme.ButtonTextSize, bool click = true)
     {
         var rectSize = size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight);
         var o = new GameObject(name, parent.Transform);
@@ -111,11 +112,19 @@ public static class UiFactory
             b.TargetGraphic = background;
             b.HighlightedColor = new Color32(255, 225, 225);
             b.PressedColor = new Color32(200, 170, 170);
+            if (click) b.onClick.Add(() => PlayClick(b));
             if (onClick is not null) b.onClick.Add(onClick);
         });
         o.Text("Caption", caption, fontSize, rectSize, bold: style != ButtonStyle.Quiet);
         return button;
     }
+
+    /// <summary>Plays the menu click through the scene's sound player, if there is one.</summary>
+    public static void PlayClick(Component from) =>
+        from.GameObject.Scene?.FindObjectOfType<App.ISoundPlayer>()?.PlaySound(ClickSound);
+
+    /// <summary>The name of the menu click in the sound player's table.</summary>
+    public const string ClickSound = "click";
 
     /// <summary>A horizontal bar showing a value from 0 to 1 (a slider the pointer cannot move).</summary>
     public static Slider ProgressBar(this GameObject parent, string name, Vector2 size, Color32 track, Color32 fill)

@@ -27,7 +27,7 @@ public sealed class Audio
 /// reached through <see cref="instance"/>; a copy that wakes in a scene loaded again removes itself.
 /// Every sound of the table plays through <see cref="mixer"/>.
 /// </summary>
-public sealed class AudioManager : Component
+public sealed class AudioManager : Component, App.IThemeMusic, App.ISoundPlayer
 {
     public const string ThemePrefix = "Theme";
 

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Chicane.Engine.Core;
+using Chicane.Engine.UI;
+using Chicane.Game.App;
+using Chicane.Game.UI;
+
+namespace Chicane.Game.Scenes.Menu;
+
+/// <summary>
+/// The home screen of quick race, two players and hotlap: the title, the chosen mode, the race button and
+/// the ways into the other menus.
+/// </summary>
+public static class MainMenuPanel
+{
+    public const string ObjectName = "MainMenu";
+
+    public static GameObject Build(MenuLayout menu)
+    {
+        var panel = menu.Canvas.FullPanel(ObjectName);
+        Title(panel);
+        var mode = panel.Text("Mode", "QUICK RACE", UiTheme.BodySize, new Vector2(500, 40), bold: true, color: UiTheme.Highlight).At(0, 112);
+        menu.Screens.modeLabel = mode;
+
+        panel.Button("Race", "RACE", () => menu.Screens.Open(menu.TrackSelector), new Vector2(420, 80), fontSize: 36f).At(0, 20);
+
+        var size = new Vector2(300, 60);
+        panel.Button("RaceSettings", "RACE SETTINGS", () => menu.Screens.Open(menu.RaceSettings), size, ButtonStyle.Secondary).At(-160, -75);
+        panel.Button("TeamEditor", "TEAM EDITOR", () => menu.Screens.Open(menu.TeamEditor), size, ButtonStyle.Secondary).At(160, -75);
+        panel.Button("Leaderboards", "LEADERBOARDS", () => menu.Screens.Open(menu.Leaderboards), size, ButtonStyle.Secondary).At(-160, -150);
+        panel.Button("Tutorial", "TUTORIAL", () => LoadLevels.instance?.LoadTutorial(), size, ButtonStyle.Secondary).At(160, -150);
+        panel.Button("ChangeMode", "CHANGE MODE", menu.Screens.ChangeMode, new Vector2(240, 52), ButtonStyle.Quiet, UiTheme.CaptionSize).At(0, -240);
+        return panel;
+    }
+
+    /// <summary>The game's name in large type with the red stripe under it.</summary>
+    public static void Title(GameObject panel)
+    {
+        panel.Text("Title", "CHICANE", 120f, new Vector2(1000, 140), bold: true).At(0, 230);
+        panel.Image("TitleStripe", new Vector2(300, 8), UiTheme.Accent, cornerRadius: 4).At(0, 160);
+    }
+}
