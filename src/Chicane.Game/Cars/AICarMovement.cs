@@ -74,7 +74,7 @@ public sealed class AICarMovement : Component, IOnNextTrigger
     {
         var origin = RayStart?.Position ?? Transform.Position;
         var aim = (new Vector2(target.X, target.Y) - Transform.Position) * raycastLenght;
-        var hit = LookAhead.Cast(Host, origin, aim, GetComponent<Collider2D>());
+        var hit = LookAhead.Cast(Host, origin, aim, rb);
         if (hit is not null)
         {
             direction = Random.Range(-2, 2);

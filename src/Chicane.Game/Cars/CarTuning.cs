@@ -12,8 +12,9 @@ public static class CarTuning
     // ---- the body ----
 
     /// <summary>Mass of every car in kilograms. With the human engine strength of 20 and the stick fully deflected
-    /// the push is 400 N: 8 m/s², so a car reaches its top speed of 30–40 m/s in about five seconds.</summary>
-    public const float Mass = 50f;
+    /// the push is 400 N: 10 m/s² (14 m/s² in button mode, which always has √2 of throttle), so a car reaches
+    /// its top speed of 30–40 m/s in three to four seconds.</summary>
+    public const float Mass = 40f;
 
     /// <summary>Linear drag the body starts with (the track volume holds it at 0 on the asphalt).</summary>
     public const float StartDrag = 0f;
@@ -41,8 +42,8 @@ public static class CarTuning
 
     // ---- the AI ----
 
-    /// <summary>The AI's engine force in newtons (it always has full throttle): 10 m/s² at the mass above, a little
-    /// more than the human car in the race, because the AI cannot use the stick's full deflection any better.</summary>
+    /// <summary>The AI's engine force in newtons (it always has full throttle): 12.5 m/s² at the mass above, between
+    /// the human car's joystick (10 m/s²) and button (14 m/s²) pushes.</summary>
     public const float AiSpeedIndex = 500f;
 
     /// <summary>The AI's turning rate factor per second; it steers towards its aim point by Δt × this each step.</summary>
@@ -69,8 +70,10 @@ public static class CarTuning
     public static readonly Vector2 DetectorSize = new(4f, 20f);
     public static readonly Vector2 DetectorOffset = new(0f, 12f);
 
-    /// <summary>Drag of a car off the asphalt: speed falls by 4 % a step, so the grass costs about a second.</summary>
-    public const float OffTrackDrag = 2f;
+    /// <summary>Drag of a car off the asphalt. A pushing car settles where the push equals the drag: about
+    /// 10–14 m/s on the grass, a third of its top speed, so a trip off costs seconds but never strands it.
+    /// A coasting human car's drag still rises towards 2.</summary>
+    public const float OffTrackDrag = 1f;
 
     // ---- the cameras ----
 

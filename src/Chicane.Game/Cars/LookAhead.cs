@@ -7,14 +7,10 @@ namespace Chicane.Game.Cars;
 /// <summary>The AI's look-ahead ray: the first collider along a direction, on every layer but the ignore-raycast one.</summary>
 public static class LookAhead
 {
-    /// <summary>The first collider hit from <paramref name="origin"/> along <paramref name="direction"/> (unlimited length), or null.</summary>
-    public static Collider2D? Cast(GameHost host, Vector2 origin, Vector2 direction, Collider2D? self)
-    {
-        _ = host;
-        _ = origin;
-        _ = direction;
-        _ = self;
-        // The world's ray cast arrives with the physics world; until then nothing is in the way.
-        return null;
-    }
+    /// <summary>
+    /// The first collider hit from <paramref name="origin"/> along <paramref name="direction"/> (unlimited length),
+    /// triggers included (qualifying ghosts), the caster's own body excluded; null when nothing is in the way.
+    /// </summary>
+    public static Collider2D? Cast(GameHost host, Vector2 origin, Vector2 direction, Rigidbody2D? self) =>
+        host.Physics.Raycast(origin, direction, float.PositiveInfinity, Physics2D.DefaultRaycastLayers, hitTriggers: true, ignoreBody: self)?.Collider;
 }

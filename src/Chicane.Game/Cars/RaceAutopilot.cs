@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chicane.Engine.Input;
+using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Timing;
 
 namespace Chicane.Game.Cars;
@@ -7,19 +8,25 @@ namespace Chicane.Game.Cars;
 /// <summary>
 /// Drives the human cars for demos, tests and benchmarks: it holds the joystick pointing at an aim point ahead on
 /// the trigger ring (joystick mode), and the players' left/right axes towards it (button mode, two players).
-/// The aim point lies on the line from the car's next trigger to the one after it, so the car turns in early
-/// and keeps to the asphalt.
+/// With the track's geometry it aims at the centre line a little ahead of the car (it then keeps to the asphalt
+/// through every bend); without, at a point between the car's next trigger and the one after it.
 /// </summary>
 public sealed class RaceAutopilot : AutopilotProvider
 {
     private readonly PlayerCarMovement? player1;
     private readonly PlayerCarMovement? player2;
 
-    public RaceAutopilot(PlayerCarMovement? player1, PlayerCarMovement? player2 = null)
+    private readonly TrackGeometry? geometry;
+
+    public RaceAutopilot(PlayerCarMovement? player1, PlayerCarMovement? player2 = null, TrackGeometry? geometry = null)
     {
         this.player1 = player1;
         this.player2 = player2;
+        this.geometry = geometry;
     }
+
+    /// <summary>How far ahead along the centre line the car aims, in metres, when the geometry is known.</summary>
+    public float AimAhead { get; set; } = 14f;
 
     /// <summary>How far past the next trigger the aim point slides as the car closes in (0 = the trigger's centre).</summary>
     public float LookAhead { get; set; } = 0.6f;
@@ -54,6 +61,11 @@ public sealed class RaceAutopilot : AutopilotProvider
     /// <summary>The point the car should head for: between its next trigger and the one after, nearer the latter as the car closes in.</summary>
     public Vector2? AimOf(PlayerCarMovement car)
     {
+        if (geometry is not null)
+        {
+            var along = geometry.Project(car.Transform.Position).Distance;
+            return geometry.PointAt(along + AimAhead);
+        }
         var counter = car.GetComponent<CarLapCounter>();
         if (counter?.next is not { } next) return null;
         var p = next.Transform.Position;

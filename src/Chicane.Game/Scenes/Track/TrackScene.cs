@@ -153,17 +153,8 @@ public static class TrackScene
 
     private static (AudioSource Engine, AudioSource Crash) AddSounds(GameObject car)
     {
-        var clips = GameSounds.Shared;
-        var engine = car.AddComponent<AudioSource>(a =>
-        {
-            a.Clip = clips[GameSounds.Engine];
-            a.Loop = true;
-            a.PlayOnAwake = true;
-            a.Volume = 0.2f;
-            a.Pitch = 0.5f;
-        });
-        var crash = car.AddComponent<AudioSource>(a => a.Clip = clips[GameSounds.Crash]);
-        return (engine, crash);
+        var sounds = GameSounds.AddCarSounds(car);
+        return (sounds.EngineSound, sounds.CrashSound);
     }
 
     private static GameObject CreateOffTrackIndicator(Scene scene, GameObject car)
