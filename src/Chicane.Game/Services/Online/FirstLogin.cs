@@ -1,6 +1,7 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.Diagnostics;
 using Chicane.Engine.UI;
+using Chicane.Game.App;
 
 namespace Chicane.Game.Services.Online;
 
@@ -11,14 +12,10 @@ public sealed class FirstLogin : Component
 
     public InputField? inputField;
 
-    /// <summary>Loads a scene by index; the scene manager when not set.</summary>
-    public Action<int>? LoadLevel;
-
-    /// <summary>Bound to the panel's button with the scene index to load.</summary>
+    /// <summary>Bound to the panel's button with the scene index to load (through the scene loader).</summary>
     public void SubmitName(int i)
     {
         Log.Write(SubmitLine);
-        if (LoadLevel is not null) LoadLevel(i);
-        else Host.Scenes.LoadSceneAsync(i);
+        LoadLevels.instance?.LoadLevel(i);
     }
 }

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Chicane.Engine.Core;
 using Chicane.Engine.Diagnostics;
-using Chicane.Engine.Preferences;
 using Chicane.Engine.UI;
+using Chicane.Game.App;
 
 namespace Chicane.Game.Services.Online;
 
@@ -88,7 +88,7 @@ public sealed class LeaderboardManager : Component
             CommonError(new OnlineError("not_configured", "no online services are set up"));
             return;
         }
-        var customId = DeviceIdentity.GetOrCreate(PreferenceStore.Current);
+        var customId = DeviceIdentity.GetOrCreate(Host.PreferenceStore());
         client.LoginWithCustomId(customId, createAccount: true, login =>
         {
             if (IsDestroyed) return;

@@ -21,6 +21,7 @@ public sealed class OnlineDispatcher(Action<Action> post)
 {
     private readonly object gate = new();
     private readonly HashSet<Task> running = new();
+    private int working;
     private int queuedCallbacks;
 
     /// <summary>Some call is still running, or its callback waits for the next frame.</summary>
@@ -28,7 +29,7 @@ public sealed class OnlineDispatcher(Action<Action> post)
     {
         get
         {
-            lock (gate) return running.Count > 0 || queuedCallbacks > 0;
+            lock (gate) return working > 0 || queuedCallbacks > 0;
         }
     }
 
@@ -44,10 +45,10 @@ public sealed class OnlineDispatcher(Action<Action> post)
     /// </summary>
     public void Run<T>(Func<Task<OnlineOutcome<T>>> work, Action<OnlineOutcome<T>> complete)
     {
-        Task task = null!;
         lock (gate)
         {
-            task = Task.Run(async () =>
+            working++;
+            var task = Task.Run(async () =>
             {
                 OnlineOutcome<T> outcome;
                 try
@@ -58,7 +59,12 @@ public sealed class OnlineDispatcher(Action<Action> post)
                 {
                     outcome = new OnlineError("client_error", $"{e.GetType().Name}: {e.Message}");
                 }
-                lock (gate) queuedCallbacks++;
+                lock (gate)
+                {
+                    // One step, so that the call is never seen as neither running nor queued.
+                    working--;
+                    queuedCallbacks++;
+                }
                 post(() =>
                 {
                     try
@@ -72,11 +78,11 @@ public sealed class OnlineDispatcher(Action<Action> post)
                 });
             });
             running.Add(task);
+            task.ContinueWith(t =>
+            {
+                lock (gate) running.Remove(t);
+            }, TaskScheduler.Default);
         }
-        task.ContinueWith(t =>
-        {
-            lock (gate) running.Remove(t);
-        }, TaskScheduler.Default);
     }
 
     /// <summary>Delivers an outcome that is known at once (a call refused before it starts) on the next frame.</summary>

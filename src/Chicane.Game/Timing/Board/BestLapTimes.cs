@@ -1,7 +1,7 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.UI;
 using Chicane.Game.Services.Online;
-using Chicane.Game.State;
+using Chicane.Game.App;
 
 namespace Chicane.Game.Timing.Board;
 
@@ -26,7 +26,7 @@ public sealed class BestLapTimes : Component
 
     protected override void OnEnable()
     {
-        var prefs = GamePreferences.Current;
+        var prefs = Host.Preferences();
         var manager = leaderboardManager is { IsDestroyed: false } m ? m : LeaderboardManager.instance;
         for (var i = 0; i < texts.Length; i++)
         {
