@@ -102,13 +102,13 @@ public static class LeaderboardPanel
 
     private static TrackData? TrackOrNull(int trackNumber)
     {
-        if (!TrackLibrary.EmbeddedIds.Contains(TrackLibrary.IdOf(trackNumber))) return null;
         try
         {
             return TrackLibrary.Load(trackNumber);
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or System.Text.Json.JsonException)
         {
+            // A missing or broken track file leaves a generic title; the track scene reports the fault itself.
             return null;
         }
     }
