@@ -42,11 +42,10 @@ namespace Chicane.Desktop
             return 0;
         }
 
-        /// <summary>The sound output: until the desktop audio backend lands, the audio model keeps its silent output.</summary>
+        /// <summary>The sound output: the device through OpenAL, or the silent output where there is no sound device.</summary>
         private static void ConnectAudio(GameHost host)
         {
-            // AUDIO: host.Audio.Backend = Chicane.Desktop.Audio.DesktopAudio.TryCreate(...) goes here.
-            _ = host;
+            host.Audio.Backend = Chicane.Desktop.Audio.DesktopAudioBackend.Create();
         }
     }
 }

@@ -18,7 +18,8 @@ internal static class ChicaneProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout)
+    /// <summary>Runs the program; <paramref name="environment"/> sets or overrides variables of its environment.</summary>
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramPath);
@@ -27,6 +28,7 @@ internal static class ChicaneProcess
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment.Remove("CHICANE_DATA_DIR");
         if (!psi.Environment.ContainsKey("LP_NUM_THREADS")) psi.Environment["LP_NUM_THREADS"] = "4";
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
         var stdout = p.StandardOutput.ReadToEndAsync();
