@@ -27,12 +27,14 @@ public sealed class GameSettings
     public const string ProbeUrlKey = "probeUrl";
     public const string InterstitialAdUnitIdKey = "interstitialAdUnitId";
     public const string RewardedAdUnitIdKey = "rewardedAdUnitId";
+    public const string AdsAlwaysFailKey = "adsAlwaysFail";
 
     public const string ServerUrlVariable = "CHICANE_SERVER_URL";
     public const string FeedbackUrlVariable = "CHICANE_FEEDBACK_URL";
     public const string ProbeUrlVariable = "CHICANE_PROBE_URL";
     public const string InterstitialAdUnitIdVariable = "CHICANE_INTERSTITIAL_AD_UNIT_ID";
     public const string RewardedAdUnitIdVariable = "CHICANE_REWARDED_AD_UNIT_ID";
+    public const string AdsAlwaysFailVariable = "CHICANE_ADS_ALWAYS_FAIL";
 
     /// <summary>The ad units of the game's own advertising layer when none are configured.</summary>
     public const string DefaultInterstitialAdUnitId = "chicane-interstitial";
@@ -45,10 +47,12 @@ public sealed class GameSettings
         (ProbeUrlKey, ProbeUrlVariable),
         (InterstitialAdUnitIdKey, InterstitialAdUnitIdVariable),
         (RewardedAdUnitIdKey, RewardedAdUnitIdVariable),
+        (AdsAlwaysFailKey, AdsAlwaysFailVariable),
     ];
 
-    private GameSettings(Uri? server, Uri? feedback, Uri? probe, string interstitial, string rewarded, IReadOnlyList<string> problems, string? filePath)
+    private GameSettings(Uri? server, Uri? feedback, Uri? probe, string interstitial, string rewarded, IReadOnlyList<string> problems, string? filePath, bool adsAlwaysFail = false)
     {
+        AdsAlwaysFail = adsAlwaysFail;
         ServerUrl = server;
         FeedbackUrl = feedback;
         ProbeUrl = probe;
@@ -72,6 +76,12 @@ public sealed class GameSettings
 
     public string InterstitialAdUnitId { get; }
     public string RewardedAdUnitId { get; }
+
+    /// <summary>
+    /// "true" (or "1", "yes") turns the advertising layer into a provider whose every load fails, as without a network,
+    /// so that the game's no-advertisement paths can be tried. Off by default.
+    /// </summary>
+    public bool AdsAlwaysFail { get; }
 
     /// <summary>True when no server is configured and the backend runs inside the game.</summary>
     public bool UsesEmbeddedBackend => ServerUrl is null;
@@ -118,7 +128,8 @@ public sealed class GameSettings
         var probe = Url(values, ProbeUrlKey, problems, directory: false) ?? (server is null ? null : new Uri(server, "health"));
         var interstitial = Text(values, InterstitialAdUnitIdKey) ?? DefaultInterstitialAdUnitId;
         var rewarded = Text(values, RewardedAdUnitIdKey) ?? DefaultRewardedAdUnitId;
-        return new GameSettings(server, feedback, probe, interstitial, rewarded, problems, filePath);
+        var alwaysFail = Flag(values, AdsAlwaysFailKey, problems);
+        return new GameSettings(server, feedback, probe, interstitial, rewarded, problems, filePath, alwaysFail);
     }
 
     private static void ReadFile(string path, Dictionary<string, string> values, List<string> problems)
@@ -167,6 +178,22 @@ public sealed class GameSettings
 
     private static string? Text(Dictionary<string, string> values, string key) =>
         values.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v.Trim() : null;
+
+    /// <summary>An on/off text: "true", "1" or "yes" is on; "false", "0", "no" or blank is off; anything else is off and reported.</summary>
+    private static bool Flag(Dictionary<string, string> values, string key, List<string> problems)
+    {
+        var text = Text(values, key)?.ToLowerInvariant();
+        switch (text)
+        {
+            case null or "false" or "0" or "no":
+                return false;
+            case "true" or "1" or "yes":
+                return true;
+            default:
+                problems.Add($"Setting \"{key}\" must be true or false; it is taken as false.");
+                return false;
+        }
+    }
 
     /// <summary>An absolute http(s) address; a blank value means "not set". Directories get a trailing '/'.</summary>
     private static Uri? Url(Dictionary<string, string> values, string key, List<string> problems, bool directory)
