@@ -6,11 +6,15 @@ using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Chicane.Desktop;
 
-/// <summary>Keyboard, mouse and the first two game pads of the window, read once per frame into the input model.</summary>
+/// <summary>
+/// Keyboard, mouse and the first two game pads of the window, read once per frame into the input model.
+/// A key pressed and released between two frames still counts as held for one frame, so quick taps are never lost.
+/// </summary>
 internal sealed class DesktopInput : IInputDevice
 {
     private readonly Microsoft.Xna.Framework.Game game;
     private readonly StringBuilder typed = new();
+    private readonly HashSet<XnaKeys> tapped = new();
     private int lastWheel;
 
     private static readonly (XnaKeys xna, Key key)[] KeyMap = BuildKeyMap();
@@ -22,6 +26,10 @@ internal sealed class DesktopInput : IInputDevice
         {
             lock (typed) typed.Append(e.Character);
         };
+        game.Window.KeyDown += (_, e) =>
+        {
+            lock (tapped) tapped.Add(e.Key);
+        };
         lastWheel = Mouse.GetState().ScrollWheelValue;
     }
 
@@ -32,9 +40,13 @@ internal sealed class DesktopInput : IInputDevice
 
         var kb = Keyboard.GetState();
         state.Keys.Clear();
-        if (game.IsActive)
-            foreach (var (xna, key) in KeyMap)
-                if (kb.IsKeyDown(xna)) state.Keys.Add(key);
+        lock (tapped)
+        {
+            if (game.IsActive)
+                foreach (var (xna, key) in KeyMap)
+                    if (kb.IsKeyDown(xna) || tapped.Contains(xna)) state.Keys.Add(key);
+            tapped.Clear();
+        }
 
         lock (typed)
         {

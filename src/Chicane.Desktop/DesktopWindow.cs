@@ -1,6 +1,7 @@
 using Chicane.Desktop.Drawing;
 using Chicane.Engine.Core;
 using Chicane.Engine.Diagnostics;
+using Chicane.Engine.Preferences;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -8,12 +9,14 @@ using GameTime = Microsoft.Xna.Framework.GameTime;
 
 namespace Chicane.Desktop;
 
-/// <summary>What the window should do besides playing: quit after some game time, save the last frame.</summary>
-public sealed record WindowOptions(float? QuitAfterSeconds = null, string? ScreenshotPath = null, string Title = "Chicane");
+/// <summary>What the window should do besides playing: quit after some game time, save the last frame, open at a size.</summary>
+public sealed record WindowOptions(float? QuitAfterSeconds = null, string? ScreenshotPath = null, string Title = "Chicane", (int Width, int Height)? Size = null);
 
 /// <summary>
-/// The game window: 1280×720 to start, resizable, F11 or Alt+Enter for full screen. Each tick it feeds the devices
-/// into the host, runs one frame and draws it. Closing the window ends the run normally.
+/// The game window: 1280×720 to start, resizable, F11 or Alt+Enter for full screen (the desktop's own resolution,
+/// without a mode switch). Each tick it feeds the devices into the host, runs one frame and draws it; the UI keeps
+/// its 16:9 shape at any size, letterboxed. Losing the focus is reported to the game's components and flushes the
+/// preferences; so does closing the window, which ends the run normally.
 /// </summary>
 public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 {
@@ -24,15 +27,19 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private KeyboardState lastKeys;
     private int appliedFrameRate;
     private bool quitAfterDraw;
+    private Point windowedSize;
+    private bool toggleRequested;
 
     public DesktopWindow(GameHost host, WindowOptions options)
     {
         this.host = host;
         this.options = options;
+        var (width, height) = options.Size ?? (1280, 720);
+        windowedSize = new Point(width, height);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 1280,
-            PreferredBackBufferHeight = 720,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = false,
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
@@ -43,9 +50,17 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         IsFixedTimeStep = true;
         ApplyFrameRate();
         Window.ClientSizeChanged += (_, _) => OnResize();
+        Window.KeyDown += (_, e) => OnKeyDown(e.Key);
         Activated += (_, _) => host.SetFocus(true);
-        Deactivated += (_, _) => host.SetFocus(false);
+        Deactivated += (_, _) =>
+        {
+            host.SetFocus(false);
+            PreferenceStore.Current.Save();
+        };
     }
+
+    /// <summary>The window is in full-screen mode.</summary>
+    public bool IsFullScreen => graphics.IsFullScreen;
 
     /// <summary>Set when the screenshot was written (tests and tools read it).</summary>
     public string? ScreenshotWritten { get; private set; }
@@ -63,6 +78,12 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         renderer = new FrameRenderer(GraphicsDevice, Fonts.Load());
         host.Input.Device = new DesktopInput(this);
         base.LoadContent();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        PreferenceStore.Current.Save();
+        base.OnExiting(sender, args);
     }
 
     protected override void UnloadContent()
@@ -115,16 +136,45 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         }
     }
 
+    // Key events, not polled state: a tap shorter than a frame still toggles. A held key repeats its
+    // event; it was already down at the last frame then, so it toggles only once.
+    private void OnKeyDown(Keys key)
+    {
+        if (!IsActive || lastKeys.IsKeyDown(key)) return;
+        var keys = Keyboard.GetState();
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (key == Keys.F11 || (alt && key == Keys.Enter)) toggleRequested = true;
+    }
+
     private void HandleWindowKeys()
     {
-        var keys = Keyboard.GetState();
-        bool Down(Keys k) => keys.IsKeyDown(k) && !lastKeys.IsKeyDown(k);
-        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (IsActive && (Down(Keys.F11) || (alt && Down(Keys.Enter))))
+        lastKeys = Keyboard.GetState();
+        if (!toggleRequested) return;
+        toggleRequested = false;
+        ToggleFullScreen();
+    }
+
+    /// <summary>Full screen at the desktop's resolution, and back to the window's last size.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!graphics.IsFullScreen)
         {
-            graphics.ToggleFullScreen();
+            windowedSize = new Point(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
         }
-        lastKeys = keys;
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+            graphics.IsFullScreen = false;
+        }
+        graphics.ApplyChanges();
+        var pp = GraphicsDevice.PresentationParameters;
+        Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{(graphics.IsFullScreen ? "Full screen" : "Windowed")} at {pp.BackBufferWidth}x{pp.BackBufferHeight}"));
     }
 
     private void OnResize()

@@ -1,4 +1,5 @@
 using Chicane.Engine.Core;
+using Chicane.Engine.Preferences;
 using Chicane.Game.App;
 
 namespace Chicane.Desktop
@@ -15,6 +16,11 @@ namespace Chicane.Desktop
                 Console.Error.WriteLine($"chicane: {error}");
                 return BadArguments;
             }
+            if (options.ShowHelp)
+            {
+                Console.WriteLine(LaunchOptions.Usage);
+                return 0;
+            }
 
             GameHost host;
             try
@@ -30,7 +36,7 @@ namespace Chicane.Desktop
             if (options.Headless) return RunHeadless(host, options.QuitAfter);
 
             ConnectAudio(host);
-            return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot));
+            return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot, Size: options.WindowSize));
         }
 
         /// <summary>No window and no sound device: frames of 1/60 s as fast as the processor allows.</summary>
@@ -39,6 +45,7 @@ namespace Chicane.Desktop
             const float frame = 1f / 60f;
             while (!host.QuitRequested && (quitAfter is not { } limit || host.Time.UnscaledTime < limit - 1e-4f))
                 host.Frame(frame);
+            PreferenceStore.Current.Save();
             return 0;
         }
 

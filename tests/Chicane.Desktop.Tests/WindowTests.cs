@@ -1,36 +1,97 @@
-using StbImageSharp;
-
 namespace Chicane.Desktop.Tests;
 
+/// <summary>The real window under a display: what it draws, how it fits its size, and what reaches the game.</summary>
 public class WindowTests
 {
-    [WindowFact]
-    public void The_window_draws_the_scene_and_saves_its_last_frame()
+    // Colours the demo draws as they stand (opaque, untinted), so they appear exactly in the frame.
+    private static readonly (int, int, int) Asphalt = (72, 74, 80);
+    private static readonly (int, int, int) Grass = (74, 142, 62);
+    private static readonly (int, int, int) GrassStripe = (82, 152, 68);
+    private static readonly (int, int, int) ButtonBlue = (33, 150, 243);
+    private static readonly (int, int, int) Black = (0, 0, 0);
+
+    private static Picture Screenshot(TempDir data, params string[] extra)
     {
         Assert.True(WindowFactAttribute.HasDisplay, "CHICANE_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run");
-        using var data = new TempDir();
         var shot = Path.Combine(data.Path, "frame.png");
-        var r = ChicaneProcess.Run(["--quit-after", "2", "--screenshot", shot, "--data-dir", data.Path], TimeSpan.FromSeconds(120));
+        var r = ChicaneProcess.Run(["--demo", "--quit-after", "2", "--screenshot", shot, "--data-dir", data.Path, .. extra], TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot was written");
+        return Picture.Load(shot);
+    }
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
+    [WindowFact]
+    public void The_demo_scene_is_drawn_with_its_road_grass_cars_and_panel()
+    {
+        using var data = new TempDir();
+        var frame = Screenshot(data);
 
-        // A drawn scene has many colours and real contrast; a blank or one-colour frame has neither.
-        var colours = new HashSet<int>();
-        double sum = 0, sumSq = 0;
-        var n = image.Width * image.Height;
-        for (var i = 0; i < n; i++)
-        {
-            int rr = image.Data[3 * i], g = image.Data[3 * i + 1], b = image.Data[3 * i + 2];
-            colours.Add(rr << 16 | g << 8 | b);
-            var lum = 0.299 * rr + 0.587 * g + 0.114 * b;
-            sum += lum;
-            sumSq += lum * lum;
-        }
-        var variance = sumSq / n - sum / n * (sum / n);
-        Assert.True(colours.Count >= 16, $"only {colours.Count} distinct colours in the frame");
-        Assert.True(variance > 50, $"the frame is nearly flat (luminance variance {variance:0.0})");
+        Assert.Equal((1280, 720), (frame.Width, frame.Height));
+        // A blank, one-colour or half-drawn frame fails at least one of these.
+        Assert.True(frame.DistinctColours() >= 200, $"only {frame.DistinctColours()} distinct colours in the frame");
+        Assert.True(frame.LuminanceVariance() > 150, $"the frame is nearly flat (luminance variance {frame.LuminanceVariance():0.0})");
+        Assert.True(frame.Share(Asphalt) > 0.08, $"the road covers only {frame.Share(Asphalt):P1} of the frame");
+        var grass = frame.Share(Grass) + frame.Share(GrassStripe);
+        Assert.True(grass > 0.15, $"the grass covers only {grass:P1} of the frame");
+        Assert.True(frame.Share(ButtonBlue) > 0.003, "the panel's button is not on screen");
+        Assert.True(frame.Share(Black, 0) < 0.01, "black bars or an undrawn area in a 16:9 window");
+    }
+
+    public static TheoryData<int, int> OddSizes => new() { { 1000, 400 }, { 600, 700 } };
+
+    [WindowTheory]
+    [MemberData(nameof(OddSizes))]
+    public void A_window_of_another_shape_letterboxes_the_scene_and_keeps_its_proportions(int width, int height)
+    {
+        using var data = new TempDir();
+        var frame = Screenshot(data, "--window-size", $"{width}x{height}");
+        Assert.Equal((width, height), (frame.Width, frame.Height));
+
+        var scale = Math.Min(width / 1280.0, height / 720.0);
+        var (cw, ch) = ((int)(1280 * scale), (int)(720 * scale));
+        var (ox, oy) = ((width - cw) / 2, (height - ch) / 2);
+        // Two bars of pure black on the long sides, the scene in between.
+        var bars = width * ch > height * cw
+            ? new[] { (0, 0, ox - 1, height), (ox + cw + 1, 0, width - ox - cw - 1, height) }
+            : new[] { (0, 0, width, oy - 1), (0, oy + ch + 1, width, height - oy - ch - 1) };
+        foreach (var bar in bars) Assert.Equal(1.0, frame.Share(Black, 0, bar), 3);
+        var inside = (ox + 2, oy + 2, cw - 4, ch - 4);
+        Assert.True(frame.Share(Black, 0, inside) < 0.01, "the letterboxed area is not fully drawn");
+        Assert.True(frame.Share(Asphalt, 3, inside) > 0.05, "the road is missing from the letterboxed area");
+        // The panel scales with the canvas: its button stays the same share of the canvas.
+        Assert.InRange(frame.Share(ButtonBlue, 3, inside), 0.003, 0.02);
+    }
+
+    [InputWindowFact]
+    public void Clicks_typing_and_keys_reach_the_game_and_F11_goes_full_screen()
+    {
+        Assert.True(WindowFactAttribute.HasDisplay, "CHICANE_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run");
+        Assert.True(Xdotool.IsInstalled, "xdotool is not installed (CI installs it to press keys and click in the window)");
+        using var data = new TempDir();
+        using var game = ChicaneProcess.Start(["--demo", "--quit-after", "12", "--data-dir", data.Path]);
+        var window = Xdotool.WaitForWindow(game.Id, TimeSpan.FromSeconds(60));
+        Assert.True(window is not null, $"the window did not show; stderr: {game.StdErr}");
+        var wait = TimeSpan.FromSeconds(6);
+        Xdotool.Focus(window);
+
+        // The panel sits at the top left of a 1280×720 canvas, so window pixels are canvas pixels.
+        Xdotool.Click(window, 109, 125);
+        Assert.True(game.WaitForOutput("Demo button clicked (1)", wait), $"the click did not reach the button: {game.StdOut}");
+
+        Xdotool.Click(window, 200, 274);
+        Xdotool.Type("Ada");
+        Xdotool.Key("Return");
+        Assert.True(game.WaitForOutput("Demo driver: Ada", wait), $"typing did not reach the name field: {game.StdOut}");
+
+        Xdotool.Key("Escape");
+        Assert.True(game.WaitForOutput("Demo paused", wait), $"Esc did not reach the game: {game.StdOut}");
+
+        Xdotool.Key("F11");
+        Assert.True(game.WaitForOutput("Full screen at ", wait), $"F11 did not switch to full screen: {game.StdOut}");
+        Xdotool.Key("alt+Return");
+        Assert.True(game.WaitForOutput("Windowed at 1280x720", wait), $"Alt+Enter did not switch back to the window: {game.StdOut}");
+
+        var r = game.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
     }
 }

@@ -28,12 +28,15 @@ public sealed class LaunchOptions
     /// <summary>Starts in the engine demo scene instead of the game (development aid).</summary>
     public bool Demo { get; private set; }
 
+    /// <summary>Window mode: the size the window opens at, in pixels (1280×720 when not given).</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
     /// <summary>The player asked for the usage line.</summary>
     public bool ShowHelp { get; private set; }
 
     public const string Usage =
         "usage: chicane [--data-dir DIR] [--seed N] [--headless] [--quit-after SECONDS] [--screenshot FILE.png] " +
-        "[--race \"track=N,mode=quick|championship|hotlap|twoplayer,cars=N,laps=N,qualy=0|1,autopilot=1\"] [--report FILE.json] [--timedemo] [--demo]";
+        "[--race \"track=N,mode=quick|championship|hotlap|twoplayer,cars=N,laps=N,qualy=0|1,autopilot=1\"] [--report FILE.json] [--timedemo] [--demo] [--window-size WIDTHxHEIGHT]";
 
     /// <summary>Reads the arguments; on a bad one returns false with a one-line message saying what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -93,6 +96,14 @@ public sealed class LaunchOptions
                 case "--demo":
                     options.Demo = true;
                     break;
+                case "--window-size":
+                    {
+                        var v = Value();
+                        if (!TryParseSize(v, out var size))
+                            return Fail(out error, $"--window-size needs WIDTHxHEIGHT in pixels from 320x180 to 7680x4320, not '{v}'");
+                        options.WindowSize = size;
+                        break;
+                    }
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     return true;
@@ -101,7 +112,20 @@ public sealed class LaunchOptions
             }
         }
         if (options.Headless && options.Screenshot is not null) return Fail(out error, "--screenshot needs the window; it cannot be used with --headless");
+        if (options.Headless && options.WindowSize is not null) return Fail(out error, "--window-size needs the window; it cannot be used with --headless");
         if (options.Report is not null && options.Race is null) return Fail(out error, "--report needs --race");
+        return true;
+    }
+
+    private static bool TryParseSize(string? text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text?.Split('x', 'X') ?? [];
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return false;
+        if (w < 320 || h < 180 || w > 7680 || h > 4320) return false;
+        size = (w, h);
         return true;
     }
 

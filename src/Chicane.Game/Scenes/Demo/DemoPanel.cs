@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Text;
+using Chicane.Engine.Core;
+using Chicane.Engine.Diagnostics;
+using Chicane.Engine.Input;
+using Chicane.Engine.Rendering;
+using Chicane.Engine.UI;
+
+namespace Chicane.Game.Scenes.Demo;
+
+/// <summary>
+/// The demo's UI logic: a click counter, the computer's pace on a slider, the player's name from a text input,
+/// the autopilot on a toggle, the player's lap and speed and the standings in rich text, and a pause on Esc
+/// or when the window loses focus.
+/// </summary>
+public sealed class DemoPanel : Component
+{
+    public Label? Status;
+    public Label? Standings;
+    public Label? ClickCount;
+    public Label? PaceLabel;
+    public GameObject? PauseOverlay;
+    public DemoCar? Player;
+    public TextRenderer? PlayerTag;
+    public List<DemoCar> Cars = new();
+
+    public int Clicks { get; private set; }
+    public bool Paused { get; private set; }
+
+    private readonly StringBuilder text = new();
+
+    /// <summary>The button's handler: counts, says so on screen and in the log.</summary>
+    public void CountClick()
+    {
+        Clicks++;
+        if (ClickCount is not null) ClickCount.Text = Clicks == 1 ? "Clicked once" : string.Create(CultureInfo.InvariantCulture, $"Clicked {Clicks} times");
+        Log.Write(string.Create(CultureInfo.InvariantCulture, $"Demo button clicked ({Clicks})"));
+    }
+
+    /// <summary>The slider's handler: the computer's cars cruise at this many metres per second.</summary>
+    public void SetPace(float metresPerSecond)
+    {
+        foreach (var car in Cars)
+            if (!car.IsPlayer) car.CruiseSpeed = metresPerSecond;
+        if (PaceLabel is not null)
+            PaceLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Computer pace  <color=#FFB74D>{metresPerSecond:0} m/s</color>  ({metresPerSecond * 3.6f:0} km/h)");
+    }
+
+    /// <summary>The text input's handler: the name over the player's car.</summary>
+    public void SetDriverName(string name)
+    {
+        var shown = string.IsNullOrWhiteSpace(name) ? "You" : name.Trim();
+        if (Player is not null) Player.DriverName = shown;
+        if (PlayerTag is not null) PlayerTag.Text = shown;
+    }
+
+    /// <summary>The text input's end of edit (enter or a click elsewhere): says in the log who drives.</summary>
+    public void NameEntered(string name) => Log.Write($"Demo driver: {(Player?.DriverName ?? name)}");
+
+    /// <summary>The toggle's handler: the autopilot holds the player's steering while on.</summary>
+    public void SetAutopilot(bool on)
+    {
+        if (Player is null) return;
+        Host.Input.Autopilot = on ? new DemoAutopilot(Player) : null;
+        Log.Write(on ? "Demo autopilot on" : "Demo autopilot off");
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        Time.TimeScale = paused ? 0f : 1f;
+        PauseOverlay?.SetActive(paused);
+        Log.Write(paused ? "Demo paused" : "Demo resumed");
+    }
+
+    protected override void Update()
+    {
+        // Esc pauses even while the name field has the keyboard; it is never typed into a field.
+        if (Host.Input.GetKeyDown(Key.Escape)) SetPaused(!Paused);
+        Refresh();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) SetPaused(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        // The pause and the autopilot belong to this scene only.
+        if (Paused) Time.TimeScale = 1f;
+        if (Host.Input.Autopilot is DemoAutopilot) Host.Input.Autopilot = null;
+    }
+
+    private void Refresh()
+    {
+        if (Status is not null && Player is not null)
+        {
+            var lap = Player.Laps + 1;
+            var kmh = Player.Speed * 3.6f;
+            Status.Text = string.Create(CultureInfo.InvariantCulture,
+                $"<color=#FFD54F>Lap {lap}</color>   sensor <color=#4FC3F7>{Player.NextSensor + 1}/{Player.Sensors.Length}</color>   <color=#A5D6A7>{kmh:0} km/h</color>");
+        }
+        if (Standings is not null)
+        {
+            text.Clear();
+            text.Append("<b>Standings</b>");
+            var order = Cars.OrderByDescending(c => c.Progress).ToList();
+            for (var i = 0; i < order.Count; i++)
+            {
+                var c = order[i];
+                var name = RichText.Escape(c.DriverName);
+                text.Append(CultureInfo.InvariantCulture, $"\n{i + 1}.  <color={c.Livery.ToHtml()}>■■</color>  {(c.IsPlayer ? "<b>" + name + "</b>" : name)}");
+                text.Append(CultureInfo.InvariantCulture, $"   <color=#B0BEC5>lap {c.Laps + 1}</color>");
+            }
+            Standings.Text = text.ToString();
+        }
+    }
+}
