@@ -9,6 +9,10 @@ public class CommandLineTests
     [InlineData("--quit-after")]
     [InlineData("--screenshot", "frame.bmp")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--window-size", "800")]
+    [InlineData("--window-size", "100x100")]
+    [InlineData("--window-size", "-800x600")]
+    [InlineData("--headless", "--window-size", "800x600")]
     public void Bad_options_exit_with_code_2_and_one_line(params string[] args)
     {
         var r = ChicaneProcess.Run(args, TimeSpan.FromSeconds(60));
@@ -16,6 +20,15 @@ public class CommandLineTests
         var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("chicane: ", lines[0]);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_without_starting_the_game()
+    {
+        var r = ChicaneProcess.Run(["--help"], TimeSpan.FromSeconds(60));
+        Assert.Equal(0, r.ExitCode);
+        Assert.StartsWith("usage: chicane ", r.StdOut);
+        Assert.Contains("--window-size", r.StdOut);
     }
 
     [Fact]

@@ -10,8 +10,8 @@ namespace Chicane.Game.Scenes.Demo;
 
 /// <summary>
 /// The demo's UI logic: a click counter, the computer's pace on a slider, the player's name from a text input,
-/// the autopilot on a toggle, the player's lap and speed and the standings in rich text, and a pause on Esc
-/// or when the window loses focus.
+/// the autopilot on a toggle (on at the start; steering switches it off), the player's lap and speed and the
+/// standings in rich text, and a pause on Esc or when the window loses focus.
 /// </summary>
 public sealed class DemoPanel : Component
 {
@@ -20,6 +20,7 @@ public sealed class DemoPanel : Component
     public Label? ClickCount;
     public Label? PaceLabel;
     public GameObject? PauseOverlay;
+    public Toggle? AutopilotToggle;
     public DemoCar? Player;
     public TextRenderer? PlayerTag;
     public List<DemoCar> Cars = new();
@@ -78,6 +79,10 @@ public sealed class DemoPanel : Component
     {
         // Esc pauses even while the name field has the keyboard; it is never typed into a field.
         if (Host.Input.GetKeyDown(Key.Escape)) SetPaused(!Paused);
+        // The autopilot drives until the player takes over with the keys, the game pad or the stick.
+        if (!Paused && AutopilotToggle is { isOn: true } toggle &&
+            (Host.Input.GetAxisRaw(InputSystem.Horizontal) != 0f || Player?.Stick is { IsDragging: true }))
+            toggle.isOn = false;
         Refresh();
     }
 

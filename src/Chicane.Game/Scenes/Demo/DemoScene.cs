@@ -3,7 +3,6 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
-using Chicane.Game.App;
 
 namespace Chicane.Game.Scenes.Demo;
 
@@ -45,7 +44,7 @@ public static class DemoScene
         });
         camera.AddComponent<DemoFollowCamera>(f => f.Target = player.Transform);
 
-        BuildUi(scene, cars, playerTag, headless: scene.Host.GetService<LaunchOptions>()?.Headless == true);
+        BuildUi(scene, cars, playerTag);
     }
 
     private static void Renderer(Scene scene, string name, Transform parent, Mesh mesh, int order) =>
@@ -152,7 +151,7 @@ public static class DemoScene
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
-    private static void BuildUi(Scene scene, List<DemoCar> cars, TextRenderer playerTag, bool headless)
+    private static void BuildUi(Scene scene, List<DemoCar> cars, TextRenderer playerTag)
     {
         var player = cars[0];
         var canvas = scene.CreateObject("Canvas");
@@ -226,14 +225,14 @@ public static class DemoScene
         toggle.AddComponent<Image>(i => { i.Color = new Color32(250, 250, 250); i.CornerRadius = 6; });
         var check = Node(scene, "Check", toggle.Transform, Vector2.Zero, new(18, 18), Middle);
         var checkImage = check.AddComponent<Image>(i => { i.Color = new Color32(67, 160, 71); i.CornerRadius = 4; });
-        toggle.AddComponent<Toggle>(t =>
+        panel.AutopilotToggle = toggle.AddComponent<Toggle>(t =>
         {
             t.Checkmark = checkImage;
-            t.SetIsOnWithoutNotify(headless);
+            t.SetIsOnWithoutNotify(true);
             t.onValueChanged.Add(panel.SetAutopilot);
         });
         var toggleLabel = Node(scene, "Autopilot label", box.Transform, new(60, -294), new(300, 30), TopLeft);
-        AddLabel(toggleLabel, "Autopilot drives your car", 18, TextColor, TextAlignment.MiddleLeft);
+        AddLabel(toggleLabel, "Autopilot (steer to take over)", 18, TextColor, TextAlignment.MiddleLeft);
 
         // The standings, top right.
         var board = Node(scene, "Standings", canvas.Transform, new(-16, -16), new(250, 158), new(1, 1));
@@ -268,8 +267,8 @@ public static class DemoScene
         panel.PauseOverlay = pause;
 
         panel.SetPace(paceSlider.value);
-        // Headless runs have nobody at the keys: the autopilot drives the player's car there.
-        if (headless) panel.SetAutopilot(true);
+        // The player's car drives itself until the player steers.
+        panel.SetAutopilot(true);
     }
 
     private static GameObject Node(Scene scene, string name, Transform parent, Vector2 position, Vector2 size, Vector2 anchor)
