@@ -32,6 +32,7 @@ public static class Previews
         var corner = new Raster(1280, 720, g.Centre[tight], 720 / 70f, new Color32(0, 0, 0));
         foreach (var layer in art.Layers) corner.Draw(layer);
         corner.SavePng(Path.Combine(dir, t.Id + "-corner.png"));
+        Raster.SavePng(g.MiniMap.CreateImage(200), Path.Combine(dir, t.Id + "-minimap.png"));
         Console.WriteLine($"{t.Id}: previews in {dir}");
     }
 

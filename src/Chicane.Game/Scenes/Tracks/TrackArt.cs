@@ -8,11 +8,18 @@ public sealed record TrackPalette(
     Color32 GroundA, Color32 GroundB, Color32 Runoff, Color32 Asphalt, Color32 Line, Color32 KerbRed, Color32 KerbWhite,
     Color32 FoliageDark, Color32 FoliageLight, Color32 Tyre)
 {
+    /// <summary>Colours of the small marks on the ground: a shade darker and a shade lighter than it.</summary>
+    public Color32 DetailDark => Shade(GroundA, 0.86f);
+    public Color32 DetailLight => Shade(GroundA, 1.1f);
+
+    private static Color32 Shade(Color32 c, float f) =>
+        new((byte)Math.Min(255, c.R * f), (byte)Math.Min(255, c.G * f), (byte)Math.Min(255, c.B * f), c.A);
+
     public static TrackPalette For(TrackScenery scenery) => scenery switch
     {
         TrackScenery.Desert => new(new(218, 190, 136), new(210, 181, 126), new(176, 160, 134), new(70, 70, 74), new(238, 238, 238),
             new(206, 38, 38), new(242, 242, 242), new(74, 112, 52), new(108, 146, 64), new(28, 28, 30)),
-        TrackScenery.City => new(new(204, 196, 178), new(196, 188, 170), new(214, 190, 140), new(64, 66, 72), new(238, 238, 238),
+        TrackScenery.City => new(new(204, 196, 178), new(196, 188, 170), new(150, 152, 158), new(64, 66, 72), new(238, 238, 238),
             new(206, 38, 38), new(242, 242, 242), new(52, 104, 50), new(84, 138, 62), new(28, 28, 30)),
         _ => new(new(92, 148, 64), new(85, 139, 58), new(204, 186, 136), new(66, 68, 72), new(238, 238, 238),
             new(206, 38, 38), new(242, 242, 242), new(36, 96, 42), new(64, 130, 54), new(28, 28, 30)),
@@ -57,6 +64,7 @@ public sealed class TrackArt
         BuildAsphalt();
         BuildMarkings();
         BuildScenery();
+        BuildDetails();
     }
 
     public static TrackArt Build(TrackGeometry geometry) => new(geometry);
@@ -66,13 +74,21 @@ public sealed class TrackArt
     public Vector2 GroundMax { get; }
 
     public Mesh Ground { get; } = new();
+    /// <summary>Small marks on the ground beside the track (tufts, pebbles, stains) that stream past at speed.</summary>
+    public Mesh Details { get; } = new();
     public Mesh Runoff { get; } = new();
     public Mesh Asphalt { get; } = new();
+    /// <summary>Edge lines, kerbs, patches and skid marks on the asphalt, the start/finish line and the grid boxes.</summary>
     public Mesh Markings { get; } = new();
+    /// <summary>Soft shadows under the scenery.</summary>
+    public Mesh Shadows { get; } = new();
     public Mesh Scenery { get; } = new();
 
-    /// <summary>The layers from the bottom up.</summary>
-    public IReadOnlyList<Mesh> Layers => [Ground, Runoff, Asphalt, Markings, Scenery];
+    /// <summary>The layers from the bottom up (draw them in this order, all below the cars).</summary>
+    public IReadOnlyList<Mesh> Layers => [Ground, Details, Runoff, Asphalt, Markings, Shadows, Scenery];
+
+    /// <summary>Length and width of the box painted round each grid slot, sized for a car of about 2 × 4.2 m.</summary>
+    public const float GridBoxLength = 5.2f, GridBoxWidth = 2.9f;
 
     /// <summary>Width of the run-off band at each sample (0 where there is none).</summary>
     public IReadOnlyList<float> RunoffWidth => _runoff;
@@ -166,6 +182,9 @@ public sealed class TrackArt
             }
         }
 
+        BuildPatches();
+        BuildSkidMarks();
+
         // The chequered start/finish line, two squares deep.
         var line = _g.LineTrigger;
         var columns = Math.Max(2, (int)MathF.Round(_g.Width / 1.0f / 2) * 2);
@@ -180,18 +199,114 @@ public sealed class TrackArt
             }
         }
 
-        // A bracket ahead of every grid slot: a bar in front of the car and two short legs back.
+        // A bracket round every grid slot: a bar just ahead of the car's nose and two legs back along its sides.
         foreach (var slot in _g.GridSlots)
         {
             var f = slot.Forward;
             var r = new Vector2(f.Y, -f.X);
-            var front = slot.Position + f * 2.9f;
-            const float half = 1.4f, bar = 0.25f;
+            var front = slot.Position + f * (GridBoxLength / 2);
+            const float bar = 0.25f;
+            var half = GridBoxWidth / 2;
+            var legs = GridBoxLength * 0.55f;
             Markings.AddLine(front - r * half, front + r * half, bar, Palette.Line);
-            Markings.AddLine(front - r * (half - bar / 2), front - r * (half - bar / 2) - f * 2.2f, bar, Palette.Line);
-            Markings.AddLine(front + r * (half - bar / 2), front + r * (half - bar / 2) - f * 2.2f, bar, Palette.Line);
+            Markings.AddLine(front - r * (half - bar / 2), front - r * (half - bar / 2) - f * legs, bar, Palette.Line);
+            Markings.AddLine(front + r * (half - bar / 2), front + r * (half - bar / 2) - f * legs, bar, Palette.Line);
         }
     }
+
+    /// <summary>Patches of newer and older asphalt, so the surface visibly streams past the car.</summary>
+    private void BuildPatches()
+    {
+        var hw = _g.HalfWidth;
+        for (var s = _rng.Range(0f, 10f); s < _g.Length; s += _rng.Range(7f, 16f))
+        {
+            var radius = _rng.Range(1.2f, 3.2f);
+            var across = _rng.Range(-(hw - radius - 0.8f), hw - radius - 0.8f);
+            var centre = _g.PointAt(s) + _g.NormalAt(s) * across;
+            var f = _g.TangentAt(s);
+            var l = new Vector2(-f.Y, f.X);
+            var stretch = _rng.Range(1.2f, 2.6f);
+            var tone = _rng.Range(-7f, 7f);
+            var colour = new Color32(Clamp(Palette.Asphalt.R + tone), Clamp(Palette.Asphalt.G + tone), Clamp(Palette.Asphalt.B + tone + 1));
+            var corners = new List<Vector2>();
+            for (var k = 0; k < 7; k++)
+            {
+                var a = MathF.Tau * k / 7;
+                var wobble = _rng.Range(0.75f, 1f);
+                corners.Add(centre + f * (MathF.Cos(a) * radius * stretch * wobble) + l * (MathF.Sin(a) * radius * wobble));
+            }
+            Markings.AddConvexPolygon(corners, colour);
+        }
+    }
+
+    /// <summary>Dark rubber streaks where the cars brake for the tighter bends.</summary>
+    private void BuildSkidMarks()
+    {
+        var n = _g.SampleCount;
+        var ds = _g.SampleSpacing;
+        var streak = new Color32(30, 30, 32, 110);
+        var i = 0;
+        while (i < n)
+        {
+            var r = 1f / MathF.Max(1e-6f, MathF.Abs(_g.Curvature[i]));
+            if (r > 45f) { i++; continue; }
+            // A bend starts here: streaks in the 60 m before it, a car's wheel track apart.
+            var entry = i * ds;
+            var marks = _rng.Next(2, 5);
+            for (var m = 0; m < marks; m++)
+            {
+                var length = _rng.Range(8f, 22f);
+                var end = entry - _rng.Range(0f, 15f);
+                var start = end - length;
+                var across = _rng.Range(-_g.HalfWidth * 0.45f, _g.HalfWidth * 0.45f);
+                foreach (var wheel in new[] { -0.75f, 0.75f })
+                    AddRibbon(Markings, start, end, across + wheel, 0.32f, streak);
+            }
+            // Skip to the end of this bend.
+            while (i < n && 1f / MathF.Max(1e-6f, MathF.Abs(_g.Curvature[i])) < 70f) i++;
+            i += (int)(20 / ds);
+        }
+    }
+
+    /// <summary>A band following the track between two distances, <paramref name="across"/> metres left of the centre.</summary>
+    private void AddRibbon(Mesh mesh, float from, float to, float across, float width, Color32 colour)
+    {
+        var step = MathF.Max(1f, _g.SampleSpacing);
+        for (var s = from; s < to; s += step)
+        {
+            var e = MathF.Min(to, s + step);
+            var a = _g.PointAt(s) + _g.NormalAt(s) * across;
+            var b = _g.PointAt(e) + _g.NormalAt(e) * across;
+            var na = _g.NormalAt(s) * (width / 2);
+            var nb = _g.NormalAt(e) * (width / 2);
+            mesh.AddQuad(a - na, b - nb, b + nb, a + na, colour);
+        }
+    }
+
+    /// <summary>Tufts, pebbles or stains scattered near the track, where the player sees them pass.</summary>
+    private void BuildDetails()
+    {
+        var n = _g.SampleCount;
+        var ds = _g.SampleSpacing;
+        var step = Math.Max(1, (int)MathF.Round(1.6f / ds));
+        for (var i = 0; i < n; i += step)
+        {
+            foreach (var side in new[] { 1f, -1f })
+            {
+                var distance = _g.HalfWidth + _runoff[i] + 0.8f + _rng.Range(0f, 1f) * _rng.Range(0f, 34f);
+                var p = Offset(i, side * distance) + _g.Tangents[i] * _rng.Range(-1.5f, 1.5f);
+                var size = _rng.Range(0.25f, 0.7f);
+                if (!Clear(p, size, gap: 0.5f, countRunoff: true) || Overlaps(p, size)) continue;
+                var colour = _rng.Next(3) == 0 ? Palette.DetailLight : Palette.DetailDark;
+                var a = _rng.Range(0f, MathF.Tau);
+                var u = new Vector2(MathF.Cos(a), MathF.Sin(a)) * size;
+                var v = new Vector2(-u.Y, u.X) * _rng.Range(0.5f, 1f);
+                Details.AddQuad(p - u - v, p + u - v, p + u + v, p - u + v, colour);
+            }
+        }
+    }
+
+    private static byte Clamp(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
 
     private void BuildScenery()
     {
@@ -260,6 +375,7 @@ public sealed class TrackArt
         Vector2 P(float a, float b) => centre + f * a + outward * b;
         var hl = length / 2;
         var hd = depth / 2;
+        AddShadow([P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd)], 1.6f);
         Scenery.AddQuad(P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd), new Color32(70, 74, 90));
         // Rows of seats stepping back from the track, with spectators as coloured dots.
         const int rows = 5;
@@ -277,7 +393,7 @@ public sealed class TrackArt
             }
         }
         Scenery.AddQuad(P(-hl, hd - 1.2f), P(hl, hd - 1.2f), P(hl, hd), P(-hl, hd), new Color32(150, 36, 40));
-        _placed.Add((centre, MathF.Sqrt(hl * hl + hd * hd)));
+        PlaceRect(centre, f, outward, hl, hd);
     }
 
     private static readonly Color32[] Crowd =
@@ -306,11 +422,12 @@ public sealed class TrackArt
                     var hl = length / 2;
                     var hd = depth / 2;
                     var roof = Roofs[_rng.Next(Roofs.Length)];
+                    AddShadow([P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd)], 2.5f);
                     Scenery.AddQuad(P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd), Shade(roof, 0.72f));
                     Scenery.AddQuad(P(-hl + 0.8f, -hd + 0.8f), P(hl - 0.8f, -hd + 0.8f), P(hl - 0.8f, hd - 0.8f), P(-hl + 0.8f, hd - 0.8f), roof);
                     if (_rng.Next(2) == 0)
                         Scenery.AddQuad(P(-1.5f, -1.5f), P(1.5f, -1.5f), P(1.5f, 1.5f), P(-1.5f, 1.5f), Shade(roof, 0.85f));
-                    _placed.Add((centre, MathF.Sqrt(hl * hl + hd * hd)));
+                    PlaceRect(centre, f, outward, hl, hd);
                 }
                 s += length + _rng.Range(3f, 12f);
             }
@@ -367,6 +484,7 @@ public sealed class TrackArt
             _placed.Add((p, r));
             return;
         }
+        Shadows.AddCircle(p + ShadowDirection * (radius * 0.35f), radius, ShadowColour, 12);
         Scenery.AddCircle(p, radius, Palette.FoliageDark, 12);
         Scenery.AddCircle(p + new Vector2(-radius * 0.18f, radius * 0.18f), radius * 0.62f, Palette.FoliageLight, 10);
         _placed.Add((p, radius));
@@ -398,6 +516,32 @@ public sealed class TrackArt
         foreach (var (c, r) in _placed)
             if (Vector2.DistanceSquared(c, p) < (r + radius) * (r + radius)) return true;
         return false;
+    }
+
+    /// <summary>Records a rectangle as a row of circles along its longer side that together cover it.</summary>
+    private void PlaceRect(Vector2 centre, Vector2 f, Vector2 outward, float hl, float hd)
+    {
+        var (along, across, longHalf, shortHalf) = hl >= hd ? (f, outward, hl, hd) : (outward, f, hd, hl);
+        _ = across;
+        var step = shortHalf / 2;
+        var radius = MathF.Sqrt(shortHalf * shortHalf + step * step / 4) * 1.01f;
+        // Each circle covers the full depth over one step of the length, so the corners are inside too.
+        for (var a = -longHalf + step / 2; ; a += step)
+        {
+            var c = MathF.Min(a, longHalf - step / 2);
+            _placed.Add((centre + along * c, radius));
+            if (c >= longHalf - step / 2) break;
+        }
+    }
+
+    /// <summary>The sun stands to the upper left, so shadows fall down and to the right.</summary>
+    private static readonly Vector2 ShadowDirection = Vector2.Normalize(new Vector2(1f, -1f));
+    private static readonly Color32 ShadowColour = new(0, 0, 0, 55);
+
+    private void AddShadow(Vector2[] corners, float height)
+    {
+        var shifted = corners.Select(c => c + ShadowDirection * height).ToArray();
+        Shadows.AddConvexPolygon(shifted, ShadowColour);
     }
 
     private Vector2 Offset(int i, float left) => _g.Centre[i] + _g.Normals[i] * left;

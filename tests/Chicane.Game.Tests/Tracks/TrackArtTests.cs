@@ -1,0 +1,71 @@
+using System.Numerics;
+using Chicane.Engine.Rendering;
+using Chicane.Game.Scenes.Tracks;
+
+namespace Chicane.Game.Tests.Tracks;
+
+public class TrackArtTests
+{
+    public static TheoryData<string> Tracks() => TrackFileTests.Tracks();
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Scenery_keeps_off_the_asphalt_and_the_art_is_all_below_the_cars(string id)
+    {
+        var g = TrackLibrary.GeometryById(id);
+        var art = TrackArt.Build(g);
+        Assert.NotEmpty(art.SceneryFootprints);
+        // Every corner of every tree, tyre, stand and building, and the middle of every triangle, is off the asphalt.
+        var m = art.Scenery;
+        for (var i = 0; i + 2 < m.Indices.Count; i += 3)
+        {
+            var a = m.Positions[m.Indices[i]];
+            var b = m.Positions[m.Indices[i + 1]];
+            var c = m.Positions[m.Indices[i + 2]];
+            foreach (var p in new[] { a, b, c, (a + b + c) / 3 })
+                Assert.True(g.Project(p).AbsoluteOffset >= g.HalfWidth + 0.5f, $"{id}: scenery at {p} stands on the track");
+        }
+        foreach (var mesh in art.Layers)
+        {
+            Assert.Equal(0, mesh.Indices.Count % 3);
+            Assert.All(mesh.Positions, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y)));
+        }
+        // The ground covers everything the track and its scenery reach.
+        Assert.True(art.GroundMin.X < g.BoundsMin.X - 50 && art.GroundMax.Y > g.BoundsMax.Y + 50);
+    }
+
+    [Fact]
+    public void The_same_track_is_drawn_the_same_every_time()
+    {
+        var g = TrackLibrary.Geometry(1);
+        var a = TrackArt.Build(g);
+        var b = TrackArt.Build(g);
+        for (var i = 0; i < a.Layers.Count; i++)
+        {
+            Assert.Equal(a.Layers[i].Positions, b.Layers[i].Positions);
+            Assert.Equal(a.Layers[i].Colors, b.Layers[i].Colors);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void The_mini_map_fits_the_track_in_its_square_and_marks_the_start_line(string id)
+    {
+        var g = TrackLibrary.GeometryById(id);
+        var map = g.MiniMap;
+        foreach (var p in map.Outline) Assert.True(p.X is >= 0 and <= 1 && p.Y is >= 0 and <= 1, $"{id}: {p} is off the map");
+        var world = new Vector2(12.5f, -40f);
+        Assert.True(Vector2.Distance(world, map.ToWorld(map.ToMap(world))) < 1e-3f);
+
+        var image = map.CreateImage(128);
+        var line = map.ToMap(g.LineTrigger.Centre);
+        var red = image[(int)(line.X * 128), (int)((1 - line.Y) * 128)];
+        Assert.True(red.R > 180 && red.G < 100, $"{id}: the start line is not marked");
+        var onTrack = map.ToMap(g.PointAt(g.LineTrigger.Distance + g.Length / 2));
+        Assert.True(image[(int)(onTrack.X * 128), (int)((1 - onTrack.Y) * 128)].A > 200);
+        Assert.Equal(0, image[0, 0].A);
+        var sprite = map.CreateSprite(128, 180);
+        Assert.Same(sprite.Image, map.CreateSprite(128, 90).Image);
+        Assert.Equal(180, sprite.Width);
+    }
+}
