@@ -26,6 +26,7 @@ public static class MenuScene
         // Kept for the whole run.
         PersistentObjects.Build(scene);
         AudioManager.Create(scene);
+        Services.Ads.AdsManager.Create(scene);
 
         var canvas = UiFactory.CreateCanvas(scene, CanvasName);
         var menu = new MenuLayout

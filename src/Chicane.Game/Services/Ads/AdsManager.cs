@@ -14,7 +14,7 @@ namespace Chicane.Game.Services.Ads;
 /// The rewarded ad's handlers set the time scale back to 1 only while the race is not paused (the preference
 /// "Paused" is 1): an event that arrives while the pause panel is up leaves the race frozen under it.
 /// </remarks>
-public sealed class AdsManager : Component
+public sealed class AdsManager : Component, App.IInterstitialAds
 {
     public static AdsManager? instance;
 
@@ -53,7 +53,14 @@ public sealed class AdsManager : Component
         Network ??= new HouseAdNetwork(Host, Transform, settings.AdsAlwaysFail);
     }
 
+    /// <summary>
+    /// A look at the ad panel for development and screenshots: "interstitial" or "rewarded" in this environment
+    /// variable requests that kind of ad when the manager starts and shows it as soon as it has loaded.
+    /// </summary>
+    public const string PreviewVariable = "CHICANE_AD_PREVIEW";
+
     private bool isCopy;
+    private AdKind? preview;
 
     protected override void Start()
     {
@@ -61,9 +68,31 @@ public sealed class AdsManager : Component
         isRewarded = false;
         Network!.Initialize(() => { });
         EnsureRewarded();
+        preview = Environment.GetEnvironmentVariable(PreviewVariable)?.Trim().ToLowerInvariant() switch
+        {
+            "interstitial" => AdKind.Interstitial,
+            "rewarded" => AdKind.Rewarded,
+            _ => null,
+        };
+        if (preview == AdKind.Interstitial) RequestInterstitial();
+        else if (preview == AdKind.Rewarded) RequestRewarded();
     }
 
-    protected override void Update() => Network?.Advance(Time.UnscaledDeltaTime);
+    protected override void Update()
+    {
+        if (isCopy) return;
+        Network?.Advance(Time.UnscaledDeltaTime);
+        if (preview == AdKind.Interstitial && interstitial?.IsLoaded() == true)
+        {
+            preview = null;
+            ShowInterstitial();
+        }
+        else if (preview == AdKind.Rewarded && rewarded?.IsLoaded() == true)
+        {
+            preview = null;
+            ShowRewarded();
+        }
+    }
 
     protected override void OnDestroy()
     {

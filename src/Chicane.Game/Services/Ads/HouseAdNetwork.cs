@@ -156,7 +156,7 @@ public sealed class HouseAdNetwork
         overlay ??= AdOverlay.Create(host.Scene, overlayParent, this);
         overlay.Open(ad.Kind, HouseCreatives.All[nextCreative++ % HouseCreatives.All.Count]);
         overlay.ShowCountdown(ad.Kind, CountdownLeft);
-        Log.Write(string.Create(CultureInfo.InvariantCulture, $"Ads: showing a {(ad.Kind == AdKind.Rewarded ? "rewarded" : "interstitial")} ad for unit {ad.AdUnitId}"));
+        Log.Write(string.Create(CultureInfo.InvariantCulture, $"Ads: showing {(ad.Kind == AdKind.Rewarded ? "a rewarded" : "an interstitial")} ad for unit {ad.AdUnitId}"));
         ad.RaiseOpening();
     }
 
