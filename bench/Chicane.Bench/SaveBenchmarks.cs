@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using Chicane.Engine.Core;
+using Chicane.Engine.Diagnostics;
 using Chicane.Engine.Preferences;
+using Chicane.Game.App;
 using Chicane.Game.State;
 
 namespace Chicane.Bench;
@@ -7,7 +10,8 @@ namespace Chicane.Bench;
 /// <summary>
 /// Saving and loading the game state with both categories in place (20 teams, 40 drivers, a season
 /// under way): the JSON form alone, and the whole file round trip (temporary file, flush to disk,
-/// backup, rename; read, parse, repair).
+/// backup, rename; read, parse, repair), and the call every screen makes,
+/// <c>LoadLevels.instance.SaveJson()</c>, on a running game.
 /// </summary>
 [MemoryDiagnoser]
 public class SaveBenchmarks
@@ -17,6 +21,8 @@ public class SaveBenchmarks
     private byte[] json = [];
     private SaveFileStore store = null!;
     private SaveSession session = null!;
+    private GameHost host = null!;
+    private LoadLevels loader = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -34,10 +40,25 @@ public class SaveBenchmarks
         store.Save(record);
         session = new SaveSession(store, new PreferenceStore());
         session.LoadJson();
+
+        // A running game whose loader has read the same record.
+        Log.ToConsole = false;
+        host = new GameHost(1);
+        host.UseDataDirectory(Path.Combine(directory, "game"));
+        new SaveFileStore(Path.Combine(directory, "game")).Save(record);
+        host.Scenes.Register(LoadLevels.MenuScene, scene => PersistentObjects.Build(scene));
+        host.Scenes.LoadScene(LoadLevels.MenuScene);
+        host.Frame(1f / 60f);
+        loader = LoadLevels.instance ?? throw new InvalidOperationException("the loader did not start");
+        if (!loader.Loaded) throw new InvalidOperationException("the loader did not read the save file");
     }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(directory, recursive: true);
+
+    /// <summary><c>LoadLevels.instance.SaveJson()</c>: the game state into a record, then the durable write.</summary>
+    [Benchmark]
+    public bool LoadLevelsSaveJson() => loader.SaveJson();
 
     [Benchmark]
     public byte[] SerializeJson() => SaveJsonFormat.Serialize(record);

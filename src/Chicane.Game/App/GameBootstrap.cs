@@ -26,7 +26,12 @@ public static class GameBootstrap
         Log.AttachFile(Path.Combine(dataDir, "log.txt"));
         host.UseDataDirectory(dataDir);
         // Screens that read the preferences without a host in reach use the same store.
-        Engine.Preferences.PreferenceStore.Current = host.PreferenceStore();
+        var preferences = host.PreferenceStore();
+        Engine.Preferences.PreferenceStore.Current = preferences;
+        // Preferences rely on the store's own flushing beyond the few explicit flushes: the last one is at exit.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => preferences.Save();
+        // The driving components read the live game state (speed tables, the players' teams).
+        Cars.GameStateAccess.Lookup = h => h.GetService<State.Save>() ?? State.NewSave.instance?.ToSave();
         host.SetService(options);
         var settings = GameSettings.Load();
         host.SetService(settings);

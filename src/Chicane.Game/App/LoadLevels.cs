@@ -282,6 +282,8 @@ public sealed class LoadLevels : Component
             var modePanel = FindObjectOfType<ButtonManager>();
             modePanel?.GameObject.SetActive(false);
         }
+        // Between scenes is a good moment for the store's own flush.
+        prefs.Save();
     }
 
     /// <summary>The interstitial counter: an advertisement on one return to the menu in one to three.</summary>

@@ -59,6 +59,8 @@ public sealed class SaveFileManager : Component
         prefs.AD = 0;
         for (var i = 0; i < DefaultData.TeamsPerCategory; i++) prefs.SetTeamLivery(i, i);
         prefs.Save();
-        changeNames?.ResetNames();
+        // The team editor belongs to the menu scene; a reference from an earlier copy of the menu has gone.
+        var editor = changeNames is Component { IsDestroyed: true } or null ? FindObjectOfType<IResetNames>(includeInactive: true) : changeNames;
+        editor?.ResetNames();
     }
 }
