@@ -81,7 +81,7 @@ public class StartupTests
         Assert.Equal(1, rig.Services.ThemesPlayed);
         // The menu routine leaves the frame rate and the ad counter alone.
         Assert.Equal(60, rig.Host.Time.TargetFrameRate);
-        Assert.False(rig.Prefs.Store.HasKey(PreferenceKeys.LevelToLoad));
+        Assert.Equal(LoadLevels.TutorialScene, rig.Prefs.LevelToLoad); // as the first run left it
     }
 
     [Fact]
