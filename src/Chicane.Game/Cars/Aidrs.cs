@@ -71,7 +71,7 @@ public sealed class Aidrs : Component
     public static int GradeOf(int career, int gameMode, int playerOneInt) =>
         career != 0 && gameMode == 0 && playerOneInt >= 10 ? 10 : 0;
 
-    private static float SpeedOf(List<float> table, IReadOnlyList<float> defaults, int i)
+    private static float SpeedOf(IReadOnlyList<float> table, IReadOnlyList<float> defaults, int i)
     {
         if ((uint)i < (uint)table.Count) return table[i];
         return (uint)i < (uint)defaults.Count ? defaults[i] : defaults[^1];

@@ -75,6 +75,13 @@ public static class CarTuning
     /// A coasting human car's drag still rises towards 2.</summary>
     public const float OffTrackDrag = 1f;
 
+    /// <summary>How far each lap trigger reaches into the run-off beyond the track data's span, per side, in metres
+    /// (less where another part of the track comes near).</summary>
+    public const float TriggerRunoffReach = 12f;
+
+    /// <summary>A trigger's reach stops this far (metres beyond the asphalt's edge) from any other part of the track.</summary>
+    public const float TriggerClearance = 6f;
+
     // ---- the cameras ----
 
     /// <summary>Half the height of a camera's view in metres: 48 m of track on screen top to bottom.</summary>

@@ -4,19 +4,29 @@ using Chicane.Game.State;
 
 namespace Chicane.Game.Cars;
 
+/// <summary>What the DRS detectors read from the game state: the speed tables and the players' teams.</summary>
+public sealed record SpeedTables(IReadOnlyList<float> normalCarSpeed, IReadOnlyList<float> increasedCarSpeed, int seasonInt, int PlayerOneInt, int PlayerTwoInt)
+{
+    public static SpeedTables Of(Save s) => new(s.normalCarSpeed, s.increasedCarSpeed, s.seasonInt, s.PlayerOneInt, s.PlayerTwoInt);
+
+    public static SpeedTables Of(NewSave s) => new(s.normalCarSpeed, s.increasedCarSpeed, s.seasonInt, s.PlayerOneInt, s.PlayerTwoInt);
+}
+
 /// <summary>
-/// Where the driving components find the game-state record (the speed tables, the players' teams). The host's
-/// <see cref="Save"/> service when there is one; otherwise a record of default data, so that a scene built on
-/// its own (tests, tools) still drives.
+/// Where the driving components find the game state and the preferences: a <see cref="Save"/> or
+/// <see cref="PreferenceStore"/> service on the host (tests) first, then the live <see cref="NewSave.instance"/>
+/// and the game's store; a scene built on its own with neither drives on default data.
 /// </summary>
 public static class GameStateAccess
 {
     private static readonly Lazy<Save> Fallback = new(() => DefaultData.Standard.CreateFullRecord());
 
-    /// <summary>The lookup; the game's loader may replace it with its own record.</summary>
-    public static Func<GameHost, Save?> Lookup { get; set; } = host => host.GetService<Save>();
-
-    public static Save For(GameHost host) => Lookup(host) ?? Fallback.Value;
+    public static SpeedTables For(GameHost host)
+    {
+        if (host.GetService<Save>() is { } save) return SpeedTables.Of(save);
+        if (NewSave.instance is { IsDestroyed: false } live) return SpeedTables.Of(live);
+        return SpeedTables.Of(Fallback.Value);
+    }
 
     /// <summary>The preferences of this host: its own <see cref="PreferenceStore"/> service when set (tests), else the game's store.</summary>
     public static GamePreferences Preferences(GameHost host) => new(host.GetService<PreferenceStore>() ?? PreferenceStore.Current);

@@ -83,6 +83,32 @@ public class TrackSceneTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
+    public void Lap_triggers_reach_into_the_run_off_but_never_across_another_part_of_the_track(int track)
+    {
+        var rig = new DrivingRig();
+        var parts = rig.LoadTrack(track);
+        var g = parts.Geometry!;
+        var reached = 0f;
+        for (var i = 0; i < parts.LapTriggers.Count; i++)
+        {
+            var t = parts.LapTriggers[i].Transform;
+            var box = t.GameObject.GetComponent<BoxCollider2D>()!;
+            var crossing = g.Triggers[i];
+            reached = MathF.Max(reached, box.Size.X - crossing.Span);
+            Assert.True(box.Size.X >= crossing.Span, $"trigger {i} is narrower than the track data's span");
+            for (var f = -0.5f; f <= 0.5f; f += 0.05f)
+            {
+                var p = t.TransformPoint(box.Offset + new System.Numerics.Vector2(f * box.Size.X, 0f));
+                var near = g.Project(p);
+                var apart = MathF.Min(g.Ahead(crossing.Distance, near.Distance), g.Ahead(near.Distance, crossing.Distance));
+                Assert.False(apart > 40f && near.AbsoluteOffset < g.HalfWidth + 5f, $"trigger {i} reaches another part of the track at {p}");
+            }
+        }
+        Assert.True(reached > 10f, "no trigger reaches into the run-off");
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
     public void Grid_slots_face_the_driving_direction_and_cars_stand_nose_forward(int track)
     {
         var rig = new DrivingRig();

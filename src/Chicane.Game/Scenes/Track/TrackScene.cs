@@ -104,15 +104,39 @@ public static class TrackScene
             o.Layer = Physics2D.IgnoreRaycastLayer;
             o.Transform.LocalPosition = crossing.Centre;
             o.Transform.LocalRotation = crossing.Rotation;
+            var left = Reach(geometry, crossing, -1f);
+            var right = Reach(geometry, crossing, 1f);
             o.AddComponent<BoxCollider2D>(b =>
             {
-                b.Size = new Vector2(crossing.Span, MathF.Max(1f, crossing.Thickness));
+                b.Size = new Vector2(crossing.Span + left + right, MathF.Max(1f, crossing.Thickness));
+                b.Offset = new Vector2((right - left) / 2f, 0f);
                 b.IsTrigger = true;
             });
             list.Add(o.AddComponent<TrackLapTrigger>());
         }
         for (var i = 0; i < list.Count; i++) list[i].next = list[(i + 1) % list.Count];
         return list;
+    }
+
+    /// <summary>
+    /// How far a lap trigger reaches beyond its span into the run-off on one side (−1 left, +1 right): up to
+    /// <see cref="CarTuning.TriggerRunoffReach"/> metres, so that a car that runs wide (or is pushed off) still
+    /// passes its checkpoint instead of losing a lap, but never so far that it comes near another part of the track.
+    /// </summary>
+    private static float Reach(TrackGeometry geometry, TrackCrossing crossing, float side)
+    {
+        const float stepLength = 0.5f;
+        var clearance = geometry.HalfWidth + CarTuning.TriggerClearance;
+        var reach = 0f;
+        for (var d = stepLength; d <= CarTuning.TriggerRunoffReach + 1e-3f; d += stepLength)
+        {
+            var p = crossing.Centre + crossing.Right * (side * (crossing.Span / 2f + d));
+            var near = geometry.Project(p);
+            var apart = MathF.Min(geometry.Ahead(crossing.Distance, near.Distance), geometry.Ahead(near.Distance, crossing.Distance));
+            if (apart > CarTuning.TriggerRunoffReach * 2f + 10f && near.AbsoluteOffset < clearance) break;
+            reach = d;
+        }
+        return reach;
     }
 
     /// <summary>
