@@ -21,9 +21,13 @@ public static class GameStateAccess
 {
     private static readonly Lazy<Save> Fallback = new(() => DefaultData.Standard.CreateFullRecord());
 
+    /// <summary>The loader's lookup of the game-state record (the game sets it at start-up); null when there is none.</summary>
+    public static Func<GameHost, Save?> Lookup { get; set; } = host => host.GetService<Save>();
+
     public static SpeedTables For(GameHost host)
     {
         if (host.GetService<Save>() is { } save) return SpeedTables.Of(save);
+        if (Lookup(host) is { } looked) return SpeedTables.Of(looked);
         if (NewSave.instance is { IsDestroyed: false } live) return SpeedTables.Of(live);
         return SpeedTables.Of(Fallback.Value);
     }
