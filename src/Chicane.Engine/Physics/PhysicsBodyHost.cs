@@ -76,6 +76,7 @@ internal sealed class PhysicsBodyHost
         Body.SetTransform(AetherMath.ToAether(position), rotation * AetherMath.DegToRad);
         LastPosition = position;
         LastRotation = rotation;
+        World.BodyMoved();
     }
 
     /// <summary>The Transform moved since the body was last put there (a teleport by game code).</summary>

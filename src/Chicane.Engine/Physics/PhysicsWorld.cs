@@ -169,6 +169,9 @@ public sealed class PhysicsWorld
 
     // ---- scene → world ----
 
+    /// <summary>A body was moved outside the step: the reach of unlimited rays is measured again.</summary>
+    internal void BodyMoved() => boundsValid = false;
+
     /// <summary>A collider's shape changed: rebuild before the next query, not only at the next step.</summary>
     internal void MarkChanged() => structureDirty = true;
 
@@ -718,15 +721,19 @@ public sealed class PhysicsWorld
         {
             var any = false;
             bounds = default;
+            // From the shapes and body poses themselves: the fixtures' stored boxes lag behind a teleport.
             foreach (var h in hosts)
+            {
+                h.Body.GetTransform(out var pose);
                 foreach (var f in h.Body.FixtureList)
-                    for (var i = 0; i < f.ProxyCount; i++)
+                    for (var i = 0; i < f.Shape.ChildCount; i++)
                     {
-                        f.GetAABB(out var box, i);
+                        f.Shape.ComputeAABB(out var box, ref pose, i);
                         if (!any) bounds = box;
                         else bounds.Combine(ref box);
                         any = true;
                     }
+            }
             if (!any) return 0f;
             boundsValid = true;
         }

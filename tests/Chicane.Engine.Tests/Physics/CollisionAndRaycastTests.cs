@@ -97,5 +97,12 @@ public class RaycastTests
         near.Transform.Position = new Vector2(0f, 30f);
         Assert.Equal("far", host.Physics.Raycast(Vector2.Zero, Vector2.UnitX, ignoreBody: caster)?.Collider.Name);
         Assert.Null(host.Physics.Raycast(Vector2.Zero, Vector2.Zero));
+
+        // An unlimited ray reaches a body put far beyond everything else, without a step in between.
+        Assert.Null(host.Physics.Raycast(new Vector2(0f, 20f), Vector2.UnitX));
+        caster.Position = new Vector2(1000f, 20f);
+        var hit = host.Physics.Raycast(new Vector2(0f, 20f), Vector2.UnitX);
+        Assert.Equal("caster", hit?.Collider.Name);
+        Assert.Equal(999.5f, hit!.Value.Distance, 2);
     }
 }
