@@ -52,6 +52,8 @@ namespace Chicane.Desktop
         /// <summary>The sound output: the device through OpenAL, or the silent output where there is no sound device.</summary>
         private static void ConnectAudio(GameHost host)
         {
+            // The sound library renders while the device and the window open.
+            _ = Chicane.Game.Services.Audio.GameSounds.Prewarm();
             host.Audio.Backend = Chicane.Desktop.Audio.DesktopAudioBackend.Create();
         }
     }

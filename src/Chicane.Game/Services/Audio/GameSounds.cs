@@ -40,6 +40,12 @@ public static class GameSounds
     /// <summary>Every clip, rendered once for the whole program on first use (thread-safe).</summary>
     public static IReadOnlyDictionary<string, AudioClip> Shared => shared.Value;
 
+    /// <summary>
+    /// Starts rendering <see cref="Shared"/> on a worker thread, so that the first scene that needs a sound finds it
+    /// ready (or waits only for the rest). The window calls it while it opens.
+    /// </summary>
+    public static Task Prewarm() => Task.Run(() => Shared);
+
     /// <summary>Renders every clip anew, in parallel, by name.</summary>
     public static IReadOnlyDictionary<string, AudioClip> RenderAll()
     {
