@@ -46,6 +46,7 @@ public static class MenuScene
         menu.TwoPlayer = TwoPlayerPanel.Build(menu);
         menu.TeamEditor = TeamEditorPanel.Build(menu);
         menu.Leaderboards = LeaderboardPanel.Build(menu);
+        Services.Online.LeaderboardPanel.BuildInMenu(menu.Canvas.Transform, menu.Leaderboards);
         menu.Standings = StandingsPanel.Build(menu);
         menu.Screens.screens.AddRange([menu.MainMenu, menu.ChampionshipMenu, menu.RaceSettings, menu.TrackSelector,
             menu.CarSelect, menu.TwoPlayer, menu.TeamEditor, menu.Leaderboards, menu.Standings]);

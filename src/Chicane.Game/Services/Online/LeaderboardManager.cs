@@ -63,7 +63,8 @@ public sealed class LeaderboardManager : Component
     protected override void Awake()
     {
         standingIndex = 0;
-        if (instance is { IsDestroyed: false } live && live != this)
+        // A manager left behind by another host (tests run many) is not this game's.
+        if (instance is { IsDestroyed: false } live && live != this && live.GameObject.Scene?.Host == Host)
         {
             Destroy(GameObject);
             return;

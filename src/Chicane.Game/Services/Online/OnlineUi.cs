@@ -2,18 +2,33 @@ using System.Numerics;
 using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
+using Chicane.Game.UI;
 
 namespace Chicane.Game.Services.Online;
 
 /// <summary>The few UI pieces the online windows and the best-lap board are made of.</summary>
 internal static class OnlineUi
 {
-    public static readonly Color32 PanelColor = new(18, 24, 38, 240);
+    public static readonly Color32 PanelColor = UiTheme.PanelLight;
     public static readonly Color32 RowColor = new(255, 255, 255, 18);
-    public static readonly Color32 ButtonColor = new(214, 40, 40);
+    public static readonly Color32 ButtonColor = UiTheme.Accent;
     public static readonly Color32 FieldColor = new(245, 245, 245);
-    public static readonly Color32 Accent = new(255, 204, 0);
-    public static readonly Color32 Muted = new(170, 180, 200);
+    public static readonly Color32 Accent = UiTheme.Highlight;
+    public static readonly Color32 Muted = UiTheme.TextMuted;
+    public static readonly Color32 ErrorColor = UiTheme.Warning;
+
+    /// <summary>
+    /// A window: a scrim over the whole canvas (so nothing behind it takes the pointer) holding a panel in the
+    /// middle. Returns the scrim, which shows and hides the window, and the panel, which holds its content.
+    /// </summary>
+    public static (GameObject Window, GameObject Panel) Window(Transform parent, string name, Vector2 size)
+    {
+        var window = Scene(parent).CreateObject(name, parent);
+        window.AddComponent<UiRect>(r => r.FillParent = true);
+        window.AddComponent<Image>(i => i.Color = UiTheme.Scrim);
+        var panel = Panel(window.Transform, "Panel", size, Vector2.Zero, PanelColor, 20f);
+        return (window, panel);
+    }
 
     public static GameObject Panel(Transform parent, string name, Vector2 size, Vector2 at, Color32 color, float corner = 16f)
     {

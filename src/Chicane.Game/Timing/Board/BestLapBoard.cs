@@ -9,8 +9,8 @@ namespace Chicane.Game.Timing.Board;
 /// <summary>Builds the best-lap board panel: a title and one line per track, driven by <see cref="BestLapTimes"/>.</summary>
 public static class BestLapBoard
 {
-    public static readonly Vector2 Size = new(620, 520);
-    public const float LineHeight = 46f;
+    public static readonly Vector2 Size = new(600, 440);
+    public const float LineHeight = 42f;
 
     /// <summary>
     /// The board under <paramref name="parent"/> (a canvas or a panel), centred. It posts when it is switched on:
@@ -25,15 +25,15 @@ public static class BestLapBoard
         panel.AddComponent<UiRect>(r => r.Size = Size);
         panel.AddComponent<Image>(i =>
         {
-            i.Color = new Color32(18, 24, 38, 230);
+            i.Color = Chicane.Game.UI.UiTheme.Panel;
             i.CornerRadius = 20f;
         });
         var top = Size.Y / 2;
-        Label(panel.Transform, "Title", "BEST LAPS", new Vector2(0, top - 40), 32, new Color32(255, 204, 0), bold: true);
+        Label(panel.Transform, "Title", "BEST LAPS", new Vector2(0, top - 35), 30, Chicane.Game.UI.UiTheme.Highlight, bold: true);
         var lines = new Label[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            lines[i] = Label(panel.Transform, "Line" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", new Vector2(0, top - 100 - i * LineHeight), 24, Color32.White);
+            lines[i] = Label(panel.Transform, "Line" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", new Vector2(0, top - 85 - i * LineHeight), 24, Color32.White);
             lines[i].Alignment = TextAlignment.MiddleLeft;
         }
         if (onClose is not null)
@@ -41,7 +41,7 @@ public static class BestLapBoard
             var close = scene.CreateObject("Close", panel.Transform);
             close.Transform.LocalPosition = new Vector2(Size.X / 2 - 36, top - 36);
             close.AddComponent<UiRect>(r => r.Size = new Vector2(44, 44));
-            close.AddComponent<Image>(i => { i.Color = new Color32(214, 40, 40); i.CornerRadius = 8f; });
+            close.AddComponent<Image>(i => { i.Color = Chicane.Game.UI.UiTheme.Accent; i.CornerRadius = 8f; });
             Label(close.Transform, "Text", "X", Vector2.Zero, 24, Color32.White, bold: true).GetComponent<UiRect>()!.Size = new Vector2(44, 44);
             close.AddComponent<Button>(b => b.onClick.Add(onClose));
         }
