@@ -56,6 +56,9 @@ internal sealed class PhysicsBodyHost
         if (Rigidbody is null) return;
         World.RunWhenUnlocked(() =>
         {
+            // A moving body keeps its velocity through the change; a static one gets the last velocity it was given.
+            if (Body.BodyType != BodyType.Static)
+                Rigidbody.RememberVelocities(AetherMath.FromAether(Body.LinearVelocity), Body.AngularVelocity * AetherMath.RadToDeg);
             Body.BodyType = AetherType(Rigidbody.BodyType);
             if (Rigidbody.BodyType != RigidbodyType2D.Static)
             {

@@ -141,6 +141,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_made_kinematic_keeps_its_velocity_and_a_static_one_stands_still()
+    {
+        var host = PhysicsRig.Host();
+        var car = host.Car("car", Vector2.Zero, new Vector2(2f, 0f));
+        host.Steps(1);
+        car.BodyType = RigidbodyType2D.Kinematic;
+        host.Steps(1);
+        Assert.Equal(new Vector2(2f, 0f), car.Velocity);
+        car.BodyType = RigidbodyType2D.Static;
+        var parked = car.Transform.Position;
+        host.Steps(3);
+        Assert.Equal(parked, car.Transform.Position);
+        car.BodyType = RigidbodyType2D.Dynamic;
+        host.Steps(1);
+        Assert.Equal(2f, car.Velocity.X, 4);
+        Assert.Equal(parked.X + 2f * Dt, car.Transform.Position.X, 4);
+    }
+
+    [Fact]
     public void A_body_switched_off_and_on_goes_on_with_its_velocity()
     {
         var host = PhysicsRig.Host();
