@@ -40,6 +40,7 @@ public static class GameBootstrap
         SceneCatalog.RegisterAll(host.Scenes);
         host.Scenes.Register(DemoSceneIndex, DemoScene.Build);
         host.Scenes.LoadScene(options.Demo ? DemoSceneIndex : SceneCatalog.Startup);
+        RaceLauncher.Attach(host, options);
         return host;
     }
 

@@ -36,7 +36,7 @@ public sealed class LaunchOptions
 
     public const string Usage =
         "usage: chicane [--data-dir DIR] [--seed N] [--headless] [--quit-after SECONDS] [--screenshot FILE.png] " +
-        "[--race \"track=N,mode=quick|championship|hotlap|twoplayer,cars=N,laps=N,qualy=0|1,autopilot=1\"] [--report FILE.json] [--timedemo] [--demo] [--window-size WIDTHxHEIGHT]";
+        "[--race \"track=N,mode=quick|championship|hotlap|twoplayer,cars=N,laps=N,qualy=0|1,grade=A|B,team=N,autopilot=1\"] [--report FILE.json] [--timedemo] [--demo] [--window-size WIDTHxHEIGHT]";
 
     /// <summary>Reads the arguments; on a bad one returns false with a one-line message saying what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -139,6 +139,12 @@ public sealed class LaunchOptions
 /// <summary>A race started straight from the command line, with the menus' choices written as the menus would.</summary>
 public sealed record RaceRequest(int Track, string Mode, int Cars, int Laps, bool Qualy, bool Autopilot)
 {
+    /// <summary>"A" for the normal cars, "B" for the junior cars (quick race and hotlap).</summary>
+    public string Grade { get; init; } = "A";
+
+    /// <summary>Player one's team number 0–9 within the category; null for the menus' last choice.</summary>
+    public int? Team { get; init; }
+
     public static readonly string[] Modes = ["quick", "championship", "hotlap", "twoplayer"];
 
     public static bool TryParse(string text, out RaceRequest request, out string error)
@@ -165,6 +171,12 @@ public sealed record RaceRequest(int Track, string Mode, int Cars, int Laps, boo
                 case "laps": request = request with { Laps = Int(1, 99, out good) }; break;
                 case "qualy": request = request with { Qualy = Int(0, 1, out good) == 1 }; break;
                 case "autopilot": request = request with { Autopilot = Int(0, 1, out good) == 1 }; break;
+                case "team": request = request with { Team = Int(0, 9, out good) }; break;
+                case "grade":
+                    good = value is "A" or "B";
+                    if (!good) problem = $"grade must be A or B, not '{value}'";
+                    else request = request with { Grade = value };
+                    break;
                 case "mode":
                     good = Modes.Contains(value);
                     if (!good) problem = $"mode must be one of {string.Join('|', Modes)}, not '{value}'";

@@ -1,6 +1,7 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.Diagnostics;
 using Chicane.Game.App;
+using Chicane.Game.Services.Ads;
 using Chicane.Game.Services.Online;
 using Chicane.Game.State;
 
@@ -33,8 +34,22 @@ public sealed class NoRaceAds : IRaceAds
 /// <summary>Where the race controller finds the game state, the loader, the advertisements and the probe.</summary>
 public static class RaceServices
 {
-    /// <summary>The advertisements: the host's <see cref="IRaceAds"/> service, else none.</summary>
-    public static IRaceAds Ads(GameHost host) => host.GetService<IRaceAds>() ?? NoRaceAds.Instance;
+    /// <summary>The advertisements: the host's <see cref="IRaceAds"/> service (tests), else the live advertising manager, else none.</summary>
+    public static IRaceAds Ads(GameHost host) =>
+        host.GetService<IRaceAds>() ?? (AdsManager.instance is { IsDestroyed: false } m ? new ManagerAds(m) : NoRaceAds.Instance);
+
+    private sealed class ManagerAds(AdsManager manager) : IRaceAds
+    {
+        public void RequestRewarded() => manager.RequestRewarded();
+        public void RequestInterstitial() => manager.RequestInterstitial();
+
+        public bool ShowRewarded()
+        {
+            if (manager.rewarded is not { } ad || !ad.IsLoaded()) return false;
+            manager.ShowRewarded();
+            return true;
+        }
+    }
 
     /// <summary>
     /// The live game state. A track scene started on its own (tests, tools) has no loader and therefore no state

@@ -15,7 +15,7 @@ namespace Chicane.Game.Race;
 /// championship, and restarts or ends the race. This file holds the fields and the set-up; the other parts of the
 /// class are beside it (start, qualifying, order, rewards, restart).
 /// </summary>
-public sealed partial class StartingGrid : Component, IRaceFinishReceiver
+public sealed partial class StartingGrid : Component, IRaceFinishReceiver, Services.Ads.IDoubleRewardTarget
 {
     public Transform[] startingGrid = [];
     public List<CarLapCounter> cars = new();
