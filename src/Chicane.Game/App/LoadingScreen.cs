@@ -45,7 +45,7 @@ public static class LoadingScreen
         screen.Text("Title", "CHICANE", UiTheme.TitleSize, new Vector2(900, 120), bold: true).At(0, 90);
         screen.Image("TitleStripe", new Vector2(260, 8), UiTheme.Accent, cornerRadius: 4).At(0, 20);
         screen.Text("Loading", "LOADING", UiTheme.CaptionSize, new Vector2(400, 30), bold: true, color: UiTheme.TextMuted).At(0, -30);
-        var bar = screen.ProgressBar("ProgressBar", new Vector2(640, 14), UiTheme.PanelLight, UiTheme.Accent).At(0, -62);
+        var bar = screen.ProgressBar("ProgressBar", new Vector2(640, 14), UiTheme.Secondary, UiTheme.Accent).At(0, -62);
 
         var tipBox = screen.Panel("Tip", new Vector2(900, 90)).At(0, -170);
         var group = tipBox.Group();

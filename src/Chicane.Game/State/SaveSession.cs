@@ -80,6 +80,8 @@ public sealed class SaveSession
             CopyPersisted(result.Record, State);
             Loaded = true;
             Message = result.Message;
+            // Restored from the backup: write it back as the save file, or every start would restore it again.
+            if (result.Source == SaveLoadSource.Backup) SaveJson();
             return MenuScene;
         }
         var scene = CreateDataSave();

@@ -209,6 +209,28 @@ public class SaveSessionTests
     }
 
     [Fact]
+    public void A_save_restored_from_the_backup_becomes_the_save_file_again_and_is_told_once()
+    {
+        using var dir = new DataDir();
+        var first = Session(dir);
+        first.LoadJson();
+        first.State.money = 640f;
+        first.SaveJson();
+        first.SaveJson(); // the backup holds 640 too
+        File.WriteAllText(dir.File("illustis.gp"), "garbage");
+
+        var second = Session(dir);
+        Assert.Equal(SaveSession.MenuScene, second.LoadJson());
+        Assert.Contains("previous save", second.Message);
+
+        Assert.Equal(640f, SaveJsonFormat.Deserialize(File.ReadAllBytes(dir.File("illustis.gp"))).money);
+        var third = Session(dir);
+        third.LoadJson();
+        Assert.Equal(640f, third.State.money);
+        Assert.Null(third.Message);
+    }
+
+    [Fact]
     public void An_unreadable_save_and_a_broken_legacy_file_start_a_new_game_and_keep_both()
     {
         using var dir = new DataDir();
