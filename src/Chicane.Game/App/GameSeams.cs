@@ -21,7 +21,8 @@ public interface ISoundPlayer
 
 /// <summary>
 /// The interstitial advertisement shown now and then on a return to the menu. Implemented by the
-/// persistent advertising manager; the loader finds it by type in the scene when it needs it.
+/// persistent advertising manager (declare it on the class: <c>AdsManager : Component, IInterstitialAds</c>);
+/// the loader finds it by type in the scene when the counter says an advertisement is due.
 /// </summary>
 public interface IInterstitialAds
 {

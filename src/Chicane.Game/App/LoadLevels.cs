@@ -93,6 +93,12 @@ public sealed class LoadLevels : Component
         instance = this;
         DontDestroyOnLoad(GameObject);
         loadingScreen?.SetActive(true);
+        // The first tip of the run is a random one too.
+        if (tips.Length > 0)
+        {
+            tipInt = Random.Range(0, tips.Length);
+            if (tipsText is not null) tipsText.Text = tips[tipInt];
+        }
     }
 
     protected override void Start()
@@ -318,8 +324,6 @@ public sealed class LoadLevels : Component
     {
         StopTips();
         if (alpha is not null) alpha.Alpha = 1f;
-        if (tipsText is not null && tips.Length > 0 && string.IsNullOrEmpty(tipsText.Text))
-            tipsText.Text = tips[Math.Clamp(tipInt, 0, tips.Length - 1)];
         tipsRoutine = StartCoroutine(ActivateTips());
     }
 

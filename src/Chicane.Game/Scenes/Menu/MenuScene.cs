@@ -11,7 +11,11 @@ namespace Chicane.Game.Scenes.Menu;
 /// <summary>
 /// Scene 1: the main menu, and the objects that live for the whole run (the loader, the game state, the
 /// legacy save reader, the sound player), whose copies remove themselves when the menu is loaded again.
-/// The screens are laid out by one builder each (Panels/), so that each menu can grow on its own.
+/// The screens are laid out by one builder each (Panels/), so that each menu can grow on its own: a
+/// later menu replaces the body of its placeholder builder (keeping the name and the returned full-screen
+/// panel under <see cref="MenuLayout.Canvas"/>), finds the other screens through <see cref="MenuLayout"/>
+/// and moves between them with <see cref="MenuScreens.Open"/>. The persistent advertising manager joins
+/// the sound player below; the music and sound switches sit in the "SoundButtons" container.
 /// </summary>
 public static class MenuScene
 {
@@ -26,6 +30,7 @@ public static class MenuScene
         // Kept for the whole run.
         PersistentObjects.Build(scene);
         AudioManager.Create(scene);
+        // The advertising manager is created here too, beside the sound player.
         Services.Ads.AdsManager.Create(scene);
 
         var canvas = UiFactory.CreateCanvas(scene, CanvasName);
