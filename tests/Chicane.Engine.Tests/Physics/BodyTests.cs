@@ -141,6 +141,23 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_moved_step_by_step_pushes_a_dynamic_one_out_of_its_way()
+    {
+        var host = PhysicsRig.Host();
+        var pusher = host.Car("pusher", Vector2.Zero);
+        pusher.BodyType = RigidbodyType2D.Kinematic;
+        var crate = host.Car("crate", new Vector2(3f, 0f));
+        for (var i = 1; i <= 20; i++)
+        {
+            pusher.MovePosition(new Vector2(0.2f * i, 0f));
+            host.Steps(1);
+        }
+        Assert.Equal(4f, pusher.Transform.Position.X, 3);
+        Assert.True(crate.Transform.Position.X > 4.9f, $"the crate is at {crate.Transform.Position.X}");
+        Assert.Single(crate.Log().Of("hit"));
+    }
+
+    [Fact]
     public void A_body_made_kinematic_keeps_its_velocity_and_a_static_one_stands_still()
     {
         var host = PhysicsRig.Host();
