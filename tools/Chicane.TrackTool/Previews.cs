@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chicane.Engine.Rendering;
+using Chicane.Game.Cars.Art;
 using Chicane.Game.Scenes.Tracks;
 
 namespace Chicane.TrackTool;
@@ -36,5 +37,40 @@ public static class Previews
         Console.WriteLine($"{t.Id}: previews in {dir}");
     }
 
-    public static void RenderCars(string dir) => Console.WriteLine(dir);
+    public static void RenderCars(string dir)
+    {
+        // All liveries side by side, large, then a few on asphalt at the race camera's scale.
+        var sheet = new Raster(10 * 60, 2 * 110, new System.Numerics.Vector2(0, 0), 24, new Color32(70, 72, 78));
+        for (var i = 0; i < CarArt.LiveryCount; i++)
+        {
+            var p = new System.Numerics.Vector2((i % 10 - 4.5f) * 2.5f, i < 10 ? 2.3f : -2.3f);
+            sheet.Draw(CarArt.Livery(i), p, 0, Color32.White);
+        }
+        sheet.SavePng(Path.Combine(dir, "liveries.png"));
+        foreach (var small in new[] { CarArt.OffTrackIndicator(), CarArt.PlayerMarker(), CarArt.TeamMarker() })
+        {
+            Raster.SavePng(small.Image, Path.Combine(dir, small.Name.Replace(' ', '-') + ".png"), 4);
+            Console.WriteLine($"{small.Name}: centre {small.Image[small.Image.Width / 2, small.Image.Height / 2]}");
+        }
+
+        var t = TrackLibrary.Load(3);
+        var g = t.Geometry;
+        var art = TrackArt.Build(g);
+        var pole = g.GridSlots[0];
+        var close = new Raster(1280, 720, pole.Position - pole.Forward * 8, 720 / 48f, new Color32(0, 0, 0));
+        foreach (var layer in art.Layers) close.Draw(layer);
+        for (var i = 0; i < 8; i++)
+        {
+            var s = g.GridSlots[i];
+            close.Draw(CarArt.Livery(i * 2 % 20), s.Position, s.CarRotation, Color32.White);
+        }
+        var p0 = g.GridSlots[0];
+        close.Draw(CarArt.PlayerMarker(), p0.Position + p0.Forward * 3.2f, p0.CarRotation, Color32.White);
+        var s3 = g.GridSlots[3];
+        close.Draw(CarArt.OffTrackIndicator(), s3.Position, s3.CarRotation, Color32.White);
+        var s5 = g.GridSlots[5];
+        close.Draw(CarArt.TeamMarker(), s5.Position - s5.Forward * 0.6f, s5.CarRotation, CarArt.TeamColours(10).Label);
+        close.SavePng(Path.Combine(dir, "cars-on-grid.png"));
+        Console.WriteLine($"cars: previews in {dir}");
+    }
 }
