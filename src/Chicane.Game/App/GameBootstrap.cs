@@ -30,8 +30,6 @@ public static class GameBootstrap
         Engine.Preferences.PreferenceStore.Current = preferences;
         // Preferences rely on the store's own flushing beyond the few explicit flushes: the last one is at exit.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => preferences.Save();
-        // The driving components read the live game state (speed tables, the players' teams).
-        Cars.GameStateAccess.Lookup = h => h.GetService<State.Save>() ?? State.NewSave.instance?.ToSave();
         host.SetService(options);
         var settings = GameSettings.Load();
         host.SetService(settings);
