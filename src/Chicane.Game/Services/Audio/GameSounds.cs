@@ -88,12 +88,22 @@ public static class GameSounds
     /// <summary>The themes play a little under the click so that the buttons stay audible over the music.</summary>
     public const float ThemeVolume = 0.6f;
 
+    /// <summary>
+    /// The bus of every car's engine. A full field of twenty engines at full volume adds up to about four times full
+    /// scale; at this level the sum stays below it, so the device never clips.
+    /// </summary>
+    public static AudioMixerGroup EngineGroup { get; } = new("Engines") { Volume = 0.2f };
+
+    /// <summary>The bus of the cars' impact sounds: louder than the engines, so a crash is heard over the field.</summary>
+    public static AudioMixerGroup ImpactGroup { get; } = new("Impacts") { Volume = 0.7f };
+
     /// <summary>The engine and impact sources of one car.</summary>
     public sealed record CarSoundSources(AudioSource EngineSound, AudioSource CrashSound);
 
     /// <summary>
     /// Adds a looping engine source (playing as soon as the car is switched on, pitch 0.5 and volume 0.2 at idle)
-    /// and a one-shot crash source to a car object. Both play through <paramref name="group"/> when given.
+    /// and a one-shot crash source to a car object. Both play through <paramref name="group"/> when given, else
+    /// through <see cref="EngineGroup"/> and <see cref="ImpactGroup"/>.
     /// </summary>
     public static CarSoundSources AddCarSounds(GameObject car, AudioMixerGroup? group = null)
     {
@@ -106,12 +116,12 @@ public static class GameSounds
             s.PlayOnAwake = true;
             s.Pitch = 0.5f;
             s.Volume = 0.2f;
-            s.OutputAudioMixerGroup = group;
+            s.OutputAudioMixerGroup = group ?? EngineGroup;
         });
         var crash = car.AddComponent<AudioSource>(s =>
         {
             s.Clip = clips[Crash];
-            s.OutputAudioMixerGroup = group;
+            s.OutputAudioMixerGroup = group ?? ImpactGroup;
         });
         return new CarSoundSources(engine, crash);
     }

@@ -137,5 +137,32 @@ public class GameSoundsTests
         Assert.Same(Clips[GameSounds.Crash], crash.Clip);
         engine.Pitch = 3f;
         Assert.Equal(2f, engine.OutputPitch);
+        Assert.Same(GameSounds.EngineGroup, engine.OutputAudioMixerGroup);
+        Assert.Same(GameSounds.ImpactGroup, crash.OutputAudioMixerGroup);
+        Assert.True(GameSounds.ImpactGroup.Volume > GameSounds.EngineGroup.Volume, "a crash is drowned by the engines");
+    }
+
+    [Fact]
+    public void A_full_field_of_engines_at_full_volume_stays_below_full_scale()
+    {
+        // Twenty loops from different places in the clip at different pitches, as twenty cars at speed would play them.
+        var engine = Clips[GameSounds.Engine].Samples.ToArray();
+        var gain = GameSounds.EngineGroup.Volume;
+        var random = new Random(4);
+        var mix = new double[22050];
+        for (var car = 0; car < 20; car++)
+        {
+            double pos = random.Next(engine.Length);
+            var pitch = 1.4 + 0.6 * random.NextDouble();
+            for (var i = 0; i < mix.Length; i++)
+            {
+                mix[i] += gain * engine[(int)pos];
+                pos += pitch;
+                if (pos >= engine.Length) pos -= engine.Length;
+            }
+        }
+        var peak = mix.Max(Math.Abs);
+        Assert.True(peak < 1, $"twenty engines peak at {peak:0.00} of full scale");
+        Assert.True(peak > 0.3, $"twenty engines are barely audible ({peak:0.00})");
     }
 }
