@@ -24,47 +24,14 @@ internal sealed class FieldRun
             p.SetInt("LevelToLoad", 2 + track);
         });
         Parts = Rig.LoadTrack(track);
-        var save = DefaultData.Standard.CreateFullRecord();
-        Rig.Host.SetService(save);
-        var slot = 0;
-        if (autopilot)
-        {
-            var p1 = Parts.Player1Car;
-            Place(p1, slot++);
-            var movement = p1.GetComponent<PlayerCarMovement>()!;
-            movement.MaxSpeed = save.normalCarSpeed[0];
-            movement.speedIndex = 20f;
-            movement.enabled = true;
-            Rig.Host.Input.Autopilot = new RaceAutopilot(movement, geometry: Parts.Geometry);
-            Track(p1);
-        }
-        else Parts.Player1Car.SetActive(false);
-        Parts.Player2Car.SetActive(false);
-        for (var i = 0; i < aiCars; i++)
-        {
-            var car = Parts.AiCars[i];
-            car.SetActive(true);
-            Place(car, slot++);
-            var ai = car.GetComponent<AICarMovement>()!;
-            ai.MaxSpeed = save.normalCarSpeed[i % 10];
-            ai.enabled = true;
-            Track(car);
-        }
+        Rig.Host.SetService(DefaultData.Standard.CreateFullRecord());
+        foreach (var counter in FieldRelease.Release(Rig.Host, Parts, aiCars, withPlayer: autopilot, autopilot: autopilot))
+            Track(counter.GameObject);
     }
 
     public DrivingRig Rig { get; }
     public TrackSceneParts Parts { get; }
     public IReadOnlyDictionary<CarLapCounter, CarRecord> Records => records;
-
-    private void Place(GameObject car, int slot)
-    {
-        var s = Parts.GridSlots[slot];
-        car.Transform.Position = s.Position;
-        car.Transform.Rotation = s.Rotation - 90f;
-        var counter = car.GetComponent<CarLapCounter>()!;
-        counter.totalLaps = 99;
-        counter.RestartRace();
-    }
 
     private void Track(GameObject car)
     {
