@@ -1,7 +1,7 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.UI;
-using Chicane.Game.Services.Online;
 using Chicane.Game.App;
+using Chicane.Game.Services.Online;
 
 namespace Chicane.Game.Timing.Board;
 
