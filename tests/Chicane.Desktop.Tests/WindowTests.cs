@@ -94,4 +94,27 @@ public class WindowTests
         var r = game.WaitForExit(TimeSpan.FromSeconds(60));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
     }
+
+    [InputWindowFact]
+    public void Another_window_taking_the_focus_pauses_the_game()
+    {
+        Assert.True(WindowFactAttribute.HasDisplay, "CHICANE_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run");
+        Assert.True(Xdotool.IsInstalled, "xdotool is not installed (CI installs it to press keys and click in the window)");
+        using var data = new TempDir();
+        using var other = new TempDir();
+        using var game = ChicaneProcess.Start(["--demo", "--quit-after", "8", "--data-dir", data.Path]);
+        var window = Xdotool.WaitForWindow(game.Id, TimeSpan.FromSeconds(60));
+        Assert.True(window is not null, $"the window did not show; stderr: {game.StdErr}");
+        Xdotool.Focus(window);
+        Assert.False(game.WaitForOutput("Demo paused", TimeSpan.FromSeconds(1)), "the game paused while it had the focus");
+
+        using var second = ChicaneProcess.Start(["--demo", "--quit-after", "4", "--data-dir", other.Path]);
+        var secondWindow = Xdotool.WaitForWindow(second.Id, TimeSpan.FromSeconds(60));
+        Assert.True(secondWindow is not null, $"the second window did not show; stderr: {second.StdErr}");
+        Xdotool.Focus(secondWindow);
+        Assert.True(game.WaitForOutput("Demo paused", TimeSpan.FromSeconds(6)), $"losing the focus did not reach the game: {game.StdOut}");
+
+        Assert.Equal(0, second.WaitForExit(TimeSpan.FromSeconds(60)).ExitCode);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)).ExitCode);
+    }
 }

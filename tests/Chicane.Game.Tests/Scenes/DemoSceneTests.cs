@@ -163,6 +163,22 @@ public class DemoSceneTests
     }
 
     [Fact]
+    public void Letters_typed_into_the_name_field_do_not_steer_or_take_over_from_the_autopilot()
+    {
+        var rig = new Rig();
+        rig.Click(rig.PixelOf("Name input"));
+        // "D" held while it is typed: the steering key of the keyboard.
+        rig.Device.Press(Key.D).Type("d");
+        rig.Run(0.5f);
+        rig.Device.Release(Key.D);
+        rig.Run(0.1f);
+
+        Assert.IsType<DemoAutopilot>(rig.Host.Input.Autopilot);
+        Assert.Equal("d", rig.Player.DriverName);
+        Assert.True(rig.Player.Steering > -0.5f, $"the car steered {rig.Player.Steering:0.00} while a name was typed");
+    }
+
+    [Fact]
     public void Esc_and_losing_the_focus_pause_the_cars_and_Esc_drives_on()
     {
         var rig = new Rig();

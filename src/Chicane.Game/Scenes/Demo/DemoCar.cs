@@ -91,9 +91,11 @@ public sealed class DemoCar : Component
         float pace;
         if (IsPlayer)
         {
-            steer = input.GetAxis(InputSystem.Horizontal);
-            if (steer == 0f && Stick is not null) steer = Stick.Horizontal;
-            var throttle = Stick?.Vertical ?? input.GetJoystickFeed().Y;
+            // Keys typed into the name field are letters, not steering (the autopilot and game pads go on).
+            var typing = Host.Ui.Focused is not null;
+            steer = typing && input.Autopilot is null ? 0f : input.GetAxis(InputSystem.Horizontal);
+            if (steer == 0f && Stick is not null && !typing) steer = Stick.Horizontal;
+            var throttle = typing ? 0f : Stick?.Vertical ?? input.GetJoystickFeed().Y;
             pace = CruiseSpeed * PaceFactor * (1f + 0.45f * throttle);
         }
         else

@@ -80,7 +80,7 @@ public sealed class DemoPanel : Component
         // Esc pauses even while the name field has the keyboard; it is never typed into a field.
         if (Host.Input.GetKeyDown(Key.Escape)) SetPaused(!Paused);
         // The autopilot drives until the player takes over with the keys, the game pad or the stick.
-        if (!Paused && AutopilotToggle is { isOn: true } toggle &&
+        if (!Paused && Host.Ui.Focused is null && AutopilotToggle is { isOn: true } toggle &&
             (Host.Input.GetAxisRaw(InputSystem.Horizontal) != 0f || Player?.Stick is { IsDragging: true }))
             toggle.isOn = false;
         Refresh();

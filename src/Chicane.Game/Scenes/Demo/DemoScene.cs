@@ -261,8 +261,10 @@ public static class DemoScene
         var pause = Node(scene, "Pause", canvas.Transform, Vector2.Zero, Vector2.Zero, Middle);
         pause.GetComponent<UiRect>()!.FillParent = true;
         pause.AddComponent<Image>(i => i.Color = new Color32(0, 0, 0, 150));
-        var pauseText = Node(scene, "Text", pause.Transform, Vector2.Zero, new(800, 160), Middle);
-        AddLabel(pauseText, "<b>Paused</b>\n<color=#B0BEC5>Esc to drive on</color>", 48, TextColor, TextAlignment.MiddleCenter);
+        var pauseTitle = Node(scene, "Title", pause.Transform, new(0, 24), new(800, 70), Middle);
+        AddLabel(pauseTitle, "Paused", 56, TextColor, TextAlignment.MiddleCenter, bold: true);
+        var pauseHint = Node(scene, "Hint", pause.Transform, new(0, -30), new(800, 36), Middle);
+        AddLabel(pauseHint, "Press <color=#FFD54F>Esc</color> to drive on", 24, Muted, TextAlignment.MiddleCenter);
         pause.SetActive(false);
         panel.PauseOverlay = pause;
 
