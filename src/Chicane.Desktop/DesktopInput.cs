@@ -8,7 +8,8 @@ namespace Chicane.Desktop;
 
 /// <summary>
 /// Keyboard, mouse and the first two game pads of the window, read once per frame into the input model.
-/// A key pressed and released between two frames still counts as held for one frame, so quick taps are never lost.
+/// A key or button pressed and released between two frames still counts as held for one frame, so quick taps and
+/// clicks are never lost.
 /// </summary>
 internal sealed class DesktopInput : IInputDevice
 {
@@ -31,6 +32,7 @@ internal sealed class DesktopInput : IInputDevice
             lock (tapped) tapped.Add(e.Key);
         };
         lastWheel = Mouse.GetState().ScrollWheelValue;
+        SdlMouse.TryInstall();
     }
 
     public void Poll(RawInputState state)
@@ -54,12 +56,20 @@ internal sealed class DesktopInput : IInputDevice
             typed.Clear();
         }
 
+        // Position and the left button from SDL's events where we can watch them; MonoGame's polled state otherwise.
         var mouse = Mouse.GetState(game.Window);
-        var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < pp.BackBufferWidth && mouse.Y < pp.BackBufferHeight;
-        state.PointerPosition = new System.Numerics.Vector2(mouse.X, mouse.Y);
+        var (mx, my, down) = (mouse.X, mouse.Y, mouse.LeftButton == ButtonState.Pressed);
+        if (SdlMouse.Installed)
+        {
+            var m = SdlMouse.Read();
+            if (m.HasPosition) (mx, my) = (m.X, m.Y);
+            down = m.Held;
+        }
+        var inside = mx >= 0 && my >= 0 && mx < pp.BackBufferWidth && my < pp.BackBufferHeight;
+        state.PointerPosition = new System.Numerics.Vector2(mx, my);
         state.PointerPresent = game.IsActive && inside;
         // A press starts only inside the window; once held it stays held until released (drags may leave the window).
-        var held = game.IsActive && mouse.LeftButton == ButtonState.Pressed;
+        var held = game.IsActive && down;
         state.PointerHeld = held && (state.PointerHeld || inside);
         state.Scroll = (mouse.ScrollWheelValue - lastWheel) / 120f;
         lastWheel = mouse.ScrollWheelValue;

@@ -9,6 +9,7 @@ public class WindowTests
     private static readonly (int, int, int) GrassStripe = (82, 152, 68);
     private static readonly (int, int, int) ButtonBlue = (33, 150, 243);
     private static readonly (int, int, int) Black = (0, 0, 0);
+    private static readonly (int, int, int) SliderFill = (255, 152, 0);
 
     private static Picture Screenshot(TempDir data, params string[] extra)
     {
@@ -116,5 +117,30 @@ public class WindowTests
 
         Assert.Equal(0, second.WaitForExit(TimeSpan.FromSeconds(60)).ExitCode);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)).ExitCode);
+    }
+
+    [InputWindowFact]
+    public void Dragging_moves_the_slider_and_the_on_screen_stick_takes_over_the_steering()
+    {
+        Assert.True(WindowFactAttribute.HasDisplay, "CHICANE_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run");
+        Assert.True(Xdotool.IsInstalled, "xdotool is not installed (CI installs it to press keys and click in the window)");
+        using var data = new TempDir();
+        var shot = Path.Combine(data.Path, "frame.png");
+        using var game = ChicaneProcess.Start(["--demo", "--quit-after", "6", "--screenshot", shot, "--data-dir", data.Path]);
+        var window = Xdotool.WaitForWindow(game.Id, TimeSpan.FromSeconds(60));
+        Assert.True(window is not null, $"the window did not show; stderr: {game.StdErr}");
+        Xdotool.Focus(window);
+
+        // The pace slider (34..378, 192..210 in the window) from its handle to beyond its left end.
+        Xdotool.Drag(window, (200, 201), (10, 201));
+        // The stick, bottom right, pushed to the right and held: steering by hand ends the autopilot.
+        Xdotool.Drag(window, (1170, 610), (1230, 610), holdMilliseconds: 400);
+        Assert.True(game.WaitForOutput("Demo autopilot off", TimeSpan.FromSeconds(6)), $"the stick's drag did not reach the game: {game.StdOut}");
+
+        var r = game.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var frame = Picture.Load(shot);
+        // At the lowest pace the slider shows no fill; at the start it was filled almost half way.
+        Assert.True(frame.Share(SliderFill, 3, (36, 194, 340, 14)) < 0.01, "the slider did not follow the drag to its left end");
     }
 }

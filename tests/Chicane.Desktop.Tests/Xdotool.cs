@@ -4,8 +4,7 @@ namespace Chicane.Desktop.Tests;
 
 /// <summary>
 /// Real key presses and clicks into a window through xdotool. There is no window manager under Xvfb, so the
-/// window gets the keyboard with <c>windowfocus</c>. Buttons and keys are held for a few frames: the game reads
-/// the mouse once a frame, as players' clicks last far longer than one.
+/// window gets the keyboard with <c>windowfocus</c>. Clicks hold the button for a few frames, as a player's do.
 /// </summary>
 internal static class Xdotool
 {
@@ -31,13 +30,33 @@ internal static class Xdotool
     /// <summary>Presses the left button at a point of the window (pixels from its top-left corner) and releases it.</summary>
     public static void Click(string window, int x, int y)
     {
-        Check(["mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Move(window, x, y);
         Thread.Sleep(100);
         Check(["mousedown", "1"]);
         Thread.Sleep(120);
         Check(["mouseup", "1"]);
         Thread.Sleep(100);
     }
+
+    /// <summary>Presses the left button at one point of the window, moves to another in a few steps, waits there and releases.</summary>
+    public static void Drag(string window, (int X, int Y) from, (int X, int Y) to, int holdMilliseconds = 200)
+    {
+        Move(window, from.X, from.Y);
+        Thread.Sleep(100);
+        Check(["mousedown", "1"]);
+        Thread.Sleep(100);
+        for (var i = 1; i <= 4; i++)
+        {
+            Move(window, from.X + (to.X - from.X) * i / 4, from.Y + (to.Y - from.Y) * i / 4);
+            Thread.Sleep(50);
+        }
+        Thread.Sleep(holdMilliseconds);
+        Check(["mouseup", "1"]);
+        Thread.Sleep(100);
+    }
+
+    private static void Move(string window, int x, int y) =>
+        Check(["mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
 
     /// <summary>A key tap to the focused window, e.g. "Escape", "F11", "alt+Return".</summary>
     public static void Key(string keys) => Check(["key", keys]);
