@@ -158,6 +158,10 @@ public sealed class GameSettings
                     case JsonValueKind.String:
                         values[p.Name] = p.Value.GetString()!;
                         break;
+                    case JsonValueKind.True or JsonValueKind.False or JsonValueKind.Number:
+                        // Written without quotes ("adsAlwaysFail": true): read as the same text.
+                        values[p.Name] = p.Value.GetRawText();
+                        break;
                     case JsonValueKind.Null:
                         break;
                     default:

@@ -87,6 +87,7 @@ public class GameSettingsTests
     [InlineData("""{"serverUrl": "example.org"}""", "serverUrl")]
     [InlineData("""{"serverUrl": "http://user:hunter2@example.org/"}""", "serverUrl")]
     [InlineData("""{"probeUrl": 5}""", "probeUrl")]
+    [InlineData("""{"probeUrl": ["http://a/"]}""", "probeUrl")]
     [InlineData("""{"serverUrl": "http://example.org/", "colour": "red"}""", "colour")]
     [InlineData("""["serverUrl"]""", "JSON object")]
     [InlineData("""{"serverUrl": """, "could not be read")]
@@ -103,5 +104,18 @@ public class GameSettingsTests
         var kept = fileText.Contains("colour");
         Assert.Equal(kept ? "http://example.org/" : null, s.ServerUrl?.ToString());
         Assert.Equal(kept ? "http://example.org/health" : null, s.ProbeUrl?.ToString());
+    }
+
+    [Theory]
+    [InlineData("""{"adsAlwaysFail": true}""", true)]
+    [InlineData("""{"adsAlwaysFail": "yes"}""", true)]
+    [InlineData("""{"adsAlwaysFail": 1}""", true)]
+    [InlineData("""{"adsAlwaysFail": false}""", false)]
+    public void Switches_may_be_written_with_or_without_quotes(string fileText, bool on)
+    {
+        using var dir = new DataDir();
+        var s = Read(dir, fileText);
+        Assert.Equal(on, s.AdsAlwaysFail);
+        Assert.Empty(s.Problems);
     }
 }
