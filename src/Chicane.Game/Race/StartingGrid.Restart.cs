@@ -85,6 +85,7 @@ public sealed partial class StartingGrid
             carPosStandings.Clear();
             carsThatActuallyRace.Clear();
             SetupCarsSingleplayer();
+            FieldOrder = [.. carsThatActuallyRace];
             InvokeRepeating(OrderList, 9.5f, 0.1f);
             StartQualy();
             Restarted?.Invoke(this);

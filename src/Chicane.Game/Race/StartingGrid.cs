@@ -97,6 +97,9 @@ public sealed partial class StartingGrid : Component, IRaceFinishReceiver, Servi
     /// <summary>The race mode read at set-up ("Career": 0 championship, 1 quick race, 2 hotlap).</summary>
     public int Career { get; private set; }
 
+    /// <summary>The field in the order it was composed (the walk order the grid draw starts from).</summary>
+    public IReadOnlyList<CarLapCounter> FieldOrder { get; private set; } = [];
+
     /// <summary>The standings (or the qualifying results) are on screen: nothing pauses or restarts meanwhile.</summary>
     public bool ResultsOnScreen => standingsShown || qualyResultsShown;
 
@@ -206,6 +209,8 @@ public sealed partial class StartingGrid : Component, IRaceFinishReceiver, Servi
             Destroy(p2.GameObject);
             SetupCarsSingleplayer();
         }
+
+        FieldOrder = [.. carsThatActuallyRace];
 
         // Pruning: the AI cars that stayed off do not race.
         foreach (var car in cars.ToArray())
