@@ -1,0 +1,157 @@
+using Chicane.Engine.UI;
+using Chicane.Game.Race;
+using Chicane.Game.Timing;
+
+namespace Chicane.Game.Tests.Race;
+
+[Collection(Services.SingletonCollection.Name)]
+public sealed class OrderAndRewardTests
+{
+    [Theory]
+    [InlineData(3, 2, 5f, 2, 9, 1f, -1)] // more laps first
+    [InlineData(2, 5, 5f, 2, 4, 1f, -1)] // then more checkpoints
+    [InlineData(2, 4, 3f, 2, 4, 7f, -1)] // then nearer to the next trigger
+    [InlineData(2, 4, 7f, 2, 4, 3f, 1)]
+    public void The_running_order_compares_laps_then_checkpoints_then_distance(int lapA, int cpA, float dA, int lapB, int cpB, float dB, int sign)
+    {
+        var host = new Engine.Core.GameHost(1);
+        CarLapCounter Car(int lap, int cp, float d)
+        {
+            var c = host.Scene.CreateObject("car").AddComponent<CarLapCounter>();
+            c.currentLap = lap;
+            c.checkpoint = cp;
+            c.distanceToCh = d;
+            return c;
+        }
+        Assert.Equal(sign, Math.Sign(StartingGrid.CompareOrder(Car(lapA, cpA, dA), Car(lapB, cpB, dB))));
+    }
+
+    [Theory]
+    [InlineData(12, 12, 10, 12)]
+    [InlineData(1, 12, 1, 3)]
+    [InlineData(5, 12, 4, 6)]
+    [InlineData(2, 2, 1, 2)]  // two cars: only the rows that exist
+    [InlineData(1, 2, 1, 2)]
+    [InlineData(1, 1, 1, 1)]
+    public void The_mini_leaderboard_shows_the_player_with_a_neighbour_on_each_side_where_there_is_one(int p, int n, int from, int to) =>
+        Assert.Equal((from, to), StartingGrid.MiniLeaderboardRows(p, n));
+
+    [Fact]
+    public void The_mini_leaderboard_rows_carry_a_team_colour_bar_and_names_cannot_inject_markup()
+    {
+        using var rig = new RaceRig(new RaceChoice(Cars: 2, PlayerOne: 0));
+        var g = rig.Grid;
+        var other = g.FieldOrder.First(c => c != rig.Player1);
+        other.driverName = "<color=#00FF00>Sneaky</color> Name That Is Far Too Long For A Row";
+        rig.ForceOrder([other, rig.Player1]);
+        Assert.Equal(2, g.p1Pos);
+        var text = g.P1Text!.Text;
+        Assert.StartsWith("<color=" + Html(other.teamColor) + ">|</color>P1 ", text);
+        Assert.Contains("\n<color=", text);
+        Assert.EndsWith("P2 " + rig.Player1.driverName, text);
+        var plain = RichText.PlainText(text);
+        Assert.Contains("<color=#00FF00>Sneaky", plain);
+        Assert.DoesNotContain("Too Long For A Row", plain);
+    }
+
+    private static string Html(string html) => Engine.Rendering.Color32.TryParseHtml(html, out var c) ? c.ToHtml() : "#FFFFFF";
+
+    [Fact]
+    public void Cars_that_finished_first_lead_the_results_and_the_player_is_paid_for_its_place_among_them()
+    {
+        using var rig = new RaceRig(new RaceChoice(Cars: 10, Laps: 6, PlayerOne: 4, Money: 100f));
+        var g = rig.Grid;
+        rig.RunToRelease();
+        var others = g.FieldOrder.Where(c => c != rig.Player1).ToList();
+        // The player runs second on the road but two cars take the flag before it.
+        rig.ForceOrder([others[0], rig.Player1, .. others.Skip(1)]);
+        rig.Finish(others[3]);
+        rig.Finish(others[5]);
+        Assert.Equal(2, g.p1Pos);
+        rig.Finish(rig.Player1);
+        Assert.Equal([others[3], others[5], rig.Player1, others[0], others[1], others[2], others[4], others[6], others[7], others[8]], g.flaggedCars);
+        Assert.Equal(3, g.finishPos);
+        Assert.Equal("P3", g.FinishPanelP1!.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(93.75f, g.RaceAward);
+        Assert.Equal(193.75f, rig.State.money);
+        Assert.True(g.ResultsOnScreen);
+        Assert.Equal(10, g.P1StandingsSingleplayer!.ChildCount);
+        Assert.Equal("3", StartingGrid.RowLabel(g.P1StandingsSingleplayer.GetChild(2), 5)!.Text);
+
+        // The counter counts a dollar a frame and ends on the exact amount.
+        var seen = new List<string>();
+        for (var i = 0; i < 100; i++)
+        {
+            seen.Add(g.moneyText!.Text);
+            rig.Step();
+        }
+        Assert.Contains("+$.00", seen);
+        Assert.Contains("+$93.00", seen);
+        Assert.DoesNotContain("+$94.00", seen);
+        Assert.Equal("+$93.75", g.moneyText!.Text);
+    }
+
+    [Theory]
+    [InlineData(9, 1, 3, 20, 375f)]
+    [InlineData(4, 3, 6, 10, 93.75f)]
+    [InlineData(0, 20, 1, 20, 1.190476f)]
+    public void The_award_grows_with_the_team_and_the_race_and_falls_with_the_place(int team, int place, int laps, int cars, float award) =>
+        Assert.Equal(award, StartingGrid.Award(team, place, laps, cars), 5);
+
+    [Theory]
+    [InlineData(375f, "+$375.00")]
+    [InlineData(93.75f, "+$93.75")]
+    [InlineData(0.5f, "+$.50")]
+    public void The_prize_counter_shows_dollars_with_two_decimals(float amount, string text) =>
+        Assert.Equal(text, StartingGrid.MoneyText(amount));
+
+    [Fact]
+    public void A_hotlap_finish_is_first_place_never_P0()
+    {
+        using var rig = new RaceRig(new RaceChoice(Career: 2, PlayerOne: 9, Money: 0f));
+        rig.RunToRelease();
+        rig.Finish(rig.Player1);
+        Assert.Equal(1, rig.Grid.finishPos);
+        Assert.Equal("P1", rig.Grid.FinishPanelP1!.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(StartingGrid.Award(9, 1, 99, 1), rig.State.money);
+    }
+
+    [Fact]
+    public void A_two_player_race_shows_the_table_only_when_both_players_have_finished()
+    {
+        using var rig = new RaceRig(new RaceChoice(GameMode: 1, Cars: 4, PlayerOne: 1, PlayerTwo: 1));
+        var g = rig.Grid;
+        rig.RunToRelease();
+        rig.Finish(rig.Player2);
+        Assert.False(g.StandingsPanel!.ActiveSelf);
+        rig.Run(0.5f);
+        Assert.Equal(-900f, g.FinishPanelP2!.Transform.GetChild(0).LocalPosition.X, 0);
+        Assert.True(g.FinishPanelP2.GetComponent<Image>()!.Color.A > 0);
+        rig.Finish(rig.Player1);
+        Assert.True(g.StandingsPanel.ActiveSelf);
+        Assert.Equal(4, g.P1Standings!.ChildCount);
+        Assert.Equal(4, g.P2Standings!.ChildCount);
+        Assert.Equal(1, g.p2Pos);
+        Assert.Equal(2, g.p1Pos);
+    }
+
+    [Fact]
+    public void A_quick_race_pays_once_and_the_advertisement_doubles_it_exactly()
+    {
+        using var rig = new RaceRig(new RaceChoice(Cars: 10, Laps: 6, PlayerOne: 4, Money: 100f));
+        rig.RunToRelease();
+        var others = rig.Grid.FieldOrder.Where(c => c != rig.Player1).ToList();
+        rig.Finish(others[0]);
+        rig.Finish(others[1]);
+        rig.Finish(rig.Player1);
+        rig.Step(30);
+        rig.Grid.IwatchedAdAndWantToUpdateText();
+        rig.Grid.IwatchedAdAndWantToUpdateText(); // claimed once only
+        Assert.Equal(100f + 2 * 93.75f, rig.State.money);
+        var saved = false;
+        rig.Grid.RaceSaved += _ => saved = true;
+        rig.Grid.SeeStandingsPoints();
+        Assert.True(saved);
+        Assert.Equal(100f + 2 * 93.75f, rig.State.money);
+    }
+}
