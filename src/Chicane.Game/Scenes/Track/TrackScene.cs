@@ -4,6 +4,7 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Game.Cars;
+using Chicane.Game.Cars.Art;
 using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Services.Audio;
 using Chicane.Game.State;
@@ -157,7 +158,7 @@ public static class TrackScene
         return slots;
     }
 
-    private static GameObject CreateCarBody(Scene scene, string name, Transform slot, Color32 colour)
+    private static GameObject CreateCarBody(Scene scene, string name, Transform slot, int livery)
     {
         var car = scene.CreateObject(name);
         car.Tag = RaceCarTag;
@@ -171,7 +172,7 @@ public static class TrackScene
         });
         car.AddComponent<BoxCollider2D>(b => b.Size = CarTuning.BoxSize);
         var body = scene.CreateObject("Body", car.Transform);
-        body.AddComponent<SpriteRenderer>(s => { s.Sprite = PlaceholderArt.Car(colour); s.SortingOrder = CarOrder; });
+        body.AddComponent<SpriteRenderer>(s => { s.Sprite = CarArt.Livery(livery); s.SortingOrder = CarOrder; });
         return car;
     }
 
@@ -184,7 +185,7 @@ public static class TrackScene
     private static GameObject CreateOffTrackIndicator(Scene scene, GameObject car)
     {
         var o = scene.CreateObject("Off-track indicator", car.Transform);
-        o.AddComponent<SpriteRenderer>(s => { s.Sprite = PlaceholderArt.OffTrack(); s.SortingOrder = CarOrder + 1; });
+        o.AddComponent<SpriteRenderer>(s => { s.Sprite = CarArt.OffTrackIndicator(); s.SortingOrder = CarOrder + 1; });
         o.SetActive(false);
         return o;
     }
@@ -208,13 +209,13 @@ public static class TrackScene
     {
         var o = scene.CreateObject("Team colour", car.Transform);
         o.Transform.LocalPosition = new Vector2(0f, -0.6f);
-        o.AddComponent<SpriteRenderer>(s => { s.Sprite = PlaceholderArt.Marker(); s.SortingOrder = CarOrder + 2; });
+        o.AddComponent<SpriteRenderer>(s => { s.Sprite = CarArt.TeamMarker(); s.SortingOrder = CarOrder + 2; });
         return o;
     }
 
     private static GameObject CreatePlayerCar(Scene scene, string name, bool p1, TrackLapTrigger line, TrackLapTrigger resetFirst, Transform slot)
     {
-        var car = CreateCarBody(scene, name, slot, p1 ? new Color32(230, 40, 40) : new Color32(40, 90, 230));
+        var car = CreateCarBody(scene, name, slot, p1 ? 0 : 1);
         var (engine, crash) = AddSounds(car);
         car.AddComponent<CarLapCounter>(c =>
         {
@@ -235,12 +236,15 @@ public static class TrackScene
         CreateOffTrackIndicator(scene, car);          // child 1
         CreateDetector(scene, car, d => d.playerCar = movement); // child 2
         CreateMarker(scene, car);                     // child 3
+        var marker = scene.CreateObject("Player marker", car.Transform); // child 4: finds the car in the field
+        marker.Transform.LocalPosition = new Vector2(0f, 3.2f);
+        marker.AddComponent<SpriteRenderer>(s => { s.Sprite = CarArt.PlayerMarker(); s.SortingOrder = CarOrder + 3; });
         return car;
     }
 
     private static GameObject CreateAiCar(Scene scene, int number, TrackLapTrigger line, TrackLapTrigger resetFirst, Transform slot)
     {
-        var car = CreateCarBody(scene, "AI " + number, slot, new Color32(200, 200, 200));
+        var car = CreateCarBody(scene, "AI " + number, slot, number % CarArt.LiveryCount);
         var (engine, crash) = AddSounds(car);
         var counter = car.AddComponent<CarLapCounter>(c =>
         {
