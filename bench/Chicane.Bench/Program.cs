@@ -4,13 +4,15 @@ namespace Chicane.Bench;
 
 /// <summary>
 /// Benchmarks: `dotnet run -c Release --project bench/Chicane.Bench -- --filter '*Frame*'` (BenchmarkDotNet),
-/// or `-- headless-demo [seconds]` for the steps-per-second figure of a headless demo run.
+/// or `-- headless-demo [seconds]` for the steps-per-second figure of a headless demo run,
+/// or `-- field-report [laps] [seeds]` for lap times of a full field on every track.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "headless-demo") return HeadlessDemo.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "field-report") return FieldReport.Run(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
