@@ -196,7 +196,8 @@ public sealed class RaceLauncher : Component
         if (request!.Autopilot)
         {
             var p1 = grid.cars[0].GetComponent<PlayerCarMovement>();
-            var p2 = grid.multiplayer ? grid.cars[1].GetComponent<PlayerCarMovement>() : null;
+            // Player 2's car is still in the scene here; in a one-player race the set-up removes it, and the autopilot skips it.
+            var p2 = grid.players.Length > 1 ? grid.players[1]?.GetComponent<PlayerCarMovement>() : null;
             Host.Input.Autopilot = new RaceAutopilot(p1, p2);
         }
     }

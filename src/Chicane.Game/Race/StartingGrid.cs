@@ -178,10 +178,10 @@ public sealed partial class StartingGrid : Component, IRaceFinishReceiver, Servi
         // Player 1's car.
         var p1 = cars[0];
         SetBodySprite(p1, SpriteOf(Livery(P1team)));
-        p1.teamName = At(save.teamNames, P1team);
-        p1.driverName = At(save.driverNames, P1team);
+        p1.teamName = TeamName(save, P1team);
+        p1.driverName = DriverName(save, P1team);
         p1.teamColor = ColorOf(Livery(P1team - gradeBcars));
-        SetMaxSpeed(p1, At(save.normalCarSpeed, P1team));
+        SetMaxSpeed(p1, Speed(save, P1team));
 
         if (multiplayer)
         {
@@ -190,12 +190,12 @@ public sealed partial class StartingGrid : Component, IRaceFinishReceiver, Servi
             splitScreenLayout?.SetActive(true);
             onePlayerScreenLayout?.SetActive(false);
             var p2 = cars[1];
-            p2.driverName = At(save.driverNames, P2team == P1team ? P2team + 10 : P2team);
-            p2.teamName = At(save.teamNames, P2team);
+            p2.driverName = DriverName(save, P2team == P1team ? P2team + 10 : P2team);
+            p2.teamName = TeamName(save, P2team);
             p2.teamColor = ColorOf(Livery(P2team));
             SetBodySprite(p2, SpriteOf(Livery(P2team)));
-            SetMaxSpeed(p2, At(save.normalCarSpeed, P2team) / 1.2f);
-            SetMaxSpeed(p1, At(save.normalCarSpeed, P1team) / 1.2f);
+            SetMaxSpeed(p2, Speed(save, P2team) / 1.2f);
+            SetMaxSpeed(p1, Speed(save, P1team) / 1.2f);
             SetupCarsMultiplayer();
         }
         else
@@ -247,7 +247,7 @@ public sealed partial class StartingGrid : Component, IRaceFinishReceiver, Servi
         var n = carsCount;
         var p = P1team - gradeBcars;
         var player = cars[0];
-        var playerName = At(save.driverNames, gradeBcars == 10 ? P1team + 10 : P1team);
+        var playerName = DriverName(save, gradeBcars == 10 ? P1team + 10 : P1team);
         var placed = false;
         var aiChosen = 0;
         if (n > 1)
@@ -286,9 +286,9 @@ public sealed partial class StartingGrid : Component, IRaceFinishReceiver, Servi
             car.GameObject.SetActive(true);
             var c = car.carIndex;
             var t = c % 10;
-            car.driverName = At(save.driverNames, b ? c + 20 : c);
-            car.teamName = At(save.teamNames, b ? t + 10 : t);
-            SetMaxSpeed(car, At(save.normalCarSpeed, b ? t + 10 : t));
+            car.driverName = DriverName(save, b ? c + 20 : c);
+            car.teamName = TeamName(save, b ? t + 10 : t);
+            SetMaxSpeed(car, Speed(save, b ? t + 10 : t));
             SetBodySprite(car, SpriteOf(Livery(b ? t + 10 : t)));
             // Both categories take the team colour from the grade A livery of the team number.
             car.teamColor = ColorOf(Livery(t));
@@ -361,9 +361,9 @@ public sealed partial class StartingGrid : Component, IRaceFinishReceiver, Servi
             car.GameObject.SetActive(true);
             var c = car.carIndex;
             var t = c % 10;
-            car.driverName = At(save.driverNames, c);
-            car.teamName = At(save.teamNames, t);
-            SetMaxSpeed(car, At(save.normalCarSpeed, t) / 1.2f);
+            car.driverName = DriverName(save, c);
+            car.teamName = TeamName(save, t);
+            SetMaxSpeed(car, Speed(save, t) / 1.2f);
             SetBodySprite(car, SpriteOf(Livery(t)));
         }
     }
@@ -383,9 +383,17 @@ public sealed partial class StartingGrid : Component, IRaceFinishReceiver, Servi
 
     private string ColorOf(int livery) => (uint)livery < (uint)TeamColors.Length ? TeamColors[livery] : "#FFFFFF";
 
-    private static T At<T>(List<T> list, int i) where T : notnull => (uint)i < (uint)list.Count ? list[i] : default!;
+    // A record from an older version may lack the junior teams' entries: those read the default data instead.
+    private static readonly Lazy<Save> Defaults = new(() => DefaultData.Standard.CreateFullRecord());
 
-    private static string At(List<string> list, int i) => (uint)i < (uint)list.Count ? list[i] : "";
+    private static T Entry<T>(List<T> list, List<T> fallback, int i, T none) =>
+        (uint)i < (uint)list.Count ? list[i] : (uint)i < (uint)fallback.Count ? fallback[i] : none;
+
+    private static string DriverName(NewSave s, int i) => Entry(s.driverNames, Defaults.Value.driverNames, i, "");
+
+    private static string TeamName(NewSave s, int i) => Entry(s.teamNames, Defaults.Value.teamNames, i, "");
+
+    private static float Speed(NewSave s, int i) => Entry(s.normalCarSpeed, Defaults.Value.normalCarSpeed, i, 0f);
 
     private static void SetBodySprite(CarLapCounter car, Sprite? sprite)
     {
