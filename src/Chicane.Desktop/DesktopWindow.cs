@@ -29,6 +29,8 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private bool quitAfterDraw;
     private Point windowedSize;
     private bool toggleRequested;
+    private readonly System.Diagnostics.Stopwatch wall = new();
+    private int frames;
 
     public DesktopWindow(GameHost host, WindowOptions options)
     {
@@ -82,6 +84,9 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        var seconds = wall.Elapsed.TotalSeconds;
+        Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Window closed after {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0} a second; the game asked for {appliedFrameRate})"));
         PreferenceStore.Current.Save();
         base.OnExiting(sender, args);
     }
@@ -95,6 +100,8 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (quitAfterDraw) return;
+        if (!wall.IsRunning) wall.Start();
+        frames++;
         HandleWindowKeys();
         host.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         ApplyFrameRate();

@@ -42,12 +42,33 @@ public class WindowTests
 
     [WindowTheory]
     [MemberData(nameof(OddSizes))]
-    public void A_window_of_another_shape_letterboxes_the_scene_and_keeps_its_proportions(int width, int height)
+    public void A_window_opened_at_another_shape_letterboxes_the_scene_and_keeps_its_proportions(int width, int height)
     {
         using var data = new TempDir();
         var frame = Screenshot(data, "--window-size", $"{width}x{height}");
-        Assert.Equal((width, height), (frame.Width, frame.Height));
+        AssertLetterboxed(frame, width, height);
+    }
 
+    [InputWindowFact]
+    public void Resizing_the_window_resizes_the_frame_and_letterboxes_it()
+    {
+        Assert.True(WindowFactAttribute.HasDisplay, "CHICANE_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run");
+        Assert.True(Xdotool.IsInstalled, "xdotool is not installed (CI installs it to resize the window)");
+        using var data = new TempDir();
+        var shot = Path.Combine(data.Path, "frame.png");
+        using var game = ChicaneProcess.Start(["--demo", "--quit-after", "4", "--screenshot", shot, "--data-dir", data.Path]);
+        var window = Xdotool.WaitForWindow(game.Id, TimeSpan.FromSeconds(60));
+        Assert.True(window is not null, $"the window did not show; stderr: {game.StdErr}");
+        Xdotool.Resize(window, 640, 600);
+
+        var r = game.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        AssertLetterboxed(Picture.Load(shot), 640, 600);
+    }
+
+    private static void AssertLetterboxed(Picture frame, int width, int height)
+    {
+        Assert.Equal((width, height), (frame.Width, frame.Height));
         var scale = Math.Min(width / 1280.0, height / 720.0);
         var (cw, ch) = ((int)(1280 * scale), (int)(720 * scale));
         var (ox, oy) = ((width - cw) / 2, (height - ch) / 2);

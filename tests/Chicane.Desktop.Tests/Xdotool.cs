@@ -27,6 +27,10 @@ internal static class Xdotool
 
     public static void Focus(string window) => Check(["windowfocus", "--sync", window]);
 
+    /// <summary>Resizes the window as a player dragging its edge would (there is no window manager to ask).</summary>
+    public static void Resize(string window, int width, int height) =>
+        Check(["windowsize", "--sync", window, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+
     /// <summary>Presses the left button at a point of the window (pixels from its top-left corner) and releases it.</summary>
     public static void Click(string window, int x, int y)
     {
