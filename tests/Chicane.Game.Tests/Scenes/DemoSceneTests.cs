@@ -59,20 +59,6 @@ public class DemoSceneTests
         }
     }
 
-    private static float DistanceToRoad(DemoTrack track, Vector2 p)
-    {
-        var line = track.CentreLine;
-        var best = float.MaxValue;
-        for (var i = 0; i < line.Count; i++)
-        {
-            var a = line[i];
-            var b = line[(i + 1) % line.Count];
-            var t = Math.Clamp(Vector2.Dot(p - a, b - a) / Vector2.DistanceSquared(a, b), 0f, 1f);
-            best = Math.Min(best, Vector2.Distance(p, a + (b - a) * t));
-        }
-        return best;
-    }
-
     [Fact]
     public void Every_car_laps_the_circuit_through_its_sensors_and_keeps_to_the_road()
     {
@@ -82,7 +68,7 @@ public class DemoSceneTests
         for (var s = 0; s < 60; s++)
         {
             rig.Run(1f);
-            foreach (var car in rig.Cars) worst = Math.Max(worst, DistanceToRoad(track, car.Transform.Position));
+            foreach (var car in rig.Cars) worst = Math.Max(worst, track.DistanceToCentreLine(car.Transform.Position));
         }
 
         foreach (var car in rig.Cars)

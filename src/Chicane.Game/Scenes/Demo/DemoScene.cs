@@ -31,6 +31,7 @@ public static class DemoScene
         Renderer(scene, "Ground", world.Transform, DemoTrack.BuildGround(), -20);
         Renderer(scene, "Road", world.Transform, track.BuildRoad(), -10);
         Renderer(scene, "Markings", world.Transform, track.BuildMarkings(), -9);
+        Renderer(scene, "Trees", world.Transform, track.BuildTrees(), -5);
 
         var sensors = BuildSensors(scene, track);
         var (cars, playerTag) = BuildCars(scene, track, sensors);

@@ -76,6 +76,54 @@ public sealed class DemoTrack
         return mesh;
     }
 
+    /// <summary>
+    /// Trees scattered over the grass, never on the road or close to it: a canopy with a lighter top and a
+    /// shadow. Placed by a fixed sequence of our own, so the game's random numbers are left alone.
+    /// </summary>
+    public Mesh BuildTrees(int count = 150)
+    {
+        var mesh = new Mesh();
+        var placed = new List<(Vector2 Centre, float Radius)>();
+        var state = 0x2545F491u;
+        float Next()
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return (state & 0xFFFFFF) / (float)0x1000000;
+        }
+        for (var tries = 0; placed.Count < count && tries < count * 40; tries++)
+        {
+            var c = new Vector2(-105 + 210 * Next(), -75 + 150 * Next());
+            var r = 1.6f + 1.6f * Next();
+            if (DistanceToCentreLine(c) < RoadWidth / 2 + 4f + r) continue;
+            if (placed.Exists(p => Vector2.Distance(p.Centre, c) < p.Radius + r + 0.5f)) continue;
+            placed.Add((c, r));
+        }
+        foreach (var (c, r) in placed)
+        {
+            mesh.AddCircle(c + new Vector2(0.6f, -0.6f), r, new Color32(40, 84, 36, 170), 14);
+            mesh.AddCircle(c, r, new Color32(34, 102, 44), 14);
+            mesh.AddCircle(c + new Vector2(-r * 0.25f, r * 0.25f), r * 0.55f, new Color32(58, 130, 60), 12);
+        }
+        return mesh;
+    }
+
+    /// <summary>Metres from a point to the nearest point of the centre line.</summary>
+    public float DistanceToCentreLine(Vector2 p)
+    {
+        var best = float.MaxValue;
+        for (var i = 0; i < centre.Count; i++)
+        {
+            var a = centre[i];
+            var b = centre[(i + 1) % centre.Count];
+            var ab = b - a;
+            var t = Math.Clamp(Vector2.Dot(p - a, ab) / Math.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+            best = Math.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return best;
+    }
+
     /// <summary>The asphalt band.</summary>
     public Mesh BuildRoad()
     {
