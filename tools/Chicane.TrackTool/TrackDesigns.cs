@@ -5,6 +5,9 @@ namespace Chicane.TrackTool;
 /// <summary>A track as its designer writes it: the shape as a turtle walk and the menu data.</summary>
 public sealed record TrackDesign(string Id, string Name, int Price, float Width, TrackScenery Scenery, int Seed, Turtle Shape, float LineDistance)
 {
+    /// <summary>How far each trigger reaches past the asphalt on each side.</summary>
+    public float TriggerMargin { get; init; } = 6f;
+
     /// <summary>Named places as metres after the start/finish line.</summary>
     public IReadOnlyList<(string Name, float AfterLine)> Points { get; init; } = [];
 
@@ -20,6 +23,8 @@ public sealed record TrackDesign(string Id, string Name, int Price, float Width,
             Scenery = Scenery,
             ScenerySeed = Seed,
             CentreLine = Shape.Points(),
+            // Wide triggers, so a car that runs wide over the run-off still counts the checkpoint.
+            TriggerMargin = TriggerMargin,
         };
         var complete = TrackAuthoring.Complete(data, LineDistance);
         var length = complete.Geometry.Length;
