@@ -2,6 +2,7 @@ using System.Numerics;
 using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
+using Chicane.Game.Cars.Art;
 using Chicane.Game.Race;
 using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Timing;
@@ -14,14 +15,7 @@ public static partial class RaceLayout
     /// <summary>The livery tables of the race: body sprites and team colours by livery number.</summary>
     public sealed record Liveries(Sprite[] Sprites, string[] TeamColors)
     {
-        private static readonly string[] Colours =
-        [
-            "#E10600", "#00D2BE", "#0600EF", "#FF8700", "#006F62", "#2B4562", "#900000", "#FFFFFF", "#005AFF", "#F596C8",
-            "#B6BABD", "#FFD700", "#00A651", "#8E44AD", "#FF5E00", "#1ABC9C", "#34495E", "#D35400", "#7FFF00", "#C0392B",
-        ];
-
-        public static Liveries Standard { get; } = new(
-            [.. Colours.Select(c => PlaceholderArt.Car(Color32.TryParseHtml(c, out var k) ? k : Color32.White))], Colours);
+        public static Liveries Standard { get; } = new([.. CarArt.Liveries], [.. CarArt.TeamColorTexts]);
     }
 
     private static Sprite[]? restartPictures;
