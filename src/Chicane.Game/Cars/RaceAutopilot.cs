@@ -8,7 +8,7 @@ namespace Chicane.Game.Cars;
 /// <summary>
 /// Drives the human cars for demos, tests and benchmarks: it holds the joystick pointing at an aim point ahead on
 /// the trigger ring (joystick mode), and the players' left/right axes towards it (button mode, two players).
-/// With the track's geometry it aims at the centre line a little ahead of the car (it then keeps to the asphalt
+/// With the track's geometry (given, or found on the scene's <see cref="TrackMap"/>) it aims at the centre line a little ahead of the car (it then keeps to the asphalt
 /// through every bend); without, at a point between the car's next trigger and the one after it.
 /// </summary>
 public sealed class RaceAutopilot : AutopilotProvider
@@ -16,7 +16,8 @@ public sealed class RaceAutopilot : AutopilotProvider
     private readonly PlayerCarMovement? player1;
     private readonly PlayerCarMovement? player2;
 
-    private readonly TrackGeometry? geometry;
+    private TrackGeometry? geometry;
+    private bool lookedForGeometry;
 
     public RaceAutopilot(PlayerCarMovement? player1, PlayerCarMovement? player2 = null, TrackGeometry? geometry = null)
     {
@@ -61,6 +62,12 @@ public sealed class RaceAutopilot : AutopilotProvider
     /// <summary>The point the car should head for: between its next trigger and the one after, nearer the latter as the car closes in.</summary>
     public Vector2? AimOf(PlayerCarMovement car)
     {
+        if (geometry is null && !lookedForGeometry)
+        {
+            // Without a geometry given, the scene's track map (the track-surface object) has it.
+            lookedForGeometry = true;
+            geometry = car.FindObjectOfType<TrackMap>()?.Geometry;
+        }
         if (geometry is not null)
         {
             var along = geometry.Project(car.Transform.Position).Distance;

@@ -27,3 +27,32 @@ public class TrackLappingTests(ITestOutputHelper output)
         }
     }
 }
+
+public class TwoPlayerAutopilotTests
+{
+    [Fact]
+    public void The_autopilot_drives_both_players_on_their_axes_by_the_scenes_track_map()
+    {
+        var rig = new DrivingRig(3, p => { p.SetInt("GameMode", 1); p.SetInt("Career", 1); });
+        var parts = rig.LoadTrack(6);
+        var counters = Chicane.Game.Cars.FieldRelease.Release(rig.Host, parts, 0, withPlayer: true, autopilot: false, laps: 1).ToList();
+        var p2 = parts.Player2Car;
+        p2.SetActive(true);
+        p2.Transform.Position = parts.GridSlots[1].Position;
+        p2.Transform.Rotation = parts.GridSlots[1].Rotation - 90f;
+        var m1 = parts.Player1Car.GetComponent<Chicane.Game.Cars.PlayerCarMovement>()!;
+        var m2 = p2.GetComponent<Chicane.Game.Cars.PlayerCarMovement>()!;
+        m2.MaxSpeed = m1.MaxSpeed;
+        m2.speedIndex = m1.speedIndex;
+        m2.enabled = true;
+        var c2 = p2.GetComponent<Chicane.Game.Timing.CarLapCounter>()!;
+        c2.totalLaps = 1;
+        c2.RestartRace();
+        Assert.True(m1.buttons && m2.buttons); // two players steer on their axes
+        rig.Host.Input.Autopilot = new Chicane.Game.Cars.RaceAutopilot(m1, m2);
+
+        rig.Run(2f * parts.Geometry!.Length / m2.MaxSpeed + 20f);
+        Assert.True(counters[0].finished, "player 1 did not complete the lap");
+        Assert.True(c2.finished, "player 2 did not complete the lap");
+    }
+}

@@ -93,6 +93,7 @@ public static class TrackScene
             c.IsTrigger = true;
         });
         surface.AddComponent<OffTrack>(o => o.offTrackDrag = CarTuning.OffTrackDrag);
+        surface.AddComponent<TrackMap>(m => m.Geometry = geometry);
     }
 
     private static List<TrackLapTrigger> BuildTriggers(Scene scene, TrackGeometry geometry)
