@@ -67,12 +67,20 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     /// <summary>Set when the screenshot was written (tests and tools read it).</summary>
     public string? ScreenshotWritten { get; private set; }
 
-    /// <summary>Opens the window and plays until it is closed or the host asks to quit; returns the exit code.</summary>
+    /// <summary>Why the screenshot asked for could not be written (null when it was, or none was asked for).</summary>
+    public string? ScreenshotProblem { get; private set; }
+
+    /// <summary>
+    /// Opens the window and plays until it is closed or the host asks to quit; returns the exit code:
+    /// 0, or 1 when a screenshot was asked for and could not be written (said in one line on standard error).
+    /// </summary>
     public static int Run(GameHost host, WindowOptions options)
     {
         using var window = new DesktopWindow(host, options);
         window.Run();
-        return 0;
+        if (options.ScreenshotPath is null || window.ScreenshotWritten is not null) return 0;
+        Console.Error.WriteLine($"chicane: {window.ScreenshotProblem ?? $"the window closed before the screenshot {options.ScreenshotPath} was taken"}");
+        return 1;
     }
 
     protected override void LoadContent()
@@ -122,6 +130,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     private void SaveScreenshot(string path, int width, int height)
     {
+        var temp = "";
         try
         {
             using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
@@ -131,7 +140,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = full + ".tmp";
+            temp = full + ".tmp";
             using (var stream = File.Create(temp)) target.SaveAsPng(stream, width, height);
             File.Move(temp, full, overwrite: true);
             ScreenshotWritten = full;
@@ -139,7 +148,10 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            GraphicsDevice.SetRenderTarget(null);
+            ScreenshotProblem = $"the screenshot could not be saved to {path}: {e.Message}";
             Log.Write($"The screenshot could not be saved to {path}: {e.Message}");
+            try { if (temp.Length > 0) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

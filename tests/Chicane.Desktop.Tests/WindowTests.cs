@@ -38,6 +38,21 @@ public class WindowTests
         Assert.True(frame.Share(Black, 0) < 0.01, "black bars or an undrawn area in a 16:9 window");
     }
 
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_one_clear_line()
+    {
+        Assert.True(WindowFactAttribute.HasDisplay, "CHICANE_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run");
+        using var data = new TempDir();
+        // A file where the screenshot's folder should be.
+        var blocker = Path.Combine(data.Path, "taken");
+        File.WriteAllText(blocker, "not a folder");
+        var r = ChicaneProcess.Run(["--demo", "--quit-after", "0.5", "--screenshot", Path.Combine(blocker, "frame.png"), "--data-dir", data.Path], TimeSpan.FromSeconds(120));
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("chicane: ", StringComparison.Ordinal));
+        Assert.Contains("screenshot could not be saved", line);
+        Assert.Equal("not a folder", File.ReadAllText(blocker));
+    }
+
     public static TheoryData<int, int> OddSizes => new() { { 1000, 400 }, { 600, 700 } };
 
     [WindowTheory]
