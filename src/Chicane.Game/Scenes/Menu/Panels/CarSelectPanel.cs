@@ -1,21 +1,13 @@
 using Chicane.Engine.Core;
-using Chicane.Game.UI;
+using Chicane.Game.Garage.Panels;
 
 namespace Chicane.Game.Scenes.Menu.Panels;
 
-/// <summary>
-/// Car selection before a one-player race. Until the garage lands it offers the start of the race with the
-/// car of the saved record.
-/// </summary>
+/// <summary>Car selection before a one-player race (the garage lays it out); back returns to the track selector.</summary>
 public static class CarSelectPanel
 {
     public const string ObjectName = "CarSelectPanel";
 
-    public static GameObject Build(MenuLayout menu)
-    {
-        var panel = MenuPlaceholder.Build(menu, ObjectName, "CHOOSE YOUR CAR",
-            "The ten teams' cars, with their liveries and drivers, come here.");
-        panel.Button("StartRace", "START RACE", menu.Screens.StartRace, new(360, 72), fontSize: 32f).At(0, -140);
-        return panel;
-    }
+    public static GameObject Build(MenuLayout menu) =>
+        GarageScreens.BuildCarSelection(menu.Canvas, ObjectName, () => menu.Screens.Open(menu.TrackSelector));
 }

@@ -1,12 +1,13 @@
 using Chicane.Engine.Core;
+using Chicane.Game.Garage.Panels;
 
 namespace Chicane.Game.Scenes.Menu.Panels;
 
-/// <summary>Laps, cars, qualifying and the steering layout of a quick race (content still to come).</summary>
+/// <summary>Laps, cars, qualifying and the steering layout of a quick race (the garage lays it out).</summary>
 public static class RaceSettingsPanel
 {
     public const string ObjectName = "RaceSettingsPanel";
 
     public static GameObject Build(MenuLayout menu) =>
-        MenuPlaceholder.Build(menu, ObjectName, "RACE SETTINGS", "Laps, number of cars, qualifying and the steering layout come here.");
+        GarageScreens.BuildRaceSettings(menu.Canvas, ObjectName, menu.Screens.ShowHome, menu.Screens.ShowHome);
 }

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Chicane.Engine.Core;
+using Chicane.Engine.Input;
+using Chicane.Engine.Rendering;
+using Chicane.Engine.UI;
+using Chicane.Game.Scenes.Menu;
+using Chicane.Game.UI;
+
+namespace Chicane.Game.Garage.Panels;
+
+/// <summary>
+/// The garage's menu screens, each a full-screen panel under the menu's canvas: car selection before a
+/// race of one player, the two-player ready screen, and the race settings.
+/// </summary>
+public static class GarageScreens
+{
+    public const string CarPanelName = "CarPanel";
+    public const string PlayerOnePanelName = "PlayerOne", PlayerTwoPanelName = "PlayerTwo";
+    public const string StartRaceName = "StartRace";
+    public const string ReadyOneName = "ReadyOne", ReadyTwoName = "ReadyTwo";
+
+    /// <summary>
+    /// Car selection before a quick race or a hotlap: both categories, buying, and the start of the race
+    /// on the track chosen before (<see cref="CarSelect.PlayGame"/>). <paramref name="back"/> leaves the screen.
+    /// </summary>
+    public static GameObject BuildCarSelection(GameObject canvas, string objectName, Action back)
+    {
+        var screen = canvas.FullPanel(objectName);
+        MenuPlaceholder.ScreenHeading(screen, "CHOOSE YOUR CAR");
+        Balance(screen);
+        var parts = CarPanel.Build(screen, screen, CarPanelName, CarPanelSize.Wide, "START RACE", confirmName: StartRaceName);
+        parts.Root.At(0, -52);
+        MenuPlaceholder.BackButton(screen, back);
+        // The keys, in small type at the right end of the row of dots.
+        screen.Text("Keys", "◀ ▶  choose     ENTER  race     ESC  back", UiTheme.CaptionSize * 0.8f, new Vector2(330, 28),
+            color: UiTheme.TextMuted, alignment: TextAlignment.MiddleRight).At(470 - 165, -212);
+
+        screen.AddComponent<KeyBindings>()
+            .Bind(Key.Left, () => Unless(parts.BuyPanel, parts.Previous.Click))
+            .Bind(Key.Right, () => Unless(parts.BuyPanel, parts.Next.Click))
+            .Bind(Key.Enter, () => { if (parts.BuyPanel.ActiveSelf) parts.BuyConfirm.Click(); else parts.ConfirmOrBuy(); })
+            .Bind(Key.Escape, () => { if (parts.BuyPanel.ActiveSelf) parts.BuyClose.Click(); else back(); });
+        return screen;
+    }
+
+    /// <summary>
+    /// The two-player screen: each player picks a car in one half and declares ready; when both are ready
+    /// the race loads (<see cref="ReadyButton.CheckIfStart"/>). <paramref name="back"/> leaves the screen
+    /// after both players have been set back to not ready.
+    /// </summary>
+    public static GameObject BuildTwoPlayer(GameObject canvas, string objectName, Action back)
+    {
+        var screen = canvas.FullPanel(objectName);
+        MenuPlaceholder.ScreenHeading(screen, "TWO PLAYERS");
+        screen.Image("Divider", new Vector2(2, 500), new Color32(255, 255, 255, 24)).At(0, -50).GetComponent<UiRect>()!.Raycast = false;
+
+        var one = PlayerHalf(screen, PlayerOnePanelName, ReadyOneName, "PLAYER 1", UiTheme.Accent, "A D  choose    SPACE  ready", -318);
+        var two = PlayerHalf(screen, PlayerTwoPanelName, ReadyTwoName, "PLAYER 2", UiTheme.Highlight, "◀ ▶  choose    ENTER  ready", 318);
+        var readyButtons = new[] { one.Confirm.GameObject, two.Confirm.GameObject };
+        foreach (var o in readyButtons) o.GetComponent<ReadyButton>()!.buttons = readyButtons;
+
+        var leave = () =>
+        {
+            one.Confirm.GetComponent<ReadyButton>()!.GoBack();
+            one.BuyPanel.SetActive(false);
+            two.BuyPanel.SetActive(false);
+            back();
+        };
+        var backButton = MenuPlaceholder.BackButton(screen, leave);
+        backButton.Anchored(UiFactory.TopLeft).At(32, -32);
+
+        screen.AddComponent<KeyBindings>()
+            .Bind(Key.A, () => Unless(one.BuyPanel, one.Previous.Click, two.BuyPanel))
+            .Bind(Key.D, () => Unless(one.BuyPanel, one.Next.Click, two.BuyPanel))
+            .Bind(Key.Space, () => Unless(one.BuyPanel, one.ConfirmOrBuy, two.BuyPanel))
+            .Bind(Key.Left, () => Unless(one.BuyPanel, two.Previous.Click, two.BuyPanel))
+            .Bind(Key.Right, () => Unless(one.BuyPanel, two.Next.Click, two.BuyPanel))
+            .Bind(Key.Enter, () =>
+            {
+                if (one.BuyPanel.ActiveSelf) one.BuyConfirm.Click();
+                else if (two.BuyPanel.ActiveSelf) two.BuyConfirm.Click();
+                else two.ConfirmOrBuy();
+            })
+            .Bind(Key.Escape, () =>
+            {
+                if (one.BuyPanel.ActiveSelf) one.BuyClose.Click();
+                else if (two.BuyPanel.ActiveSelf) two.BuyClose.Click();
+                else leave();
+            });
+        return screen;
+    }
+
+    private static CarPanelParts PlayerHalf(GameObject screen, string name, string readyName, string title, Color32 colour, string keys, float x)
+    {
+        ReadyButton? ready = null;
+        var parts = CarPanel.Build(screen, screen, name, CarPanelSize.Half, ReadyButton.NotReadyText,
+            _ => ready!.ChangeState(ready.GameObject), categoryTabs: false, confirmName: readyName);
+        parts.Root.At(x, -18);
+        parts.Root.Text("Player", title, 30f, new Vector2(500, 40), bold: true, color: colour).At(0, 250);
+        parts.Root.Text("Keys", keys, UiTheme.CaptionSize * 0.85f, new Vector2(500, 26), color: UiTheme.TextMuted).At(0, 221);
+
+        // The ready button is white until its player is ready, then green; its caption stays dark on both.
+        var confirm = parts.Confirm.GameObject;
+        confirm.GetComponent<Image>()!.Color = ReadyButton.NotReadyColor;
+        parts.Confirm.HighlightedColor = new Color32(225, 235, 228);
+        parts.Confirm.Caption()!.Color = UiTheme.Background;
+        ready = confirm.AddComponent<ReadyButton>(r => r.CarSelect = parts.Select);
+        parts.Root.AddComponent<ReadyLock>(l => { l.readyButton = ready; l.controls = [parts.Previous, parts.Next]; });
+        return parts;
+    }
+
+    /// <summary>
+    /// The race settings of a quick race: laps, cars, qualifying and the steering layout. Saving stores
+    /// them and hides the screen (<see cref="RaceSettings.SaveSettings"/>), then <paramref name="afterSave"/>
+    /// runs; <paramref name="back"/> leaves without saving.
+    /// </summary>
+    public static GameObject BuildRaceSettings(GameObject canvas, string objectName, Action back, Action afterSave)
+    {
+        var screen = canvas.FullPanel(objectName);
+        MenuPlaceholder.ScreenHeading(screen, "RACE SETTINGS");
+        var card = screen.Panel("Card", new Vector2(820, 400), UiTheme.Panel, UiTheme.CornerRadius).At(0, 10);
+        card.Image("Band", new Vector2(820, 8), UiTheme.Accent, cornerRadius: 4).Anchored(UiFactory.TopCenter);
+        RaceSettings? settings = null;
+        RaceSettings S() => settings!;
+
+        var laps = StepperRow(card, "Laps", "LAPS", 135, () => S().LapsIndexDown(), () => S().LapsIndexUp());
+        var cars = StepperRow(card, "Cars", "CARS", 45, () => S().CarIndexDown(), () => S().CarIndexUp());
+
+        RowName(card, "QUALIFYING", -45);
+        var qualy = card.Button("Qualy", RaceSettings.No, () => S().UpdateQualyButton(), new Vector2(200, 56), ButtonStyle.Secondary).At(RowControlX, -45);
+
+        RowName(card, "STEERING", -135);
+        card.Button("JoystickMinus", "◀", () => S().UpdateJoystickSideMinus(), new Vector2(56, 56), ButtonStyle.Secondary, 22f).At(RowControlX - 170, -135);
+        var joystick = card.Text("Joystick", RaceSettings.JoystickRight, 22f, new Vector2(270, 56), bold: true).At(RowControlX, -135);
+        card.Button("JoystickPlus", "▶", () => S().UpdateJoystickSidePlus(), new Vector2(56, 56), ButtonStyle.Secondary, 22f).At(RowControlX + 170, -135);
+
+        screen.Text("Hint", "Hold − or + to count quickly. The steering layout is kept at once.", UiTheme.CaptionSize, new Vector2(820, 30),
+            color: UiTheme.TextMuted).At(0, -215);
+        screen.Button("SaveSettings", "SAVE", () => { S().SaveSettings(); afterSave(); }, new Vector2(300, 68)).At(0, -272);
+        MenuPlaceholder.BackButton(screen, back);
+
+        settings = screen.AddComponent<RaceSettings>(r =>
+        {
+            r.lapsText = laps;
+            r.carText = cars;
+            r.qualyText = qualy.Caption();
+            r.jstText = joystick;
+        });
+        screen.AddComponent<KeyBindings>().Bind(Key.Escape, back).Bind(Key.Enter, () => screen.Child("SaveSettings")!.GetComponent<Button>()!.Click());
+        return screen;
+    }
+
+    /// <summary>Where the controls of a settings row are centred.</summary>
+    private const float RowControlX = 170f;
+
+    private static void RowName(GameObject card, string text, float y) =>
+        card.Text(text + "Name", text, UiTheme.BodySize, new Vector2(300, 40), bold: true, color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft)
+            .At(-220, y);
+
+    /// <summary>A row with a value between a minus and a plus control that repeat while held; returns the value's label.</summary>
+    private static Label StepperRow(GameObject card, string name, string title, float y, Action down, Action up)
+    {
+        RowName(card, title, y);
+        Stepper(card, name + "Down", "−", down).At(RowControlX - 120, y);
+        var value = card.Text(name + "Value", "", 40f, new Vector2(120, 56), bold: true).At(RowControlX, y);
+        Stepper(card, name + "Up", "+", up).At(RowControlX + 120, y);
+        return value;
+    }
+
+    /// <summary>A square stepper control that calls <paramref name="toggle"/> when pressed and again when released.</summary>
+    public static HoldButton Stepper(GameObject parent, string name, string caption, Action toggle)
+    {
+        var size = new Vector2(64, 56);
+        var o = new GameObject(name, parent.Transform);
+        o.AddComponent<UiRect>(r => r.Size = size);
+        var background = o.AddComponent<Image>(i => { i.Color = UiTheme.Secondary; i.CornerRadius = UiTheme.CornerRadius; });
+        var button = o.AddComponent<HoldButton>(b =>
+        {
+            b.TargetGraphic = background;
+            b.HighlightedColor = new Color32(255, 225, 225);
+            b.PressedColor = new Color32(200, 170, 170);
+            b.onDown.Add(() => UiFactory.PlayClick(b));
+            b.onDown.Add(toggle);
+            b.onUp.Add(toggle);
+        });
+        o.Text("Caption", caption, 34f, size, bold: true);
+        return button;
+    }
+
+    /// <summary>The player's balance in the top-left corner.</summary>
+    private static void Balance(GameObject screen)
+    {
+        var chip = screen.Panel("Balance", new Vector2(240, 64), UiTheme.Panel, UiTheme.CornerRadius).Anchored(UiFactory.TopLeft).At(28, -28);
+        chip.Text("Caption", "BALANCE", 16f, new Vector2(220, 22), bold: true, color: UiTheme.TextMuted).At(0, 14);
+        var money = chip.Text("Money", "", 26f, new Vector2(220, 32), bold: true, color: UiTheme.Highlight).At(0, -10);
+        chip.AddComponent<MoneyText>(m => m.label = money);
+    }
+
+    // A key acts only while no purchase panel is in front.
+    private static void Unless(GameObject modal, Action action, GameObject? other = null)
+    {
+        if (modal.ActiveSelf || other is { ActiveSelf: true }) return;
+        action();
+    }
+}
