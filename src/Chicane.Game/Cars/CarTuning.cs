@@ -61,8 +61,9 @@ public static class CarTuning
     /// <summary>Where the look-ahead ray starts: just ahead of the car's own box, so that the ray never meets it.</summary>
     public static readonly Vector2 RayStartLocal = new(0f, 2.2f);
 
-    /// <summary>Sideways offset of an AI car's name label (its steering value), metres along world x.</summary>
-    public const float AiSteering = 4f;
+    /// <summary>Sideways offset of an AI car's name label (its steering value), metres along world x: the name
+    /// starts 2 m clear of the car's side.</summary>
+    public const float AiSteering = 3f;
 
     // ---- DRS and track limits ----
 

@@ -279,6 +279,7 @@ public static class TrackScene
         label.AddComponent<TextRenderer>(t =>
         {
             t.FontSize = 1.1f;
+            t.Alignment = TextAlignment.MiddleLeft; // the name starts beside the car instead of covering it
             t.RichText = false; // names come from the team editor: no markup
             t.SortingOrder = CarOrder + 10;
             t.Color = new Color32(255, 255, 255, 230);
