@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 using Chicane.Game.Scenes.Tracks;
 
@@ -32,6 +33,23 @@ public class TrackArtTests
         }
         // The ground covers everything the track and its scenery reach.
         Assert.True(art.GroundMin.X < g.BoundsMin.X - 50 && art.GroundMax.Y > g.BoundsMax.Y + 50);
+    }
+
+    [Fact]
+    public void Drawing_a_track_into_a_scene_stacks_its_layers_below_the_given_order_and_upwards()
+    {
+        var host = new GameHost(seed: 1) { RethrowExceptions = true };
+        GameObject? root = null;
+        host.Scenes.Register(0, scene => root = TrackArt.Build(scene, TrackLibrary.LoadTutorial(), firstSortingOrder: 3));
+        host.Scenes.LoadScene(0);
+        host.Frame(1f / 60f);
+        Assert.NotNull(root);
+        var renderers = root.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal([3, 4, 5, 6, 7, 8, 9], renderers.Select(r => r.SortingOrder));
+        Assert.All(renderers, r => Assert.NotEmpty(r.Mesh!.Indices));
+        // Drawn in that order: the ground first, the scenery last.
+        var drawn = RenderList.Collect(host.Scene).OfType<MeshRenderer>().ToList();
+        Assert.Equal(renderers, drawn);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 
 namespace Chicane.Game.Scenes.Tracks;
@@ -64,10 +65,31 @@ public sealed class TrackArt
         BuildAsphalt();
         BuildMarkings();
         BuildScenery();
+        if (geometry.Data.Scenery == TrackScenery.Desert) BuildRipples();
         BuildDetails();
     }
 
     public static TrackArt Build(TrackGeometry geometry) => new(geometry);
+
+    /// <summary>
+    /// Draws a track into a scene: an object "Track art" with one child per layer, each with a
+    /// <see cref="MeshRenderer"/> at sorting orders <paramref name="firstSortingOrder"/> upwards (seven layers),
+    /// so cars drawn at a higher order pass over all of it. Returns the root object.
+    /// </summary>
+    public static GameObject Build(Scene scene, TrackData track, int firstSortingOrder = 0)
+    {
+        var art = Build(track.Geometry);
+        var root = scene.CreateObject("Track art");
+        string[] names = ["Ground", "Details", "Run-off", "Asphalt", "Markings", "Shadows", "Scenery"];
+        for (var i = 0; i < art.Layers.Count; i++)
+        {
+            var mesh = art.Layers[i];
+            var order = firstSortingOrder + i;
+            var layer = scene.CreateObject(names[i], root.Transform);
+            layer.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SortingOrder = order; });
+        }
+        return root;
+    }
 
     public TrackPalette Palette { get; }
     public Vector2 GroundMin { get; }
@@ -308,6 +330,31 @@ public sealed class TrackArt
 
     private static byte Clamp(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
 
+    /// <summary>Wind ripples across the sand: gentle arcs, all lying the same way.</summary>
+    private void BuildRipples()
+    {
+        var area = (GroundMax.X - GroundMin.X) * (GroundMax.Y - GroundMin.Y);
+        var count = (int)(area / 500f);
+        var wind = TrackGeometry.DirectionOf(_rng.Range(0f, 180f));
+        var across = new Vector2(-wind.Y, wind.X);
+        var colour = Palette.DetailLight.WithAlpha(150);
+        for (var k = 0; k < count; k++)
+        {
+            var centre = new Vector2(_rng.Range(GroundMin.X, GroundMax.X), _rng.Range(GroundMin.Y, GroundMax.Y));
+            var length = _rng.Range(7f, 16f);
+            var bow = _rng.Range(0.6f, 1.6f);
+            if (!Clear(centre, length / 2 + 1, gap: 1f, countRunoff: true)) continue;
+            var previous = centre - across * (length / 2);
+            for (var j = 1; j <= 6; j++)
+            {
+                var t = j / 6f;
+                var point = centre + across * (length * (t - 0.5f)) + wind * (bow * 4 * t * (1 - t));
+                Details.AddLine(previous, point, 0.32f, colour);
+                previous = point;
+            }
+        }
+    }
+
     private void BuildScenery()
     {
         BuildTyreWalls();
@@ -319,7 +366,7 @@ public sealed class TrackArt
                 ScatterTrees(nearChance: 0.08f, clumpsPerHectare: 0.02f, rocks: false);
                 break;
             case TrackScenery.Desert:
-                ScatterTrees(nearChance: 0.06f, clumpsPerHectare: 0.03f, rocks: true);
+                ScatterTrees(nearChance: 0.16f, clumpsPerHectare: 0.05f, rocks: true);
                 break;
             default:
                 ScatterTrees(nearChance: 0.42f, clumpsPerHectare: 0.12f, rocks: false);
@@ -476,17 +523,60 @@ public sealed class TrackArt
     {
         if (p.X - radius < GroundMin.X || p.Y - radius < GroundMin.Y || p.X + radius > GroundMax.X || p.Y + radius > GroundMax.Y) return;
         if (!Clear(p, radius, gap: 4f, countRunoff: true) || Overlaps(p, radius * 0.6f)) return;
-        if (rocks && _rng.Next(2) == 0)
+        if (rocks)
         {
-            var r = radius * 0.5f;
-            Scenery.AddCircle(p, r, new Color32(150, 128, 104), 7);
-            Scenery.AddCircle(p + new Vector2(-r * 0.2f, r * 0.2f), r * 0.6f, new Color32(176, 154, 128), 6);
-            _placed.Add((p, r));
-            return;
+            // Desert: rocks, low scrub and palms in about equal shares.
+            switch (_rng.Next(3))
+            {
+                case 0:
+                {
+                    var r = radius * 0.5f;
+                    Shadows.AddCircle(p + ShadowDirection * (r * 0.4f), r, ShadowColour, 7);
+                    Scenery.AddCircle(p, r, new Color32(150, 128, 104), 7);
+                    Scenery.AddCircle(p + new Vector2(-r * 0.2f, r * 0.2f), r * 0.6f, new Color32(176, 154, 128), 6);
+                    _placed.Add((p, r));
+                    return;
+                }
+                case 1:
+                {
+                    var r = radius * 0.45f;
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var a = _rng.Range(0f, MathF.Tau);
+                        Scenery.AddCircle(p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.5f, r * _rng.Range(0.45f, 0.7f), new Color32(128, 132, 72), 7);
+                    }
+                    _placed.Add((p, r));
+                    return;
+                }
+                default:
+                    AddPalm(p, radius);
+                    return;
+            }
         }
         Shadows.AddCircle(p + ShadowDirection * (radius * 0.35f), radius, ShadowColour, 12);
         Scenery.AddCircle(p, radius, Palette.FoliageDark, 12);
         Scenery.AddCircle(p + new Vector2(-radius * 0.18f, radius * 0.18f), radius * 0.62f, Palette.FoliageLight, 10);
+        _placed.Add((p, radius));
+    }
+
+    /// <summary>A palm seen from above: fronds spreading from the crown.</summary>
+    private void AddPalm(Vector2 p, float radius)
+    {
+        var fronds = _rng.Next(6, 9);
+        var turn = _rng.Range(0f, MathF.Tau);
+        Shadows.AddCircle(p + ShadowDirection * (radius * 0.6f), radius * 0.75f, ShadowColour, 10);
+        for (var k = 0; k < fronds; k++)
+        {
+            var a = turn + MathF.Tau * k / fronds + _rng.Range(-0.15f, 0.15f);
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X);
+            var tip = p + dir * radius * _rng.Range(0.85f, 1f);
+            var mid = p + dir * radius * 0.5f;
+            Scenery.AddTriangle(p + side * 0.25f, mid + side * radius * 0.22f, tip, Palette.FoliageDark);
+            Scenery.AddTriangle(p - side * 0.25f, tip, mid - side * radius * 0.22f, Palette.FoliageDark);
+            Scenery.AddLine(p, tip, 0.16f, Palette.FoliageLight);
+        }
+        Scenery.AddCircle(p, radius * 0.14f, new Color32(120, 92, 56), 6);
         _placed.Add((p, radius));
     }
 
