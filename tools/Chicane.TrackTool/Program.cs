@@ -65,6 +65,13 @@ static void Report(TrackData t)
     Console.WriteLine($"{t.Id,-9} {t.Name,-22} ${t.Price,6}  {g.Length,6:0} m  w {g.Width,4:0.#}  min r {g.MinimumRadius,5:0.0}  " +
         $"{g.Triggers.Count,3} triggers ({gaps.Min():0}-{gaps.Max():0} m)  lap@30 {g.EstimateLapTime(30, 14),5:0.0}s  lap@36 {g.EstimateLapTime(36, 14),5:0.0}s  lap@40 {g.EstimateLapTime(40, 14),5:0.0}s  " +
         $"size {g.BoundsMax.X - g.BoundsMin.X:0}x{g.BoundsMax.Y - g.BoundsMin.Y:0}");
+    // Cost of the art, built twice so the second figure is without start-up work.
+    TrackArt.Build(g);
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var art = TrackArt.Build(g);
+    var ms = clock.Elapsed.TotalMilliseconds;
+    var triangles = art.Layers.Sum(m => m.Indices.Count / 3);
+    Console.WriteLine($"          art: {triangles} triangles in {art.Layers.Count} layers, built in {ms:0} ms; {g.SurfaceQuads.Count} surface quads; {g.SampleCount} samples");
 }
 
 static string FindRepo()
