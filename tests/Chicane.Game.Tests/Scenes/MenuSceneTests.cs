@@ -86,6 +86,7 @@ public class MenuSceneTests
         rig.Click("Race");
         Assert.False(rig.Shown("Track2").GetComponent<Button>()!.IsInteractable()); // not owned on a new save
         rig.Click("Track1");
+        rig.Click("Go");
         Assert.Equal(3, rig.Prefs.LevelToLoad);
         Assert.True(rig.IsShown(Game.Scenes.Menu.Panels.CarSelectPanel.ObjectName));
 
@@ -101,6 +102,7 @@ public class MenuSceneTests
         rig.Click("Mode2");
         rig.Click("Race");
         rig.Click("Track0");
+        rig.Click("Go");
         Assert.True(rig.IsShown(Game.Scenes.Menu.Panels.TwoPlayerPanel.ObjectName));
         Assert.False(rig.IsShown(Game.Scenes.Menu.Panels.CarSelectPanel.ObjectName));
         Assert.Equal(2, rig.Prefs.LevelToLoad);

@@ -1,12 +1,12 @@
 using Chicane.Engine.Core;
+using Chicane.Game.Championship;
 
 namespace Chicane.Game.Scenes.Menu.Panels;
 
-/// <summary>The drivers' and constructors' standings of the season (content still to come).</summary>
+/// <summary>The drivers' and constructors' standings of the season.</summary>
 public static class StandingsPanel
 {
     public const string ObjectName = "StandingsPanel";
 
-    public static GameObject Build(MenuLayout menu) =>
-        MenuPlaceholder.Build(menu, ObjectName, "STANDINGS", "The drivers' and constructors' standings of the season come here.");
+    public static GameObject Build(MenuLayout menu) => StandingsLayout.Build(menu, ObjectName);
 }

@@ -1,12 +1,12 @@
 using Chicane.Engine.Core;
+using Chicane.Game.Garage.TeamEditor;
 
 namespace Chicane.Game.Scenes.Menu.Panels;
 
-/// <summary>The team editor: team and driver names and liveries (content still to come).</summary>
+/// <summary>The team editor: team and driver names and liveries, bought once.</summary>
 public static class TeamEditorPanel
 {
     public const string ObjectName = "TeamEditorPanel";
 
-    public static GameObject Build(MenuLayout menu) =>
-        MenuPlaceholder.Build(menu, ObjectName, "TEAM EDITOR", "Rename the teams and drivers and pick their liveries here.");
+    public static GameObject Build(MenuLayout menu) => TeamEditorLayout.Build(menu, ObjectName);
 }

@@ -1,0 +1,184 @@
+using System.Globalization;
+using System.Numerics;
+using Chicane.Engine.Core;
+using Chicane.Engine.Rendering;
+using Chicane.Engine.UI;
+using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.State;
+using Chicane.Game.UI;
+
+namespace Chicane.Game.Championship;
+
+/// <summary>The parts of a purchase panel: the panel itself, its three texts and its two buttons.</summary>
+public sealed record PurchasePanel(GameObject Panel, Label Title, Label Cost, Label Balance, Label Warning, Button Buy, Button Close);
+
+/// <summary>A yes/no question over a screen.</summary>
+public sealed record ConfirmDialog(GameObject Panel, Label Message, Button Yes, Button No);
+
+/// <summary>
+/// Pieces the championship, shop and team-editor screens are built from, in the menu's look: the money
+/// display, modal panels, purchase panels, track tiles with their price overlays, and the track pictures.
+/// </summary>
+public static class MenuWidgets
+{
+    public static readonly Color32 Success = new(70, 200, 120);
+
+    /// <summary>The track names shown on tiles and stored in the calendar, by track number.</summary>
+    public static string TrackName(int track)
+    {
+        try
+        {
+            var name = TrackLibrary.Load(track).Name;
+            if (!string.IsNullOrWhiteSpace(name)) return name.ToUpperInvariant();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or KeyNotFoundException or System.Text.Json.JsonException)
+        {
+            // A track whose data is missing keeps its number as its name.
+        }
+        return "TRACK " + (track + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The eight prices by track number, from the tracks' data.</summary>
+    public static float[] TrackPrices()
+    {
+        var prices = new float[TrackShop.Tracks];
+        for (var t = 0; t < prices.Length; t++)
+        {
+            try { prices[t] = TrackLibrary.Load(t).Price; }
+            catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or KeyNotFoundException or System.Text.Json.JsonException)
+            {
+                prices[t] = float.PositiveInfinity; // a track that cannot be loaded is not for sale
+            }
+        }
+        return prices;
+    }
+
+    private static readonly Sprite?[] Pictures = new Sprite?[TrackShop.Tracks];
+    private static readonly Lock Gate = new();
+    private static Sprite? empty;
+
+    /// <summary>The track's map as a picture for tiles and slots (null when the track cannot be drawn).</summary>
+    public static Sprite? TrackPicture(int track)
+    {
+        if (track < 0 || track >= Pictures.Length) return null;
+        lock (Gate)
+        {
+            if (Pictures[track] is { } p) return p;
+            try { return Pictures[track] = TrackLibrary.Geometry(track).MiniMap.CreateSprite(160, 120f); }
+            catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or KeyNotFoundException or System.Text.Json.JsonException)
+            {
+                return null;
+            }
+        }
+    }
+
+    /// <summary>The picture of an empty slot: nothing (the slot's marker says what to do).</summary>
+    public static Sprite EmptyPicture()
+    {
+        lock (Gate) return empty ??= new Sprite(new PixelImage("empty slot", 2, 2), 2, 2);
+    }
+
+    /// <summary>A label that shows the player's money, refreshed every frame.</summary>
+    public static Label MoneyPill(GameObject parent, string name = "Money")
+    {
+        var pill = parent.Panel(name + "Pill", new Vector2(220, 48), UiTheme.Panel, 24).Anchored(UiFactory.TopLeft).At(28, -22);
+        pill.GetComponent<UiRect>()!.Raycast = false;
+        pill.Text(name + "Caption", "BALANCE", 14f, new Vector2(80, 20), bold: true, color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(-48, 0);
+        var label = pill.Text(name, "$.00", 26f, new Vector2(130, 40), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleRight).At(35, 0);
+        return label;
+    }
+
+    /// <summary>A modal layer: a dimming full-screen scrim (which catches the pointer) and a card in the middle.</summary>
+    public static (GameObject Layer, GameObject Card) Modal(GameObject parent, string name, Vector2 size)
+    {
+        var layer = parent.FullPanel(name, UiTheme.Scrim);
+        var card = layer.Panel("Card", size, new Color32(36, 40, 52, 255), 16);
+        card.Image("Band", new Vector2(size.X, 8), UiTheme.Accent, cornerRadius: 4).Anchored(UiFactory.TopCenter).GetComponent<UiRect>()!.Raycast = false;
+        return (layer, card);
+    }
+
+    /// <summary>A purchase panel (hidden): title, "Cost: $", "Current Balance: $", the warning, and buy / close.</summary>
+    public static PurchasePanel Purchase(GameObject parent, string name, string title)
+    {
+        var (layer, card) = Modal(parent, name, new Vector2(560, 340));
+        var heading = card.Text("Title", title, 32f, new Vector2(520, 44), bold: true).At(0, 115);
+        var cost = card.Text("Cost", MenuText.CostPrefix, UiTheme.BodySize, new Vector2(500, 36)).At(0, 55);
+        var balance = card.Text("Balance", MenuText.BalancePrefix, UiTheme.BodySize, new Vector2(500, 36), color: UiTheme.TextMuted).At(0, 15);
+        var warning = card.Text("Warning", "", UiTheme.BodySize, new Vector2(500, 36), bold: true, color: UiTheme.Warning).At(0, -30);
+        var buy = card.Button("Buy", "BUY", null, new Vector2(220, 60)).At(-120, -110);
+        var close = card.Button("Close", "CLOSE", () => layer.SetActive(false), new Vector2(220, 60), ButtonStyle.Quiet).At(120, -110);
+        layer.SetActive(false);
+        return new PurchasePanel(layer, heading, cost, balance, warning, buy, close);
+    }
+
+    /// <summary>A question with two answers (hidden); "no" closes it, "yes" closes it and runs <paramref name="yes"/>.</summary>
+    public static ConfirmDialog Confirm(GameObject parent, string name, string message, string yesCaption, string noCaption, Action yes)
+    {
+        var (layer, card) = Modal(parent, name, new Vector2(600, 280));
+        var text = card.Text("Message", message, UiTheme.BodySize, new Vector2(540, 110)).At(0, 40);
+        var ok = card.Button("Yes", yesCaption, () => { layer.SetActive(false); yes(); }, new Vector2(240, 60)).At(-130, -80);
+        var no = card.Button("No", noCaption, () => layer.SetActive(false), new Vector2(240, 60), ButtonStyle.Quiet).At(130, -80);
+        layer.SetActive(false);
+        return new ConfirmDialog(layer, text, ok, no);
+    }
+
+    /// <summary>
+    /// One track of a selector: the tile (a button, tapped to pick the track) with, by child position, 0 its
+    /// number, 1 its name, 2 its picture, 3 the confirm button (hidden until the tile is tapped) and 4 the price
+    /// overlay (hidden; shown over a track not owned, it opens the purchase panel).
+    /// </summary>
+    public static (Button Tile, Button Confirm, Button Overlay) TrackTile(GameObject parent, int track, Vector2 size, string confirmName, string confirmCaption)
+    {
+        var o = parent.Panel("Track" + track.ToString(CultureInfo.InvariantCulture), size, UiTheme.Secondary, UiTheme.CornerRadius);
+        var tile = o.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = o.GetComponent<Image>();
+            b.HighlightedColor = new Color32(255, 225, 225);
+            b.onClick.Add(() => UiFactory.PlayClick(b));
+        });
+        o.Text("Number", "TRACK " + (track + 1).ToString(CultureInfo.InvariantCulture), 16f, new Vector2(size.X - 20, 22), bold: true,
+            color: UiTheme.Highlight, alignment: TextAlignment.MiddleLeft).Anchored(UiFactory.TopCenter).At(0, -10);
+        o.Text("Name", TrackName(track), 20f, new Vector2(size.X - 16, 28), bold: true).Anchored(UiFactory.BottomCenter).At(0, 10);
+        var picture = o.Image("Picture", new Vector2(size.Y - 70, size.Y - 70), Color32.White, TrackPicture(track)).At(0, 4);
+        picture.PreserveAspect = true;
+        picture.GetComponent<UiRect>()!.Raycast = false;
+
+        var confirm = o.Button(confirmName, confirmCaption, null, new Vector2(size.X - 40, 46), fontSize: 24f).At(0, 0);
+        confirm.GameObject.SetActive(false);
+
+        var overlay = o.Panel("Price", size, new Color32(10, 12, 16, 200), UiTheme.CornerRadius);
+        var buy = overlay.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = overlay.GetComponent<Image>();
+            b.HighlightedColor = new Color32(255, 235, 200);
+            b.onClick.Add(() => UiFactory.PlayClick(b));
+        });
+        overlay.Text("Amount", "$", 30f, new Vector2(size.X - 20, 40), bold: true, color: UiTheme.Highlight).At(0, 16);
+        overlay.Text("Locked", "TAP TO BUY", 16f, new Vector2(size.X - 20, 24), bold: true, color: UiTheme.TextMuted).At(0, -18);
+        overlay.Text("Name", TrackName(track), 18f, new Vector2(size.X - 16, 26), color: UiTheme.TextMuted).Anchored(UiFactory.BottomCenter).At(0, 10);
+        overlay.SetActive(false);
+        return (tile, confirm, buy);
+    }
+
+    /// <summary>The x and y of tile <paramref name="i"/> in a grid of four columns and two rows.</summary>
+    public static Vector2 GridSpot(int i, Vector2 size, float gap, float top) =>
+        new((i % 4 - 1.5f) * (size.X + gap), top - i / 4 * (size.Y + gap));
+
+    /// <summary>Whether the record says track <paramref name="track"/> is owned.</summary>
+    public static bool Owned(NewSave? s, int track) => s is not null && track >= 0 && track < s.boughtTracks.Count && s.boughtTracks[track];
+}
+
+/// <summary>Shows the player's money in a label, kept current every frame.</summary>
+public sealed class MoneyDisplay : Component
+{
+    public Label? label;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        if (label is not null && NewSave.instance is { } s) label.Text = MenuText.Money(s.money);
+    }
+}
