@@ -7,7 +7,7 @@ namespace Chicane.Game.Scenes.Track;
 /// <summary>Scene 10: the tutorial track, with the player's car and AI cars that the tutorial switches on itself.</summary>
 public static class TutorialScene
 {
-    public static void Build(Scene scene) => BuildWorld(scene);
+    public static void Build(Scene scene) => Tutorial.TutorialLayout.Build(scene, BuildWorld(scene));
 
     /// <summary>The tutorial's world: the same pieces as a race track, without player 2 and without a race controller.</summary>
     public static TrackSceneParts BuildWorld(Scene scene)

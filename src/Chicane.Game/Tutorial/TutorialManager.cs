@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Chicane.Engine.Core;
+using Chicane.Engine.UI;
+using Chicane.Game.App;
+using Chicane.Game.Cars;
+using Chicane.Game.Race;
+using Chicane.Game.Timing;
+
+namespace Chicane.Game.Tutorial;
+
+/// <summary>
+/// The tutorial's dialogue box and its script. The box slides in, types each sentence, moves on when the player
+/// presses continue and slides out; the end of a dialogue unlocks the next part of the game screen (the joystick,
+/// the lap timer, the mini map, the AI cars with the order display) and the last one returns to the menu. While a
+/// box is coming in the player's car is held still; it may drive once a box has closed.
+/// </summary>
+public sealed class TutorialManager : Component
+{
+    /// <summary>Where the dialogue box rests on screen and off it (local y).</summary>
+    public const float ShownY = 0f, HiddenY = -600f;
+
+    /// <summary>The speed limit of the player's car once a box has closed.</summary>
+    public const float DrivingMaxSpeed = 28.5f;
+
+    /// <summary>Where the joystick appears when the first dialogue shows it (local x).</summary>
+    public const float JoystickX = 193f;
+
+    /// <summary>Seconds between two typed characters.</summary>
+    public const float TypingDelay = 0.01f;
+
+    public Label? dialogueText;
+    public GameObject? DialogGO;
+    public CanvasGroup? TextBox;
+    public Queue<string> sentences = new();
+    public GameObject? TimeCounter;
+    public GameObject? MiniMap;
+    public GameObject? joistick;
+    public Label? P1Text;
+    public CarLapCounter? playerCar;
+    public CarLapCounter[] Aicars = [];
+    public List<CarLapCounter> carPosStandings = new();
+    public Dialogue? dialogue;
+    public int dialogInt;
+
+    /// <summary>The panel behind <see cref="P1Text"/>, shown with the AI cars.</summary>
+    public GameObject? orderBoard;
+
+    // The dialogue on screen still owes its unlock step (so that closing it early cannot skip or repeat it).
+    private bool unlockPending;
+
+    protected override void Start()
+    {
+        sentences = new Queue<string>();
+        if (dialogue is not null) StartCoroutine(OpenBox(dialogue));
+    }
+
+    /// <summary>A dialogue trigger: opens <paramref name="dialogo"/>.</summary>
+    public void ReceiveSignal(Dialogue dialogo) => StartCoroutine(OpenBox(dialogo));
+
+    /// <summary>Loads a dialogue's sentences and shows the first.</summary>
+    public void StartDialogue(Dialogue dialogue)
+    {
+        sentences.Clear();
+        dialogInt = dialogue.dialogueIndex;
+        foreach (var s in dialogue.sentences ?? []) sentences.Enqueue(s ?? "");
+        unlockPending = true;
+        DisplayNextSentence();
+    }
+
+    /// <summary>The continue button: the next sentence, or the box closes after the last one.</summary>
+    public void DisplayNextSentence()
+    {
+        if (sentences.Count == 0)
+        {
+            StartCoroutine(CloseBox());
+            return;
+        }
+        var sentence = sentences.Dequeue();
+        StopAllCoroutines();
+        StartCoroutine(TypeSentence(sentence));
+        if (sentences.Count == 1 && dialogInt == 1) ShowJoystick();
+        if (sentences.Count == 0) Unlock();
+    }
+
+    /// <summary>
+    /// The box's close button: closes it at once. A dialogue closed before its last sentence still unlocks what it
+    /// would have unlocked, so the player is never left without the joystick, the AI cars or the way back to the menu.
+    /// </summary>
+    public void EndDialogue()
+    {
+        if (unlockPending)
+        {
+            if (dialogInt == 1) ShowJoystick();
+            sentences.Clear();
+            Unlock();
+        }
+        StartCoroutine(CloseBox());
+    }
+
+    /// <summary>Sorts the cars into the running order and shows the player with the car ahead and the car behind.</summary>
+    public void OrderList()
+    {
+        carPosStandings.RemoveAll(c => c is null || c.IsDestroyed);
+        carPosStandings.Sort(StartingGrid.CompareOrder);
+        if (playerCar is null || P1Text is null) return;
+        P1Text.Text = StartingGrid.MiniLeaderboard(carPosStandings, carPosStandings.IndexOf(playerCar) + 1);
+    }
+
+    private void Unlock()
+    {
+        if (!unlockPending) return;
+        unlockPending = false;
+        switch (dialogInt)
+        {
+            case 2:
+                TimeCounter?.SetActive(true);
+                break;
+            case 3:
+                MiniMap?.SetActive(true);
+                break;
+            case 4:
+                if (playerCar is not null && !carPosStandings.Contains(playerCar)) carPosStandings.Add(playerCar);
+                foreach (var car in Aicars)
+                {
+                    if (car is null || car.IsDestroyed) continue;
+                    car.GameObject.SetActive(true);
+                    if (!carPosStandings.Contains(car)) carPosStandings.Add(car);
+                }
+                orderBoard?.SetActive(true);
+                CancelInvoke(nameof(OrderList));
+                InvokeRepeating(OrderList, 0f, 0.1f);
+                Host.Preferences().Tutorial = 0;
+                break;
+            case 5:
+                Host.Preferences().Tutorial = 0;
+                LoadLevels.instance?.LoadLevel(LoadLevels.MenuScene);
+                break;
+        }
+    }
+
+    private void ShowJoystick()
+    {
+        if (joistick is not null)
+        {
+            joistick.SetActive(true);
+            var p = joistick.Transform.LocalPosition;
+            joistick.Transform.LocalPosition = new Vector2(JoystickX, p.Y);
+        }
+        if (Car() is { } car) car.enabled = true;
+    }
+
+    private PlayerCarMovement? Car() =>
+        playerCar is { IsDestroyed: false } ? playerCar.GetComponent<PlayerCarMovement>() ?? FindObjectOfType<PlayerCarMovement>() : FindObjectOfType<PlayerCarMovement>();
+
+    private IEnumerator OpenBox(Dialogue d)
+    {
+        if (Car() is { } car)
+        {
+            car.MaxSpeed = 0f;
+            if (car.rb is { } rb) rb.Velocity = Vector2.Zero;
+            else if (car.GetComponent<Engine.Physics.Rigidbody2D>() is { } body) body.Velocity = Vector2.Zero;
+        }
+        if (DialogGO is not null) Host.Tweens.MoveLocalY(DialogGO.Transform, ShownY, 1.5f);
+        yield return new WaitForSeconds(2f);
+        if (TextBox is not null) Host.Tweens.Fade(TextBox, 1f, 1f);
+        StartDialogue(d);
+    }
+
+    private IEnumerator CloseBox()
+    {
+        if (Car() is { } car)
+        {
+            car.enabled = true;
+            car.MaxSpeed = DrivingMaxSpeed;
+        }
+        if (TextBox is not null) Host.Tweens.Fade(TextBox, 0f, 1f);
+        yield return new WaitForSeconds(1f);
+        if (DialogGO is not null) Host.Tweens.MoveLocalY(DialogGO.Transform, HiddenY, 0.5f);
+    }
+
+    private IEnumerator TypeSentence(string sentence)
+    {
+        if (dialogueText is null) yield break;
+        dialogueText.Text = " ";
+        // Whole characters at a time, so that a letter made of two code units never shows half-drawn.
+        var letters = StringInfo.GetTextElementEnumerator(sentence);
+        while (letters.MoveNext())
+        {
+            dialogueText.Text += letters.GetTextElement();
+            yield return new WaitForSeconds(TypingDelay);
+        }
+    }
+}
