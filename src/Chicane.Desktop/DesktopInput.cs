@@ -58,14 +58,15 @@ internal sealed class DesktopInput : IInputDevice
 
         // Position and the left button from SDL's events where we can watch them; MonoGame's polled state otherwise.
         var mouse = Mouse.GetState(game.Window);
-        var (mx, my, down) = (mouse.X, mouse.Y, mouse.LeftButton == ButtonState.Pressed);
+        var (mx, my, down, over) = (mouse.X, mouse.Y, mouse.LeftButton == ButtonState.Pressed, true);
         if (SdlMouse.Installed)
         {
             var m = SdlMouse.Read();
-            if (m.HasPosition) (mx, my) = (m.X, m.Y);
+            if (m.HasPosition) (mx, my, over) = (m.X, m.Y, m.Over);
             down = m.Held;
         }
-        var inside = mx >= 0 && my >= 0 && mx < pp.BackBufferWidth && my < pp.BackBufferHeight;
+        // Over the window and on its drawing area (a pointer that left the window hovers nothing).
+        var inside = over && mx >= 0 && my >= 0 && mx < pp.BackBufferWidth && my < pp.BackBufferHeight;
         state.PointerPosition = new System.Numerics.Vector2(mx, my);
         state.PointerPresent = game.IsActive && inside;
         // A press starts only inside the window; once held it stays held until released (drags may leave the window).

@@ -11,6 +11,10 @@ namespace Chicane.Desktop;
 /// </summary>
 internal static class SdlMouse
 {
+    private const uint WindowEvent = 0x200;
+    private const byte WindowEnter = 10;
+    private const byte WindowLeave = 11;
+    private const int WindowEventOffset = 12;
     private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
@@ -29,7 +33,7 @@ internal static class SdlMouse
 
     private static readonly object Gate = new();
     private static int x, y;
-    private static bool held, pressedSinceRead, moved;
+    private static bool held, pressedSinceRead, moved, over;
 
     /// <summary>Whether the watch is on (false where SDL could not be reached; MonoGame's polling stands in).</summary>
     public static bool Installed { get; private set; }
@@ -59,14 +63,15 @@ internal static class SdlMouse
     }
 
     /// <summary>
-    /// The pointer in window pixels, whether the left button is held now, and whether it went down since the last
-    /// read (a press and release between two frames reads as held once). Null position until the pointer has moved.
+    /// The pointer in window pixels, whether it is over the window, and whether the left button is held now or
+    /// went down since the last read (a press and release between two frames reads as held once).
+    /// HasPosition stays false until the pointer has moved.
     /// </summary>
-    public static (int X, int Y, bool HasPosition, bool Held) Read()
+    public static (int X, int Y, bool HasPosition, bool Over, bool Held) Read()
     {
         lock (Gate)
         {
-            var result = (x, y, moved, held || pressedSinceRead);
+            var result = (x, y, moved, over, held || pressedSinceRead);
             pressedSinceRead = false;
             return result;
         }
@@ -75,12 +80,20 @@ internal static class SdlMouse
     private static int OnEvent(IntPtr userData, IntPtr sdlEvent)
     {
         var type = (uint)Marshal.ReadInt32(sdlEvent);
+        if (type == WindowEvent)
+        {
+            var what = Marshal.ReadByte(sdlEvent, WindowEventOffset);
+            if (what is WindowEnter or WindowLeave)
+                lock (Gate) over = what == WindowEnter;
+            return 0;
+        }
         if (type is not (MouseMotion or MouseButtonDown or MouseButtonUp)) return 0;
         lock (Gate)
         {
             x = Marshal.ReadInt32(sdlEvent, XOffset);
             y = Marshal.ReadInt32(sdlEvent, YOffset);
             moved = true;
+            over = true;
             if (type != MouseMotion && Marshal.ReadByte(sdlEvent, ButtonOffset) == LeftButton)
             {
                 held = type == MouseButtonDown;

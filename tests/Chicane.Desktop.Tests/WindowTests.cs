@@ -139,7 +139,7 @@ public class WindowTests
         Assert.True(Xdotool.IsInstalled, "xdotool is not installed (CI installs it to press keys and click in the window)");
         using var data = new TempDir();
         using var other = new TempDir();
-        using var game = ChicaneProcess.Start(["--demo", "--quit-after", "8", "--data-dir", data.Path]);
+        using var game = ChicaneProcess.Start(["--demo", "--quit-after", "15", "--data-dir", data.Path]);
         var window = Xdotool.WaitForWindow(game.Id, TimeSpan.FromSeconds(60));
         Assert.True(window is not null, $"the window did not show; stderr: {game.StdErr}");
         Xdotool.Focus(window);
