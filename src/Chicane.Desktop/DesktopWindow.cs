@@ -110,6 +110,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         if (quitAfterDraw) return;
         if (!wall.IsRunning) wall.Start();
         frames++;
+        frameWatch.Restart();
         HandleWindowKeys();
         host.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         ApplyFrameRate();
@@ -126,6 +127,15 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         renderer.Draw(host, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
         if (quitAfterDraw) Exit();
+    }
+
+    // The work of one frame, from the start of its update to the end of its presentation (the timedemo reads it).
+    private readonly System.Diagnostics.Stopwatch frameWatch = new();
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (frameWatch.IsRunning) host.GetService<Chicane.Game.App.IFrameTimeSink>()?.Record(frameWatch.Elapsed.TotalMilliseconds);
     }
 
     private void SaveScreenshot(string path, int width, int height)

@@ -12,6 +12,12 @@ using Chicane.Game.Timing;
 
 namespace Chicane.Game.App;
 
+/// <summary>The window reports the work of each frame (update, drawing and presentation) here, for the timedemo.</summary>
+public interface IFrameTimeSink
+{
+    void Record(double milliseconds);
+}
+
 /// <summary>
 /// Starts a race straight from the command line (--race): once the loader has read the save file it writes the
 /// choices the menus would write and loads the track. With autopilot the human cars drive themselves and the
@@ -19,15 +25,18 @@ namespace Chicane.Game.App;
 /// when the results appear (and again after the final press); the program then quits. --timedemo runs a fixed
 /// 20-car race after a stretch of an empty scene and prints the frame times of both.
 /// </summary>
-public sealed class RaceLauncher : Component
+public sealed class RaceLauncher : Component, IFrameTimeSink
 {
     /// <summary>The empty scene the timedemo measures first.</summary>
     public const int EmptySceneIndex = 98;
 
     public const string TimedemoRace = "track=0,mode=quick,cars=20,laps=3,autopilot=1";
 
+    /// <summary>Seconds of racing the timedemo measures (from the track's first frame: lights, start and the first lap).</summary>
+    public const float TimedemoSeconds = 60f;
+
     /// <summary>Seconds between the automatic presses of the results buttons.</summary>
-    public const float PressInterval = 1.5f;
+    public const float PressInterval = 2.5f;
 
     public RaceRequest? request;
     public string? reportPath;
@@ -56,6 +65,7 @@ public sealed class RaceLauncher : Component
         var text = options.Race ?? TimedemoRace;
         if (!RaceRequest.TryParse(text, out var request, out var error)) throw new ArgumentException(error);
         if (options.Timedemo) host.Scenes.Register(EmptySceneIndex, EmptyScene);
+        if (options.Timedemo && options.Seed is null) host.Random.Reseed(1);
         var o = host.Scene.CreateObject("Race launcher");
         var launcher = o.AddComponent<RaceLauncher>(l =>
         {
@@ -65,6 +75,7 @@ public sealed class RaceLauncher : Component
         });
         host.Scene.DontDestroyOnLoad(o);
         host.Scenes.SceneLoaded += launcher.OnSceneLoaded;
+        if (options.Timedemo) host.SetService<IFrameTimeSink>(launcher);
         return launcher;
     }
 
@@ -74,10 +85,22 @@ public sealed class RaceLauncher : Component
         o.AddComponent<Engine.Rendering.Camera>(c => c.BackgroundColor = new Engine.Rendering.Color32(20, 20, 24));
     }
 
+    private bool windowTimes;
+
+    /// <summary>A frame's work as the window measured it (replaces the headless estimate).</summary>
+    public void Record(double milliseconds)
+    {
+        windowTimes = true;
+        if (phase == Phase.EmptyScene && Host.Scene.BuildIndex == EmptySceneIndex) emptyFrames.Add(milliseconds);
+        else if (phase == Phase.Racing) raceFrames.Add(milliseconds);
+    }
+
     protected override void Update()
     {
+        // Headless, the time between two updates is the frame's work; in the window the window reports it.
         var elapsed = frameClock.Elapsed.TotalMilliseconds;
         frameClock.Restart();
+        var measure = !windowTimes && frameClock.IsRunning && elapsed > 0;
         switch (phase)
         {
             case Phase.WaitForLoader:
@@ -93,11 +116,17 @@ public sealed class RaceLauncher : Component
                 return;
             case Phase.EmptyScene:
                 if (Host.Scene.BuildIndex != EmptySceneIndex) return;
-                if (emptyFrames.Count > 0 || elapsed > 0) emptyFrames.Add(elapsed);
-                if (emptyFrames.Count >= 240 && LoadLevels.instance is { } l) Launch(l);
+                if (measure) emptyFrames.Add(elapsed);
+                if (emptyFrames.Count >= 300 && LoadLevels.instance is { } l) Launch(l);
                 return;
             case Phase.Racing:
-                if (timedemo) raceFrames.Add(elapsed);
+                if (timedemo && measure) raceFrames.Add(elapsed);
+                if (timedemo && Time.Time - sceneStartTime >= TimedemoSeconds)
+                {
+                    PrintFrameTimes();
+                    Finish(0);
+                    return;
+                }
                 PressWhenDue();
                 return;
         }
@@ -189,7 +218,11 @@ public sealed class RaceLauncher : Component
         phase = Phase.Racing;
         sceneStartTime = Time.Time;
         wall.Restart();
-        grid.QualifyingResultsShown += _ => nextPress = Time.UnscaledTime + PressInterval;
+        grid.QualifyingResultsShown += _ =>
+        {
+            Log.Write(string.Create(CultureInfo.InvariantCulture, $"Qualifying results at {Time.UnscaledTime:0.00} s"));
+            nextPress = Time.UnscaledTime + PressInterval;
+        };
         grid.StandingsShown += OnStandings;
         grid.RaceSaved += OnSaved;
         foreach (var counter in grid.cars) counter.LapCompleted += OnLap;
@@ -222,6 +255,7 @@ public sealed class RaceLauncher : Component
 
     private void OnStandings(StartingGrid g)
     {
+        Log.Write(string.Create(CultureInfo.InvariantCulture, $"Race results at {Time.UnscaledTime:0.00} s"));
         WriteReport();
         if (request!.Autopilot) nextPress = Time.UnscaledTime + PressInterval;
         else if (reportPath is not null && !timedemo) Finish(0);

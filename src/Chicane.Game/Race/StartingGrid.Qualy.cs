@@ -35,6 +35,8 @@ public sealed partial class StartingGrid
     {
         StopAllCoroutines();
         qualyResultsShown = true;
+        PauseButton?.SetActive(false);
+        PausePanel?.SetActive(false);
         QualyPanel?.SetActive(true);
         for (var i = 0; i < backupList.Count; i++)
         {

@@ -266,30 +266,32 @@ public static partial class RaceLayout
 
     private static (GameObject P1, GameObject P2) FinishBanners(GameObject root, bool twoPlayers)
     {
-        GameObject Make(string name, Vector2 size, Vector2 anchor, float slideAnchorX, float hiddenX)
+        GameObject Make(string name, Vector2 size, Vector2 anchor, float slideAnchorX, float hiddenX, float width)
         {
             var panel = root.Panel(name, size, new Color32(0, 0, 0, 0)).Anchored(anchor);
             panel.GetComponent<UiRect>()!.Raycast = false;
-            var banner = panel.Panel("Banner", new Vector2(twoPlayers ? 240 : 420, 132), new Color32(12, 12, 16, 235), 8);
+            var narrow = width < 300f;
+            var banner = panel.Panel("Banner", new Vector2(width, 132), new Color32(12, 12, 16, 235), 8);
             var rect = banner.GetComponent<UiRect>()!;
             rect.Anchor = new Vector2(slideAnchorX, 0.62f);
             rect.Pivot = new Vector2(0f, 0.5f);
             banner.Transform.LocalPosition = new Vector2(hiddenX, 0);
-            var place = banner.Text("Place", "P1", twoPlayers ? 64 : 80, new Vector2(twoPlayers ? 120 : 170, 110), bold: true, color: Gold);
+            var place = banner.Text("Place", "P1", narrow ? 64 : 80, new Vector2(narrow ? 120 : 170, 110), bold: true, color: Gold);
             place.RichText = false;
             place.GameObject.Anchored(new Vector2(0, 0.5f)).At(14, 0);
-            banner.Text("Finished", "FINISHED", twoPlayers ? 22 : 30, new Vector2(twoPlayers ? 110 : 220, 40), bold: true)
+            banner.Text("Finished", "FINISHED", narrow ? 22 : 30, new Vector2(narrow ? 110 : 220, 40), bold: true)
                 .GameObject.Anchored(new Vector2(1, 0.5f)).At(-10, 12);
-            banner.Image("Chequer", new Vector2(twoPlayers ? 100 : 200, 8), UiTheme.Text).GameObject.Anchored(new Vector2(1, 0.5f)).At(-14, -22);
+            banner.Image("Chequer", new Vector2(narrow ? 100 : 200, 8), UiTheme.Text).GameObject.Anchored(new Vector2(1, 0.5f)).At(-14, -22);
             banner.Image("Stripe", new Vector2(8, 132), UiTheme.Accent).GameObject.Anchored(new Vector2(0, 0.5f)).At(0, 0);
             return panel;
         }
 
-        if (!twoPlayers)
-            return (Make("Finish P1", new Vector2(1280, 720), new Vector2(0.5f, 0.5f), 0f, -1000f),
-                    Make("Finish P2", new Vector2(640, 720), new Vector2(1f, 0.5f), 910f / 640f, -1800f));
-        return (Make("Finish P1", new Vector2(640, 720), new Vector2(0f, 0.5f), 0f, -1000f),
-                Make("Finish P2", new Vector2(640, 720), new Vector2(1f, 0.5f), 910f / 640f, -1800f));
+        // Player 2's banner slides in to x −900 of an anchor 910 px right of its half's left edge, and hides at −1800,
+        // wholly off the left of the screen: so it is 240 wide.
+        var p2 = Make("Finish P2", new Vector2(640, 720), new Vector2(1f, 0.5f), 910f / 640f, -1800f, 240f);
+        p2.SetActive(twoPlayers);
+        if (!twoPlayers) return (Make("Finish P1", new Vector2(1280, 720), new Vector2(0.5f, 0.5f), 0f, -1000f, 420f), p2);
+        return (Make("Finish P1", new Vector2(640, 720), new Vector2(0f, 0.5f), 0f, -1000f, 240f), p2);
     }
 
     /// <summary>
