@@ -29,6 +29,7 @@ public sealed class GarageRig : IDisposable
         Menu.Click("Mode0");
         Menu.Click("Race");
         Menu.Click("Track1");
+        Menu.Click("Go");
         return Menu.Shown(CarSelectPanel.ObjectName);
     }
 
@@ -38,6 +39,7 @@ public sealed class GarageRig : IDisposable
         Menu.Click("Mode2");
         Menu.Click("Race");
         Menu.Click("Track0");
+        Menu.Click("Go");
         return Menu.Shown(TwoPlayerPanel.ObjectName);
     }
 

@@ -94,6 +94,7 @@ public class ReadyButtonTests
         Assert.True(rig.Menu.IsShown(TrackSelectorPanel.ObjectName));
 
         rig.Menu.Click("Track0");
+        rig.Menu.Click("Go");
         rig.Click(screen.Two, GarageScreens.ReadyTwoName);
         Assert.Equal(1, rig.Host.Scene.BuildIndex); // player one's earlier ready was cleared
         Assert.Equal(NotReady, TwoPlayerScreen.Look(screen.ReadyOne));
