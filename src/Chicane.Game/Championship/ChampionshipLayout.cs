@@ -60,6 +60,7 @@ public static class ChampionshipLayout
         champ.ChampionshipPointsText = bar.Text("Points", "0pts", UiTheme.BodySize, new Vector2(110, 44), bold: true).At(-220, 0);
         champ.NextRaceText = bar.Text("NextRace", ChampionshipMode.StartSeasonText, UiTheme.BodySize, new Vector2(480, 44),
             alignment: TextAlignment.MiddleRight).At(120, 0);
+        bar.AddComponent<SummaryAlign>(a => a.champ = champ);
     }
 
     // ---- planning ----
@@ -203,11 +204,11 @@ public static class ChampionshipLayout
 
     private static void TrackSelector(GameObject panel, ChampionshipMode champ)
     {
-        var (layer, card) = MenuWidgets.Modal(panel, "ChampionshipTrackSelector", new Vector2(1180, 560));
+        var (layer, card) = MenuWidgets.Modal(panel, "ChampionshipTrackSelector", new Vector2(1180, 600));
         champ.trackSelector = layer;
-        card.Text("Title", "ADD A TRACK TO YOUR SEASON", 34f, new Vector2(900, 48), bold: true).At(0, 238);
+        card.Text("Title", "ADD A TRACK TO YOUR SEASON", 34f, new Vector2(900, 48), bold: true).At(0, 256);
         card.Text("Hint", "Tap a track, then ADD. The same track may appear in several rounds.", UiTheme.CaptionSize, new Vector2(1000, 28),
-            color: UiTheme.TextMuted).At(0, 200);
+            color: UiTheme.TextMuted).At(0, 216);
         var tracks = card.Panel("Tracks", new Vector2(1140, 420)).At(0, -20);
         var shop = layer.AddComponent<ChampionshipBuyTrack>(b =>
         {
@@ -282,6 +283,20 @@ public static class ChampionshipLayout
     }
 
     private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>Without a season the summary's one line sits in the middle of its bar.</summary>
+public sealed class SummaryAlign : Component
+{
+    public ChampionshipMode? champ;
+
+    protected override void Update()
+    {
+        if (champ?.NextRaceText is not { } next) return;
+        var running = champ.ChampionshipPosText is { GameObject.ActiveSelf: true };
+        next.Alignment = running ? TextAlignment.MiddleRight : TextAlignment.MiddleCenter;
+        next.Transform.LocalPosition = next.Transform.LocalPosition with { X = running ? 120f : 0f };
+    }
 }
 
 /// <summary>Shows only the season's rounds in the calendar row, centred.</summary>

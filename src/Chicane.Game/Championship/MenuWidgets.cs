@@ -146,16 +146,17 @@ public static class MenuWidgets
         var confirm = o.Button(confirmName, confirmCaption, null, new Vector2(size.X - 40, 46), fontSize: 24f).At(0, 0);
         confirm.GameObject.SetActive(false);
 
-        var overlay = o.Panel("Price", size, new Color32(10, 12, 16, 200), UiTheme.CornerRadius);
+        // The overlay leaves the name strip free: the name reads (dimmed) below the price.
+        var overlay = o.Panel("Price", new Vector2(size.X, size.Y - 40), new Color32(10, 12, 16, 215), UiTheme.CornerRadius)
+            .Anchored(UiFactory.TopCenter);
         var buy = overlay.AddComponent<Button>(b =>
         {
             b.TargetGraphic = overlay.GetComponent<Image>();
             b.HighlightedColor = new Color32(255, 235, 200);
             b.onClick.Add(() => UiFactory.PlayClick(b));
         });
-        overlay.Text("Amount", "$", 30f, new Vector2(size.X - 20, 40), bold: true, color: UiTheme.Highlight).At(0, 16);
-        overlay.Text("Locked", "TAP TO BUY", 16f, new Vector2(size.X - 20, 24), bold: true, color: UiTheme.TextMuted).At(0, -18);
-        overlay.Text("Name", TrackName(track), 18f, new Vector2(size.X - 16, 26), color: UiTheme.TextMuted).Anchored(UiFactory.BottomCenter).At(0, 10);
+        overlay.Text("Amount", "$", 30f, new Vector2(size.X - 20, 40), bold: true, color: UiTheme.Highlight).At(0, 8);
+        overlay.Text("Locked", "TAP TO BUY", 16f, new Vector2(size.X - 20, 24), bold: true, color: UiTheme.TextMuted).At(0, -26);
         overlay.SetActive(false);
         return (tile, confirm, buy);
     }
