@@ -15,8 +15,11 @@ public static class MenuText
     public const string BalancePrefix = "Current Balance: $";
     public const string InsufficientMoney = "Insufficient Money";
 
-    /// <summary>The money display: "$" and two decimals, no digit before the point below 1 ($12.50, $.50).</summary>
-    public static string Money(float money) => string.Format(CultureInfo.InvariantCulture, "${0:.00}", money);
+    /// <summary>
+    /// The money display: "$" and two decimals, no digit before the point below 1 ($12.50, $.50). The float is
+    /// widened first: formatted as a float it keeps only seven significant digits, so $123456.75 would read $123456.80.
+    /// </summary>
+    public static string Money(float money) => string.Format(CultureInfo.InvariantCulture, "${0:.00}", (double)money);
 
     /// <summary>A price or balance in the short default form of a float (500, 99.5).</summary>
     public static string Amount(float value) => value.ToString(CultureInfo.InvariantCulture);

@@ -15,7 +15,7 @@ public static class TrackShop
     public const int Tracks = Scenes.SceneCatalog.TrackCount;
     public const int OverlayChild = 4;
 
-    /// <summary>Shows "$" and the price on the overlay of every track not owned (owned tracks are left as they are).</summary>
+    /// <summary>Shows "$" and the price on the overlay of every track not owned, and no overlay on an owned one.</summary>
     public static void RefreshOverlays(GameObject? buttonsParent, float[] tracksCosts)
     {
         var s = NewSave.instance;
@@ -23,9 +23,10 @@ public static class TrackShop
         for (var i = 0; i < Tracks && i < buttonsParent.Transform.ChildCount; i++)
         {
             LockTile(buttonsParent.ChildAt(i), !Owned(i));
-            if (Owned(i)) continue;
             var overlay = buttonsParent.ChildAt(i).ChildAt(OverlayChild);
-            overlay.Show(true);
+            // A track bought in the other selector since this one was last shown loses its price here too.
+            overlay.Show(!Owned(i));
+            if (Owned(i)) continue;
             overlay.SetText("$" + MenuText.Amount(Price(tracksCosts, i)));
         }
     }
