@@ -23,12 +23,15 @@ internal sealed class DesktopInput : IInputDevice
     public DesktopInput(Microsoft.Xna.Framework.Game game)
     {
         this.game = game;
+        // Alt+Enter belongs to the window (full screen): its Enter is neither a key press nor typed for the game.
         game.Window.TextInput += (_, e) =>
         {
+            if (e.Character == '\r' && AltHeld(Keyboard.GetState())) return;
             lock (typed) typed.Append(e.Character);
         };
         game.Window.KeyDown += (_, e) =>
         {
+            if (e.Key == XnaKeys.Enter && AltHeld(Keyboard.GetState())) return;
             lock (tapped) tapped.Add(e.Key);
         };
         lastWheel = Mouse.GetState().ScrollWheelValue;
@@ -44,9 +47,10 @@ internal sealed class DesktopInput : IInputDevice
         state.Keys.Clear();
         lock (tapped)
         {
+            var alt = AltHeld(kb);
             if (game.IsActive)
                 foreach (var (xna, key) in KeyMap)
-                    if (kb.IsKeyDown(xna) || tapped.Contains(xna)) state.Keys.Add(key);
+                    if ((kb.IsKeyDown(xna) && !(alt && xna == XnaKeys.Enter)) || tapped.Contains(xna)) state.Keys.Add(key);
             tapped.Clear();
         }
 
@@ -90,6 +94,8 @@ internal sealed class DesktopInput : IInputDevice
                 };
         }
     }
+
+    private static bool AltHeld(KeyboardState kb) => kb.IsKeyDown(XnaKeys.LeftAlt) || kb.IsKeyDown(XnaKeys.RightAlt);
 
     private static (XnaKeys, Key)[] BuildKeyMap()
     {

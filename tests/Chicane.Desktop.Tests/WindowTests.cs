@@ -115,18 +115,19 @@ public class WindowTests
         Xdotool.Click(window, 109, 125);
         Assert.True(game.WaitForOutput("Demo button clicked (1)", wait), $"the click did not reach the button: {game.StdOut}");
 
+        // Full screen and back while the name field has the keyboard: Alt+Enter is the window's, not the field's.
         Xdotool.Click(window, 200, 274);
         Xdotool.Type("Ada");
-        Xdotool.Key("Return");
-        Assert.True(game.WaitForOutput("Demo driver: Ada", wait), $"typing did not reach the name field: {game.StdOut}");
-
-        Xdotool.Key("Escape");
-        Assert.True(game.WaitForOutput("Demo paused", wait), $"Esc did not reach the game: {game.StdOut}");
-
         Xdotool.Key("F11");
         Assert.True(game.WaitForOutput("Full screen at ", wait), $"F11 did not switch to full screen: {game.StdOut}");
         Xdotool.Key("alt+Return");
         Assert.True(game.WaitForOutput("Windowed at 1280x720", wait), $"Alt+Enter did not switch back to the window: {game.StdOut}");
+        Assert.False(game.WaitForOutput("Demo driver:", TimeSpan.FromSeconds(1)), "Alt+Enter's Enter reached the name field");
+        Xdotool.Key("Return");
+        Assert.True(game.WaitForOutput("Demo driver: Ada", wait), $"typing and Enter did not reach the name field: {game.StdOut}");
+
+        Xdotool.Key("Escape");
+        Assert.True(game.WaitForOutput("Demo paused", wait), $"Esc did not reach the game: {game.StdOut}");
 
         var r = game.WaitForExit(TimeSpan.FromSeconds(60));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
