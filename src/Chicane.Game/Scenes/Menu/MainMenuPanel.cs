@@ -27,7 +27,8 @@ public static class MainMenuPanel
         panel.Button("RaceSettings", "RACE SETTINGS", () => menu.Screens.Open(menu.RaceSettings), size, ButtonStyle.Secondary).At(-160, -75);
         panel.Button("TeamEditor", "TEAM EDITOR", () => menu.Screens.Open(menu.TeamEditor), size, ButtonStyle.Secondary).At(160, -75);
         panel.Button("Leaderboards", "LEADERBOARDS", () => menu.Screens.Open(menu.Leaderboards), size, ButtonStyle.Secondary).At(-160, -150);
-        panel.Button("Tutorial", "TUTORIAL", () => LoadLevels.instance?.LoadTutorial(), size, ButtonStyle.Secondary).At(160, -150);
+        var tutorial = panel.Button("Tutorial", "TUTORIAL", null, size, ButtonStyle.Secondary).At(160, -150);
+        tutorial.onClick.Add(tutorial.GameObject.AddComponent<Tutorial.TutorialButton>().GoTutorial);
         panel.Button("ChangeMode", "CHANGE MODE", menu.Screens.ChangeMode, new Vector2(240, 52), ButtonStyle.Quiet, UiTheme.CaptionSize).At(0, -240);
         return panel;
     }

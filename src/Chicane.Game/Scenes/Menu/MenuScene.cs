@@ -66,6 +66,7 @@ public static class MenuScene
         menu.SoundButtons.GetComponent<UiRect>()!.Raycast = false;
         Services.Audio.SoundButtons.Build(menu.SoundButtons.Transform);
         menu.SaveNotice = SaveNoticePanel.Build(menu);
+        Services.Feedback.FeedbackLayout.BuildInMenu(menu);
         return menu;
     }
 }

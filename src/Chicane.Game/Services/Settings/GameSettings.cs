@@ -28,6 +28,7 @@ public sealed class GameSettings
     public const string InterstitialAdUnitIdKey = "interstitialAdUnitId";
     public const string RewardedAdUnitIdKey = "rewardedAdUnitId";
     public const string AdsAlwaysFailKey = "adsAlwaysFail";
+    public const string ProjectUrlKey = "projectUrl";
 
     public const string ServerUrlVariable = "CHICANE_SERVER_URL";
     public const string FeedbackUrlVariable = "CHICANE_FEEDBACK_URL";
@@ -35,6 +36,7 @@ public sealed class GameSettings
     public const string InterstitialAdUnitIdVariable = "CHICANE_INTERSTITIAL_AD_UNIT_ID";
     public const string RewardedAdUnitIdVariable = "CHICANE_REWARDED_AD_UNIT_ID";
     public const string AdsAlwaysFailVariable = "CHICANE_ADS_ALWAYS_FAIL";
+    public const string ProjectUrlVariable = "CHICANE_PROJECT_URL";
 
     /// <summary>The ad units of the game's own advertising layer when none are configured.</summary>
     public const string DefaultInterstitialAdUnitId = "chicane-interstitial";
@@ -48,10 +50,12 @@ public sealed class GameSettings
         (InterstitialAdUnitIdKey, InterstitialAdUnitIdVariable),
         (RewardedAdUnitIdKey, RewardedAdUnitIdVariable),
         (AdsAlwaysFailKey, AdsAlwaysFailVariable),
+        (ProjectUrlKey, ProjectUrlVariable),
     ];
 
-    private GameSettings(Uri? server, Uri? feedback, Uri? probe, string interstitial, string rewarded, IReadOnlyList<string> problems, string? filePath, bool adsAlwaysFail = false)
+    private GameSettings(Uri? server, Uri? feedback, Uri? probe, string interstitial, string rewarded, IReadOnlyList<string> problems, string? filePath, bool adsAlwaysFail = false, Uri? project = null)
     {
+        ProjectUrl = project;
         AdsAlwaysFail = adsAlwaysFail;
         ServerUrl = server;
         FeedbackUrl = feedback;
@@ -73,6 +77,9 @@ public sealed class GameSettings
 
     /// <summary>The connectivity probe's address, or null when the embedded backend answers it.</summary>
     public Uri? ProbeUrl { get; }
+
+    /// <summary>The game's web page: the menu's link buttons and the review prompt's rate button open it (null: not set, no links).</summary>
+    public Uri? ProjectUrl { get; }
 
     public string InterstitialAdUnitId { get; }
     public string RewardedAdUnitId { get; }
@@ -129,7 +136,8 @@ public sealed class GameSettings
         var interstitial = Text(values, InterstitialAdUnitIdKey) ?? DefaultInterstitialAdUnitId;
         var rewarded = Text(values, RewardedAdUnitIdKey) ?? DefaultRewardedAdUnitId;
         var alwaysFail = Flag(values, AdsAlwaysFailKey, problems);
-        return new GameSettings(server, feedback, probe, interstitial, rewarded, problems, filePath, alwaysFail);
+        var project = Url(values, ProjectUrlKey, problems, directory: false);
+        return new GameSettings(server, feedback, probe, interstitial, rewarded, problems, filePath, alwaysFail, project);
     }
 
     private static void ReadFile(string path, Dictionary<string, string> values, List<string> problems)

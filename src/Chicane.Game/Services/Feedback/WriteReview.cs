@@ -1,0 +1,93 @@
+using System.Collections;
+using Chicane.Engine.Core;
+using Chicane.Engine.Diagnostics;
+using Chicane.Game.App;
+
+namespace Chicane.Game.Services.Feedback;
+
+/// <summary>
+/// The review prompt: every twentieth start of the menu it slides in and asks for a rating; its rate button runs
+/// the review flow (here: the game's page opened in the browser) while the prompt slides out.
+/// </summary>
+public sealed class WriteReview : Component
+{
+    /// <summary>The prompt's local y on screen and below it.</summary>
+    public const float ShownY = -213.67f, HiddenY = -670f;
+    public const float SlideSeconds = 0.5f;
+    public const int StartsPerPrompt = 20;
+
+    public GameObject? panel;
+    public int timesOpened;
+    public IReviewClient? reviewClient;
+    public ReviewTicket? reviewTicket;
+
+    /// <summary>Makes the review client of each flow (the in-window one over the game's page unless a test sets another).</summary>
+    public Func<IReviewClient>? createReviewClient;
+
+    private Coroutine? removing;
+
+    protected override void Start()
+    {
+        var prefs = Host.Preferences();
+        timesOpened = prefs.TimesPlayed + 1;
+        if (timesOpened >= StartsPerPrompt)
+        {
+            timesOpened = 0;
+            ShowRequestReviewPanel();
+        }
+        prefs.TimesPlayed = timesOpened;
+    }
+
+    /// <summary>Slides the prompt in (on demand, or at the twentieth start).</summary>
+    public void ShowRequestReviewPanel()
+    {
+        if (panel is null) return;
+        StopCoroutine(removing); // a slide-out still under way must not hide the prompt coming back
+        removing = null;
+        panel.SetActive(true);
+        Host.Tweens.Cancel(panel.Transform);
+        Host.Tweens.MoveLocalY(panel.Transform, ShownY, SlideSeconds);
+    }
+
+    /// <summary>The dismiss button: slides the prompt out and then hides it.</summary>
+    public void RemovePanel()
+    {
+        if (panel is null) return;
+        StopCoroutine(removing);
+        removing = StartCoroutine(SlideOut());
+    }
+
+    /// <summary>The rate button: slides the prompt out and starts the review flow.</summary>
+    public void RequestReviewB()
+    {
+        RemovePanel();
+        StartCoroutine(ReviewFlow());
+    }
+
+    private IEnumerator SlideOut()
+    {
+        Host.Tweens.Cancel(panel!.Transform);
+        Host.Tweens.MoveLocalY(panel.Transform, HiddenY, SlideSeconds);
+        yield return new WaitForSeconds(SlideSeconds);
+        panel.SetActive(false);
+        removing = null;
+    }
+
+    private IEnumerator ReviewFlow()
+    {
+        reviewClient = (createReviewClient ?? DefaultClient)();
+        var request = reviewClient.RequestReviewFlow();
+        yield return request;
+        if (request.IsError || request.Ticket is null)
+        {
+            Log.Write("Review flow not available: " + (request.Error ?? "no ticket"));
+            yield break;
+        }
+        reviewTicket = request.Ticket;
+        yield return reviewClient.LaunchReviewFlow(reviewTicket);
+        reviewTicket = null;
+    }
+
+    private IReviewClient DefaultClient() =>
+        new InWindowReviewClient(Host.GetService<Settings.GameSettings>()?.ProjectUrl, Host.GetService<IUrlOpener>() ?? SystemUrlOpener.Instance);
+}
