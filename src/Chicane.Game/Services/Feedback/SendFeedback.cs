@@ -32,8 +32,9 @@ public sealed class SendFeedback : Component
     public void Send()
     {
         var text = feedbackTextField?.text ?? "";
-        if (!string.IsNullOrWhiteSpace(text) && !IsSending) StartCoroutine(Post(text));
+        // Emptied first: a post that fails at once puts the text back.
         if (feedbackTextField is not null) feedbackTextField.text = "";
+        if (!string.IsNullOrWhiteSpace(text) && !IsSending) StartCoroutine(Post(text));
     }
 
     private IEnumerator Post(string text)

@@ -1,0 +1,73 @@
+using Chicane.Engine.UI;
+using Chicane.Game.App;
+using Chicane.Game.Scenes;
+using Chicane.Game.Services.Feedback;
+using Chicane.Game.Tests.Scenes;
+
+namespace Chicane.Game.Tests.Services.Feedback;
+
+public class MenuFeedbackTests
+{
+    private static T Find<T>(MenuRig rig) where T : class => rig.Host.Scene.FindObjectOfType<T>()!;
+
+    private static void ReloadMenu(MenuRig rig)
+    {
+        LoadLevels.instance!.LoadLevel(SceneCatalog.Menu);
+        rig.RunUntil(() => !LoadLevels.instance.IsLoading);
+        rig.Host.Frame(MenuRig.Frame);
+    }
+
+    [Fact]
+    public void The_testing_panel_stays_away_for_good_once_dismissed()
+    {
+        using var rig = new MenuRig();
+        var testing = Find<TestingButton>(rig);
+        Assert.True(testing.panel!.ActiveSelf);
+
+        // The component only remembers; the panel goes at the next start of the menu.
+        testing.DisableButton();
+        Assert.Equal(1, rig.Prefs.Test);
+        Assert.True(testing.panel.ActiveSelf);
+
+        ReloadMenu(rig);
+        Assert.False(Find<TestingButton>(rig).panel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_testing_panels_button_also_puts_it_away_at_once()
+    {
+        using var rig = new MenuRig();
+        rig.Click("Dismiss");
+        Assert.Equal(1, rig.Prefs.Test);
+        Assert.False(rig.IsShown(FeedbackLayout.TestingPanelName));
+    }
+
+    [Fact]
+    public void The_home_screen_opens_the_feedback_window_and_the_review_prompt()
+    {
+        using var rig = new MenuRig();
+        rig.Click("Mode0");
+        Assert.False(rig.IsShown(FeedbackLayout.FeedbackWindowName));
+        rig.Click("Feedback");
+        Assert.True(rig.IsShown(FeedbackLayout.FeedbackWindowName));
+        Assert.Same(rig.Shown(FeedbackLayout.FeedbackWindowName).GetComponentInChildren<InputField>(), rig.Host.Ui.Focused);
+        rig.Click("Close");
+        Assert.False(rig.IsShown(FeedbackLayout.FeedbackWindowName));
+
+        rig.Click("Rate");
+        rig.RunUntil(() => rig.Shown(FeedbackLayout.ReviewPanelName).Transform.LocalPosition.Y >= WriteReview.ShownY - 0.01f);
+        rig.Click("NotNow");
+        rig.RunUntil(() => !rig.IsShown(FeedbackLayout.ReviewPanelName));
+    }
+
+    [Fact]
+    public void The_menus_twentieth_start_brings_the_review_prompt_by_itself()
+    {
+        using var rig = new MenuRig();
+        Assert.False(rig.IsShown(FeedbackLayout.ReviewPanelName));
+        rig.Prefs.TimesPlayed = 19;
+        ReloadMenu(rig);
+        Assert.True(rig.IsShown(FeedbackLayout.ReviewPanelName));
+        Assert.Equal(0, rig.Prefs.TimesPlayed);
+    }
+}
