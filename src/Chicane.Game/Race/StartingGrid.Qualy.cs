@@ -71,6 +71,8 @@ public sealed partial class StartingGrid
     private void FillRow(CarLapCounter car, string first, string second, string position, int carIndex)
     {
         if (CarStandingTemplate is not { } row) return;
+        // The human rows stand out in the table.
+        if (row.GetComponent<Image>() is { } background) background.Color = car.AIcar ? RowColor : HumanRowColor;
         SetRowLabel(row, 0, first);
         SetRowLabel(row, 1, second);
         if (row.Transform.ChildCount > 3 && row.Transform.GetChild(3).GameObject.GetComponent<Image>() is { } image)
@@ -81,6 +83,9 @@ public sealed partial class StartingGrid
         SetRowLabel(row, 5, position);
         if (RowKeeper(row) is { } keeper) keeper.carIndex = carIndex;
     }
+
+    public static readonly Engine.Rendering.Color32 RowColor = new(255, 255, 255, 10);
+    public static readonly Engine.Rendering.Color32 HumanRowColor = new(226, 38, 44, 90);
 
     private Transform PlaceRow(Transform container)
     {

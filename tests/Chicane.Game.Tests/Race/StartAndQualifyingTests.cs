@@ -112,4 +112,18 @@ public sealed class StartAndQualifyingTests
         }
         Assert.True(g.IsInvoking(nameof(StartingGrid.OrderList)));
     }
+
+    [Fact]
+    public void The_players_markers_pop_up_at_the_start_in_their_colours_and_shrink_away_within_two_seconds()
+    {
+        using var rig = new RaceRig(new RaceChoice(GameMode: 1, Cars: 4, PlayerOne: 1, PlayerTwo: 2));
+        var markers = rig.Host.Scene.FindObjectsOfType<IdentifierSprite>();
+        Assert.Equal(2, markers.Count);
+        rig.Step(2);
+        Assert.All(markers, m => Assert.Equal(1f, m.Scale.X, 3));
+        Assert.Equal(IdentifierSprite.LightBlue, markers.Single(m => m.player == 0).GetComponent<Engine.Rendering.SpriteRenderer>()!.Color);
+        Assert.Equal(IdentifierSprite.Orange, markers.Single(m => m.player != 0).GetComponent<Engine.Rendering.SpriteRenderer>()!.Color);
+        rig.Run(2.1f);
+        Assert.All(markers, m => Assert.Equal(0f, m.Scale.X, 3));
+    }
 }

@@ -316,9 +316,9 @@ public static partial class RaceLayout
         L("Driver", 110, 250, TextAlignment.MiddleLeft, UiTheme.Text, true);                 // 0
         L("Team", 370, 222, TextAlignment.MiddleLeft, UiTheme.TextMuted, false);            // 1
         row.Image("Colour", new Vector2(5, 19), UiTheme.Text).GameObject.Anchored(new Vector2(0, 0.5f)).At(58, 0); // 2
-        var car = row.Image("Car", new Vector2(10, 21), Color32.White);                        // 3
+        var car = row.Image("Car", new Vector2(12, 25), Color32.White);                        // 3
         car.PreserveAspect = true;
-        car.GameObject.Anchored(new Vector2(0, 0.5f)).At(78, 0);
+        car.GameObject.Anchored(new Vector2(0, 0.5f)).At(80, 0);
         car.Transform.LocalRotation = -90f;
         row.Image("Shade", new Vector2(2, 25), new Color32(255, 255, 255, 0)).GameObject.Anchored(new Vector2(1, 0.5f)).At(0, 0); // 4
         L("Place", 8, 44, TextAlignment.MiddleRight, Gold, true);                             // 5

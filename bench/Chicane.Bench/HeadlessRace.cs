@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Globalization;
+using Chicane.Engine.Diagnostics;
+using Chicane.Game.App;
+
+namespace Chicane.Bench;
+
+/// <summary>
+/// A whole race headless through the command line's race launcher (20 cars, 3 laps, autopilot, no qualifying unless
+/// asked): the game seconds it took, the wall seconds, and their ratio.
+/// </summary>
+public static class HeadlessRace
+{
+    public static int Run(string[] args)
+    {
+        var race = args.Length > 0 ? args[0] : "track=0,mode=quick,cars=20,laps=3,autopilot=1";
+        var dir = Path.Combine(Path.GetTempPath(), "chicane-bench-race-" + Environment.ProcessId);
+        Log.ToConsole = false;
+        LaunchOptions.TryParse(["--headless", "--data-dir", dir, "--seed", "1", "--race", race], out var options, out var error);
+        if (error.Length > 0)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        var host = GameBootstrap.CreateHost(options);
+        var launcher = host.Scene.FindObjectOfType<RaceLauncher>()!;
+        const float frame = 1f / 60f;
+        var sw = Stopwatch.StartNew();
+        while (!host.QuitRequested && host.Time.UnscaledTime < 3600f) host.Frame(frame);
+        sw.Stop();
+        var report = launcher.LastReport ?? "";
+        var game = host.Time.Time;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"headless race ({race}): {game:0.0} s of game time in {sw.Elapsed.TotalSeconds:0.00} s wall, {game / sw.Elapsed.TotalSeconds:0.0}x real time"));
+        Console.WriteLine(report);
+        Log.DetachFile();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+}
