@@ -38,6 +38,21 @@ public class TrackFileTests
         Assert.Same(TrackLibrary.Load(3), TrackLibrary.ForScene(5));
     }
 
+    [Fact]
+    public void The_tutorial_names_the_places_of_its_dialogue_triggers_in_driving_order_after_the_line()
+    {
+        var g = TrackLibrary.TutorialGeometry();
+        Assert.Equal(["dialogue2", "dialogue3", "dialogue4", "activateAIs", "aiCars", "dialogue5"], g.Markers.Select(m => m.Name));
+        var previous = 0f;
+        foreach (var m in g.Markers)
+        {
+            var after = g.Ahead(g.LineTrigger.Distance, m.Crossing.Distance);
+            Assert.True(after > previous, $"{m.Name} is not after the one before it");
+            previous = after;
+            Assert.True(g.Project(m.Crossing.Start).Offset > g.HalfWidth && g.Project(m.Crossing.End).Offset < -g.HalfWidth);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Tracks))]
     public void The_centre_line_is_a_closed_ring_that_never_touches_itself(string id)
