@@ -30,6 +30,18 @@ switch (args[0])
             Report(TrackLibrary.Parse(File.ReadAllText(path), design.Id));
         }
         return 0;
+    case "relay":
+        // Hand-made tracks: keep the centre line and menu data, lay a fresh trigger ring and grid from the current line.
+        foreach (var id in args.Skip(1))
+        {
+            var t = Load(id);
+            var lineDistance = t.Triggers![t.line];
+            var data = TrackAuthoring.Complete(t, lineDistance);
+            var path = Path.Combine(repo, "src/Chicane.Game/Scenes/Tracks", id + ".json");
+            File.WriteAllText(path, TrackLibrary.ToJson(data));
+            Report(TrackLibrary.Parse(File.ReadAllText(path), id));
+        }
+        return 0;
     case "report":
         foreach (var id in Ids(args.Skip(1))) Report(Load(id));
         return 0;

@@ -10,7 +10,7 @@ namespace Chicane.Game.Scenes.Tracks;
 public static class TrackAuthoring
 {
     /// <summary>Longest gap between two triggers, in metres.</summary>
-    public const float MaxTriggerGap = 70f;
+    public const float MaxTriggerGap = 45f;
     /// <summary>Most the driving direction may turn from one trigger to the next, in degrees.</summary>
     public const float MaxTriggerTurn = 28f;
     /// <summary>Sideways spread of the AI's aim points around a trigger's centre, in metres.</summary>
