@@ -27,11 +27,11 @@ public static class TeamEditorLayout
         var champ = menu.ChampionshipMenu?.GetComponent<ChampionshipMode>();
 
         var editorObject = screen.FullPanel("Editor");
-        var rows = editorObject.Panel("Teams", new Vector2(1200, 480)).At(0, -10);
+        var rows = editorObject.Panel("Teams", new Vector2(1200, 480)).At(0, 2);
         var editor = editorObject.AddComponent<ChangeNames>(c => Defaults(c));
         for (var t = 0; t < ChangeNames.Teams; t++) editor.teams[t] = Row(rows, editor, t);
         editorObject.Text("Hint", "Tap a team to rename it and its drivers or to change its livery.", UiTheme.CaptionSize, new Vector2(900, 28),
-            color: UiTheme.TextMuted).At(0, 222);
+            color: UiTheme.TextMuted).At(0, 228);
         var reset = MenuWidgets.Confirm(screen, "ConfirmReset", "Give every team and driver its default name and livery back?", "RESET", "CANCEL",
             () => editor.ResetNames());
         editorObject.Button("ResetNames", "RESET NAMES", () => reset.Panel.SetActive(true), new Vector2(240, 56), ButtonStyle.Quiet)
