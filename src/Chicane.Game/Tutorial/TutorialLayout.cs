@@ -217,7 +217,7 @@ public static class TutorialLayout
     {
         var o = new GameObject("Joystick", hud.Transform);
         o.AddComponent<UiRect>(r => { r.Size = new Vector2(170, 170); r.Anchor = Vector2.Zero; r.Pivot = new Vector2(0.5f, 0.5f); });
-        o.Transform.LocalPosition = new Vector2(TutorialManager.JoystickX, 130);
+        o.Transform.LocalPosition = new Vector2(TutorialManager.JoystickX, 120);
         o.AddComponent<Image>(i => { i.Color = new Color32(255, 255, 255, 40); i.CornerRadius = 85; });
         var handle = new GameObject("Handle", o.Transform);
         var handleRect = handle.AddComponent<UiRect>(r => { r.Size = new Vector2(76, 76); r.Raycast = false; });
@@ -231,22 +231,24 @@ public static class TutorialLayout
     /// </summary>
     private static (GameObject Box, CanvasGroup TextBox, Label Text) DialogueBox(GameObject root, TutorialManager manager)
     {
-        var area = root.Panel("Dialogue", new Vector2(1000, 200)).Anchored(UiFactory.BottomCenter).At(0, 20);
+        // At the bottom right, clear of the joystick in the bottom left corner.
+        var area = root.Panel("Dialogue", new Vector2(900, 200)).Anchored(UiFactory.BottomRight).At(-24, 20);
         area.GetComponent<UiRect>()!.Raycast = false;
-        var box = area.Panel("Box", new Vector2(1000, 200), UiTheme.Panel, 16).Anchored(UiFactory.BottomCenter);
+        var box = area.Panel("Box", new Vector2(900, 200), UiTheme.Panel, 16).Anchored(UiFactory.BottomCenter);
         box.Transform.LocalPosition = new Vector2(0, TutorialManager.HiddenY);
-        box.Image("Stripe", new Vector2(8, 200), UiTheme.Accent).GameObject.Anchored(new Vector2(0, 0.5f)).At(0, 0);
+        box.Image("Stripe", new Vector2(6, 164), UiTheme.Accent, cornerRadius: 3).GameObject.Anchored(new Vector2(0, 0.5f)).At(8, 0);
         box.Text("Speaker", "RACE ENGINEER", UiTheme.CaptionSize, new Vector2(300, 28), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleLeft)
             .GameObject.Anchored(UiFactory.TopLeft).At(32, -12);
 
-        var content = box.Panel("TextBox", new Vector2(1000, 200));
+        var content = box.Panel("TextBox", new Vector2(900, 200));
         content.GetComponent<UiRect>()!.Raycast = false;
         var group = content.Group(0f);
-        var text = content.Text("Text", "", UiTheme.BodySize, new Vector2(700, 140), alignment: TextAlignment.UpperLeft);
+        var text = content.Text("Text", "", UiTheme.BodySize, new Vector2(620, 140), alignment: TextAlignment.UpperLeft);
         text.GameObject.Anchored(UiFactory.TopLeft).At(32, -46);
         text.LineSpacing = 1.15f;
-        content.Button("Continue", "CONTINUE", manager.DisplayNextSentence, new Vector2(210, 60)).GameObject
-            .Anchored(UiFactory.BottomRight).At(-24, 24);
+        var next = content.Button("Continue", "CONTINUE", manager.DisplayNextSentence, new Vector2(210, 60));
+        next.GameObject.Anchored(UiFactory.BottomRight).At(-24, 24);
+        root.AddComponent<DialogueKeys>(k => k.continueButton = next);
         content.Button("Skip", "SKIP", manager.EndDialogue, new Vector2(210, 44), ButtonStyle.Quiet, UiTheme.CaptionSize).GameObject
             .Anchored(UiFactory.TopRight).At(-24, -18);
         return (box, group, text);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chicane.Engine.Core;
+using Chicane.Engine.Input;
 using Chicane.Engine.Preferences;
 using Chicane.Engine.UI;
 using Chicane.Game.Cars;
@@ -68,6 +69,29 @@ public class TutorialManagerTests
         Assert.Equal(0f, t.Manager.TextBox!.Alpha, 3);
         Assert.False(t.Continue.IsInteractable()); // a hidden box takes no presses
         Assert.True(t.Car.enabled);
+    }
+
+    [Fact]
+    public void Enter_or_space_presses_continue_only_while_the_text_shows()
+    {
+        var t = new TutorialRig();
+        var keys = new ScriptedInputDevice();
+        t.Rig.Host.Input.Device = keys;
+        void Press(Key k)
+        {
+            keys.Press(k);
+            t.Rig.Step();
+            keys.Release(k);
+            t.Rig.Step();
+        }
+
+        Press(Key.Space); // the box is still coming in: nothing to continue, nothing closed
+        Assert.Equal(0f, t.Car.MaxSpeed);
+        t.WaitForWelcome();
+        Press(Key.Enter);
+        t.WaitForText(t.Manager.dialogue!.sentences[1]);
+        Press(Key.Space);
+        t.WaitForText(t.Manager.dialogue.sentences[2]);
     }
 
     public static TheoryData<int, string?> Unlocks() => new()

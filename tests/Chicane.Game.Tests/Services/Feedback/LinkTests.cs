@@ -72,3 +72,25 @@ public class LinkTests
         Assert.DoesNotContain('"', argument);
     }
 }
+
+public class ProjectPageSettingTests
+{
+    [Theory]
+    [InlineData("https://example.org/chicane", "https://example.org/chicane")]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("", null)]
+    public void The_games_page_is_a_setting_taken_only_as_a_web_address(string value, string? expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("chicane-settings-").FullName;
+        try
+        {
+            var settings = Game.Services.Settings.GameSettings.Read(dir, v => v == "CHICANE_PROJECT_URL" ? value : null);
+            Assert.Equal(expected, settings.ProjectUrl?.AbsoluteUri);
+            Assert.Equal(expected is null && value.Length > 0, settings.Problems.Count > 0);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
