@@ -72,3 +72,40 @@ public class RaceCommandLineTests
         Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }
+
+/// <summary>The race in the real window: the start lights where each layout puts them.</summary>
+public class RaceWindowTests
+{
+    [WindowTheory]
+    [InlineData("quick", true)]
+    [InlineData("twoplayer", false)]
+    public void The_start_lights_light_up_across_the_top_for_one_player_and_down_the_middle_for_two(string mode, bool across)
+    {
+        using var data = new TempDir();
+        var shot = Path.Combine(data.Path, "lights.png");
+        var r = ChicaneProcess.Run(["--data-dir", data.Path, "--seed", "1", "--race", $"track=0,mode={mode},cars=4,laps=1", "--quit-after", "7", "--screenshot", shot],
+            TimeSpan.FromMinutes(2));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var frame = Picture.Load(shot);
+        var red = new List<(int X, int Y)>();
+        for (var y = 0; y < frame.Height; y += 2)
+            for (var x = 0; x < frame.Width; x += 2)
+            {
+                var (cr, cg, cb) = frame[x, y];
+                if (cr > 230 && cg < 40 && cb < 40) red.Add((x, y));
+            }
+        Assert.True(red.Count > 200, $"only {red.Count} red samples: the lights are not on");
+        var width = red.Max(p => p.X) - red.Min(p => p.X);
+        var height = red.Max(p => p.Y) - red.Min(p => p.Y);
+        if (across)
+        {
+            Assert.True(width > 150 && height < 80, $"lights span {width}×{height}");
+            Assert.InRange(red.Average(p => p.Y), 120, 220); // 190 canvas pixels above the centre
+        }
+        else
+        {
+            Assert.True(height > 150 && width < 80, $"lights span {width}×{height}");
+            Assert.InRange(red.Average(p => p.X), 600, 680);
+        }
+    }
+}

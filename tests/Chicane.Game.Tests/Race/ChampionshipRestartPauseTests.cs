@@ -184,6 +184,25 @@ public sealed class ChampionshipRestartPauseTests
     }
 
     [Fact]
+    public void Esc_pauses_and_a_second_Esc_resumes()
+    {
+        using var rig = new RaceRig(new RaceChoice(Cars: 4, PlayerOne: 2));
+        var keys = new Engine.Input.ScriptedInputDevice();
+        rig.Host.Input.Device = keys;
+        keys.Press(Engine.Input.Key.Escape);
+        rig.Step();
+        Assert.Equal(0f, rig.Host.Time.TimeScale);
+        rig.Step(3); // held: no repeat
+        Assert.Equal(0f, rig.Host.Time.TimeScale);
+        keys.Release(Engine.Input.Key.Escape);
+        rig.Step();
+        keys.Press(Engine.Input.Key.Escape);
+        rig.Step();
+        Assert.Equal(1f, rig.Host.Time.TimeScale);
+        Assert.False(rig.Grid.PausePanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void Losing_the_window_pauses_and_coming_back_stays_paused()
     {
         using var rig = new RaceRig(new RaceChoice(Cars: 4, PlayerOne: 2));

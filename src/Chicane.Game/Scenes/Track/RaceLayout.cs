@@ -76,6 +76,7 @@ public static partial class RaceLayout
         mini.GameObject.At(8, 0);
         mini.Wrap = false;
         mini.LineSpacing = 1.2f;
+        solo.AddComponent<FrameFollowsLabel>(f => { f.frame = board; f.label = mini; });
 
         var lapPanel = solo.Panel("Lap", new Vector2(170, 86), Hud, 12).Anchored(UiFactory.TopCenter).At(0, -16);
         lapPanel.Text("Caption", "LAP", UiTheme.CaptionSize, new Vector2(160, 24), color: UiTheme.TextMuted).GameObject.At(0, 26);

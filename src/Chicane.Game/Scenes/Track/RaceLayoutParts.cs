@@ -88,6 +88,20 @@ public sealed class RowColumn : Component
     }
 }
 
+/// <summary>Shows a HUD box only while the label it frames is shown (the hotlap hides the position label).</summary>
+public sealed class FrameFollowsLabel : Component
+{
+    public GameObject? frame;
+    public Label? label;
+
+    protected override void LateUpdate()
+    {
+        if (frame is null || label is null) return;
+        var shown = label.GameObject.ActiveSelf;
+        if (frame.ActiveSelf != shown) frame.SetActive(shown);
+    }
+}
+
 /// <summary>The heading of the one-player results: the race, then this race's points, then the championship.</summary>
 public sealed class StandingsTitle : Component
 {
