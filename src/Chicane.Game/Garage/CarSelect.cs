@@ -4,6 +4,7 @@ using Chicane.Engine.Diagnostics;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
 using Chicane.Game.App;
+using Chicane.Game.Championship;
 using Chicane.Game.State;
 
 namespace Chicane.Game.Garage;
@@ -43,8 +44,8 @@ public sealed class CarSelect : Component
     public int GradeBcars;
     /// <summary>This instance chooses the season's team (confirming loads nothing).</summary>
     public bool championshipMode;
-    /// <summary>The money display to refresh after a purchase (the championship menu), when there is one.</summary>
-    public IMoneyDisplay? championship;
+    /// <summary>The championship menu, whose money display is refreshed after a purchase (when there is one).</summary>
+    public ChampionshipMode? championship;
 
     private GamePreferences Prefs => Host.Preferences();
 
@@ -137,7 +138,7 @@ public sealed class CarSelect : Component
 
         buyCarObj?.SetActive(false);
         LoadLevels.instance?.SaveJson();
-        championship?.UpdateMoneyCount();
+        if (championship is { IsDestroyed: false } c) c.UpdateMoneyCount();
     }
 
     /// <summary>The confirm control: stores the choice and, outside the championship, loads the chosen track.</summary>

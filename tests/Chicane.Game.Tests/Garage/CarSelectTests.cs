@@ -160,27 +160,6 @@ public class CarSelectTests
         Assert.Equal(3, rig.Host.Scene.BuildIndex);
     }
 
-    [Fact]
-    public void Confirming_on_the_season_panel_stores_the_season_team_and_loads_nothing()
-    {
-        using var rig = new GarageRig();
-        AddJuniorTeams(rig.State);
-        var canvas = rig.Host.Scene.Find("MenuCanvas")!;
-        var parts = CarPanel.Build(canvas, canvas, "SeasonCars", CarPanelSize.Half, "CONFIRM", categoryTabs: false, championshipMode: true);
-        rig.Host.Frame(1f / 60f);
-        while (parts.Select.carInt != 4) parts.Select.IndexUp();
-        parts.Select.GradeBcars = 10;
-
-        parts.Select.PlayGame();
-        Assert.Equal(4, rig.State.seasonInt);
-        Assert.Equal(4, rig.Prefs.GradeBTeam);
-        Assert.Equal(4, rig.Prefs.carIntt);
-        Assert.Equal(0, rig.State.PlayerOneInt);
-        Assert.False(LoadLevels.instance!.IsLoading);
-        rig.Host.Run(0.5f, 1f / 60f);
-        Assert.Equal(1, rig.Host.Scene.BuildIndex);
-    }
-
     [Theory]
     [InlineData(12, 0)]
     [InlineData(10, 0)]

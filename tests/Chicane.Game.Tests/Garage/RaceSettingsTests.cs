@@ -10,26 +10,18 @@ namespace Chicane.Game.Tests.Garage;
 
 public class RaceSettingsTests
 {
-    /// <summary>A season settings instance beside a car panel, as the championship menu would lay it out.</summary>
-    private static (RaceSettings Settings, CarSelect Cars, Label Laps, Label CarsText) SeasonPanel(GarageRig rig)
+    /// <summary>The championship's settings screen: the season's laps beside the car panel of the player's team.</summary>
+    private static (RaceSettings Settings, CarSelect Cars, Label Laps, Label CarsText, GameObject Panel) SeasonPanel(GarageRig rig)
     {
-        var canvas = rig.Host.Scene.Find(MenuScene.CanvasName)!;
-        var cars = CarPanel.Build(canvas, canvas, "SeasonCars", CarPanelSize.Half, "CONFIRM", categoryTabs: false, championshipMode: true);
-        var panel = canvas.Panel("SeasonSettings", new(400, 200));
-        var laps = panel.Text("Laps", "");
-        var count = panel.Text("Cars", "");
-        var settings = panel.AddComponent<RaceSettings>(r =>
-        {
-            r.seasonSettings = true;
-            r.lapsText = laps;
-            r.carText = count;
-            r.carSelect = cars.Select;
-        });
-        rig.Host.Frame(1f / 60f);
-        return (settings, cars.Select, laps, count);
+        rig.Menu.Click("Mode1");
+        rig.Menu.Click("Settings");
+        var panel = GarageRig.Part(rig.Menu.Shown(RaceSettingsPanel.ObjectName), GarageScreens.SeasonSettingsName);
+        Assert.False(rig.Menu.IsShown(GarageScreens.QuickSettingsName));
+        return (panel.GetComponent<RaceSettings>()!, GarageRig.Part<CarSelect>(panel, GarageScreens.SeasonCarsName),
+            GarageRig.Part<Label>(panel, "LapsValue"), GarageRig.Part<Label>(panel, "CarsValue"), panel);
     }
 
-    private static RaceSettings QuickPanel(GameObject screen) => screen.GetComponent<RaceSettings>()!;
+    private static RaceSettings QuickPanel(GameObject screen) => GarageRig.Part<RaceSettings>(screen, GarageScreens.QuickSettingsName);
 
     /// <summary>Holds a stepper (its operation once to press, once to release) for <paramref name="seconds"/>.</summary>
     private static void Hold(GarageRig rig, Action stepper, float seconds, float frame = 1f / 60f)
@@ -211,16 +203,22 @@ public class RaceSettingsTests
     {
         using var rig = new GarageRig();
         rig.Prefs.Qualy = 1;
+        rig.State.boughtCars[1] = true;
         var season = SeasonPanel(rig);
-        season.Cars.IndexUp();
-        season.Cars.IndexUp(); // 9 → 0 → 1
-        Hold(rig, season.Settings.LapsIndexUp, 0.2f);
+        rig.Click(season.Panel, "Next");
+        rig.Click(season.Panel, "Next"); // 9 → 0 → 1
+        rig.Click(season.Panel, "LapsUp");
+        rig.Click(season.Panel, "LapsUp");
 
-        season.Settings.SaveSettings();
+        rig.Click(season.Panel, GarageScreens.SaveSeasonName);
         Assert.Equal((5, 1), (rig.State.championshipLapsCount, rig.State.seasonInt));
-        Assert.Equal(5, rig.Saved().championshipLapsCount);
+        Assert.Equal((5, 1), (rig.Saved().championshipLapsCount, rig.Saved().seasonInt));
+        Assert.Equal((1, 1), (rig.Prefs.GradeATeam, rig.Prefs.carIntt));
         Assert.Equal(10, rig.State.raceDriversCount);
         Assert.Equal(1, rig.Prefs.Qualy);
         Assert.True(season.Settings.GameObject.ActiveSelf);
+        Assert.True(rig.Menu.IsShown(ChampionshipPanel.ObjectName));
+        rig.Host.Run(0.5f, 1f / 60f);
+        Assert.Equal(1, rig.Host.Scene.BuildIndex); // the season starts from the calendar, not from here
     }
 }

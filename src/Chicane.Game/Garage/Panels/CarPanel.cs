@@ -3,6 +3,7 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
 using Chicane.Game.Cars.Art;
+using Chicane.Game.Championship;
 using Chicane.Game.UI;
 
 namespace Chicane.Game.Garage.Panels;
@@ -151,6 +152,8 @@ public static class CarPanel
         var noMoney = sheet.Text("NoMoney", "", UiTheme.BodySize, new Vector2(600, 34), bold: true, color: UiTheme.Warning).At(0, -38);
         var buyConfirm = sheet.Button("Buy", "BUY", () =>
         {
+            // The championship menu shows the money too; it is laid out beside this panel, not before it.
+            Select().championship ??= root.Scene?.FindObjectOfType<ChampionshipMode>(includeInactive: true);
             Select().BuyCar();
             // A car bought closes the panel; without the money it stays, saying so.
             if (Select().IsOwned(Select().carToBuyInt)) buyPanel.SetActive(false);

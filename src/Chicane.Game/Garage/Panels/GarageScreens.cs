@@ -110,15 +110,31 @@ public static class GarageScreens
     }
 
     /// <summary>
-    /// The race settings of a quick race: laps, cars, qualifying and the steering layout. Saving stores
-    /// them and hides the screen (<see cref="RaceSettings.SaveSettings"/>), then <paramref name="afterSave"/>
-    /// runs; <paramref name="back"/> leaves without saving.
+    /// The race settings screen. In a quick race, hotlap or two-player race: laps, cars, qualifying and the
+    /// steering layout; saving stores them and hides the settings (<see cref="RaceSettings.SaveSettings"/>),
+    /// then <paramref name="afterSave"/> runs. In the championship: the season's laps and the player's team
+    /// (a <see cref="CarSelect"/> in championship mode), saved together. <paramref name="back"/> leaves
+    /// without saving.
     /// </summary>
     public static GameObject BuildRaceSettings(GameObject canvas, string objectName, Action back, Action afterSave)
     {
         var screen = canvas.FullPanel(objectName);
-        MenuPlaceholder.ScreenHeading(screen, "RACE SETTINGS");
-        var card = screen.Panel("Card", new Vector2(820, 400), UiTheme.Panel, UiTheme.CornerRadius).At(0, 10);
+        var quick = QuickSettings(screen, back, afterSave);
+        var season = SeasonSettings(screen, afterSave);
+        screen.AddComponent<SettingsSwitch>(w => { w.quick = quick; w.season = season; });
+        MenuPlaceholder.BackButton(screen, back).Anchored(UiFactory.TopLeft).At(32, -32);
+        screen.AddComponent<KeyBindings>().Bind(Key.Escape, back);
+        return screen;
+    }
+
+    public const string QuickSettingsName = "QuickSettings", SeasonSettingsName = "SeasonSettings";
+    public const string SeasonCarsName = "SeasonCars", SaveSeasonName = "SaveSeason";
+
+    private static GameObject QuickSettings(GameObject screen, Action back, Action afterSave)
+    {
+        var panel = screen.FullPanel(QuickSettingsName);
+        MenuPlaceholder.ScreenHeading(panel, "RACE SETTINGS");
+        var card = panel.Panel("Card", new Vector2(820, 400), UiTheme.Panel, UiTheme.CornerRadius).At(0, 10);
         card.Image("Band", new Vector2(820, 8), UiTheme.Accent, cornerRadius: 4).Anchored(UiFactory.TopCenter);
         RaceSettings? settings = null;
         RaceSettings S() => settings!;
@@ -134,36 +150,78 @@ public static class GarageScreens
         var joystick = card.Text("Joystick", RaceSettings.JoystickRight, 22f, new Vector2(270, 56), bold: true).At(RowControlX, -135);
         card.Button("JoystickPlus", "▶", () => S().UpdateJoystickSidePlus(), new Vector2(56, 56), ButtonStyle.Secondary, 22f).At(RowControlX + 170, -135);
 
-        screen.Text("Hint", "Hold − or + to count quickly. The steering layout is kept at once.", UiTheme.CaptionSize, new Vector2(820, 30),
+        panel.Text("Hint", "Hold − or + to count quickly. The steering layout is kept at once.", UiTheme.CaptionSize, new Vector2(820, 30),
             color: UiTheme.TextMuted).At(0, -215);
-        screen.Button("SaveSettings", "SAVE", () => { S().SaveSettings(); afterSave(); }, new Vector2(300, 68)).At(0, -272);
-        MenuPlaceholder.BackButton(screen, back);
+        var save = panel.Button("SaveSettings", "SAVE", () => { S().SaveSettings(); afterSave(); }, new Vector2(300, 68)).At(0, -272);
 
-        settings = screen.AddComponent<RaceSettings>(r =>
+        settings = panel.AddComponent<RaceSettings>(r =>
         {
             r.lapsText = laps;
             r.carText = cars;
             r.qualyText = qualy.Caption();
             r.jstText = joystick;
         });
-        screen.AddComponent<KeyBindings>().Bind(Key.Escape, back).Bind(Key.Enter, () => screen.Child("SaveSettings")!.GetComponent<Button>()!.Click());
-        return screen;
+        panel.AddComponent<QualyTint>(t => { t.settings = settings; t.button = qualy.GetComponent<Image>(); });
+        panel.AddComponent<KeyBindings>().Bind(Key.Enter, save.Click);
+        return panel;
     }
 
-    /// <summary>Where the controls of a settings row are centred.</summary>
+    private static GameObject SeasonSettings(GameObject screen, Action afterSave)
+    {
+        var panel = screen.FullPanel(SeasonSettingsName);
+        MenuPlaceholder.ScreenHeading(panel, "SEASON SETTINGS");
+        RaceSettings? settings = null;
+        var cars = CarPanel.Build(panel, panel, SeasonCarsName, CarPanelSize.Half, "SAVE", select =>
+        {
+            select.PlayGame();
+            settings!.SaveSettings();
+            afterSave();
+        }, categoryTabs: false, championshipMode: true, confirmName: SaveSeasonName);
+        cars.Root.At(-318, -18);
+        cars.Root.Text("Heading", "YOUR TEAM", 30f, new Vector2(500, 40), bold: true, color: UiTheme.Highlight).At(0, 250);
+
+        var card = panel.Panel("Card", new Vector2(540, 300), UiTheme.Panel, UiTheme.CornerRadius).At(318, 47);
+        card.Image("Band", new Vector2(540, 8), UiTheme.Accent, cornerRadius: 4).Anchored(UiFactory.TopCenter);
+        card.Text("Heading", "EVERY RACE", UiTheme.CaptionSize, new Vector2(480, 30), bold: true, color: UiTheme.Highlight,
+            alignment: TextAlignment.MiddleLeft).At(0, 112);
+        RaceSettings S() => settings!;
+        var laps = StepperRow(card, "Laps", "LAPS", 45, () => S().LapsIndexDown(), () => S().LapsIndexUp(), -90, 110);
+        RowName(card, "CARS", -35, -90);
+        var count = card.Text("CarsValue", "", 40f, new Vector2(120, 56), bold: true, color: UiTheme.TextMuted).At(110, -35);
+        RowName(card, "QUALIFYING", -110, -90);
+        card.Text("QualyValue", "ALWAYS", UiTheme.BodySize, new Vector2(200, 56), bold: true, color: UiTheme.TextMuted).At(110, -110);
+        panel.Text("Hint", "A championship race always has twenty cars and a qualifying lap.", UiTheme.CaptionSize, new Vector2(520, 60),
+            color: UiTheme.TextMuted).At(318, -150);
+
+        settings = panel.AddComponent<RaceSettings>(r =>
+        {
+            r.seasonSettings = true;
+            r.lapsText = laps;
+            r.carText = count;
+            r.carSelect = cars.Select;
+        });
+        panel.AddComponent<KeyBindings>()
+            .Bind(Key.Left, () => Unless(cars.BuyPanel, cars.Previous.Click))
+            .Bind(Key.Right, () => Unless(cars.BuyPanel, cars.Next.Click))
+            .Bind(Key.Enter, () => { if (cars.BuyPanel.ActiveSelf) cars.BuyConfirm.Click(); else cars.ConfirmOrBuy(); });
+        return panel;
+    }
+
+    /// <summary>Where the controls of a quick-race settings row are centred.</summary>
     private const float RowControlX = 170f;
 
-    private static void RowName(GameObject card, string text, float y) =>
+    private static void RowName(GameObject card, string text, float y, float x = -220f) =>
         card.Text(text + "Name", text, UiTheme.BodySize, new Vector2(300, 40), bold: true, color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft)
-            .At(-220, y);
+            .At(x, y);
 
     /// <summary>A row with a value between a minus and a plus control that repeat while held; returns the value's label.</summary>
-    private static Label StepperRow(GameObject card, string name, string title, float y, Action down, Action up)
+    private static Label StepperRow(GameObject card, string name, string title, float y, Action down, Action up,
+        float nameX = -220f, float controlX = RowControlX)
     {
-        RowName(card, title, y);
-        Stepper(card, name + "Down", "−", down).At(RowControlX - 120, y);
-        var value = card.Text(name + "Value", "", 40f, new Vector2(120, 56), bold: true).At(RowControlX, y);
-        Stepper(card, name + "Up", "+", up).At(RowControlX + 120, y);
+        RowName(card, title, y, nameX);
+        Stepper(card, name + "Down", "−", down).At(controlX - 110, y);
+        var value = card.Text(name + "Value", "", 40f, new Vector2(120, 56), bold: true).At(controlX, y);
+        Stepper(card, name + "Up", "+", up).At(controlX + 110, y);
         return value;
     }
 

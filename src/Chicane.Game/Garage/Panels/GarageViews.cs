@@ -102,3 +102,32 @@ public sealed class KeyBindings : Component
             if (Host.Input.GetKeyDown(key)) action();
     }
 }
+
+/// <summary>The race settings screen shows the season's settings in the championship and the quick race's otherwise.</summary>
+public sealed class SettingsSwitch : Component
+{
+    public GameObject? quick;
+    public GameObject? season;
+
+    protected override void OnEnable()
+    {
+        var championship = App.GameServices.Preferences(Host).Career == 0;
+        quick?.SetActive(!championship);
+        season?.SetActive(championship);
+    }
+}
+
+/// <summary>The qualifying switch of the race settings is lit green while qualifying is on.</summary>
+public sealed class QualyTint : Component
+{
+    public RaceSettings? settings;
+    public Image? button;
+
+    private static readonly Color32 On = new(30, 160, 70);
+
+    protected override void Update()
+    {
+        if (settings is null || button is null) return;
+        button.Color = settings.qualy ? On : UiTheme.Secondary;
+    }
+}
