@@ -66,8 +66,7 @@ public static class GarageScreens
             two.BuyPanel.SetActive(false);
             back();
         };
-        var backButton = MenuPlaceholder.BackButton(screen, leave);
-        backButton.Anchored(UiFactory.TopLeft).At(32, -32);
+        CentreBack(screen, leave);
 
         screen.AddComponent<KeyBindings>()
             .Bind(Key.A, () => Unless(one.BuyPanel, one.Previous.Click, two.BuyPanel))
@@ -120,9 +119,8 @@ public static class GarageScreens
     {
         var screen = canvas.FullPanel(objectName);
         var quick = QuickSettings(screen, back, afterSave);
-        var season = SeasonSettings(screen, afterSave);
+        var season = SeasonSettings(screen, back, afterSave);
         screen.AddComponent<SettingsSwitch>(w => { w.quick = quick; w.season = season; });
-        MenuPlaceholder.BackButton(screen, back).Anchored(UiFactory.TopLeft).At(32, -32);
         screen.AddComponent<KeyBindings>().Bind(Key.Escape, back);
         return screen;
     }
@@ -153,6 +151,7 @@ public static class GarageScreens
         panel.Text("Hint", "Hold − or + to count quickly. The steering layout is kept at once.", UiTheme.CaptionSize, new Vector2(820, 30),
             color: UiTheme.TextMuted).At(0, -215);
         var save = panel.Button("SaveSettings", "SAVE", () => { S().SaveSettings(); afterSave(); }, new Vector2(300, 68)).At(0, -272);
+        MenuPlaceholder.BackButton(panel, back);
 
         settings = panel.AddComponent<RaceSettings>(r =>
         {
@@ -166,7 +165,7 @@ public static class GarageScreens
         return panel;
     }
 
-    private static GameObject SeasonSettings(GameObject screen, Action afterSave)
+    private static GameObject SeasonSettings(GameObject screen, Action back, Action afterSave)
     {
         var panel = screen.FullPanel(SeasonSettingsName);
         MenuPlaceholder.ScreenHeading(panel, "SEASON SETTINGS");
@@ -178,6 +177,7 @@ public static class GarageScreens
             afterSave();
         }, categoryTabs: false, championshipMode: true, confirmName: SaveSeasonName);
         cars.Root.At(-318, -18);
+        CentreBack(panel, back);
         cars.Root.Text("Heading", "YOUR TEAM", 30f, new Vector2(500, 40), bold: true, color: UiTheme.Highlight).At(0, 250);
 
         var card = panel.Panel("Card", new Vector2(540, 300), UiTheme.Panel, UiTheme.CornerRadius).At(318, 47);
@@ -245,12 +245,16 @@ public static class GarageScreens
         return button;
     }
 
-    /// <summary>The player's balance in the top-left corner.</summary>
+    /// <summary>On a screen split in two halves, the back button sits between the halves' buttons at the bottom.</summary>
+    private static void CentreBack(GameObject screen, Action back) =>
+        MenuPlaceholder.BackButton(screen, back).Anchored(UiFactory.BottomCenter).At(0, 46);
+
+    /// <summary>The player's balance in the top-right corner, beside the sound switches.</summary>
     private static void Balance(GameObject screen)
     {
-        var chip = screen.Panel("Balance", new Vector2(240, 64), UiTheme.Panel, UiTheme.CornerRadius).Anchored(UiFactory.TopLeft).At(28, -28);
-        chip.Text("Caption", "BALANCE", 16f, new Vector2(220, 22), bold: true, color: UiTheme.TextMuted).At(0, 14);
-        var money = chip.Text("Money", "", 26f, new Vector2(220, 32), bold: true, color: UiTheme.Highlight).At(0, -10);
+        var chip = screen.Panel("Balance", new Vector2(220, 64), UiTheme.Panel, UiTheme.CornerRadius).Anchored(UiFactory.TopRight).At(-200, -28);
+        chip.Text("Caption", "BALANCE", 16f, new Vector2(200, 22), bold: true, color: UiTheme.TextMuted).At(0, 14);
+        var money = chip.Text("Money", "", 26f, new Vector2(200, 32), bold: true, color: UiTheme.Highlight).At(0, -10);
         chip.AddComponent<MoneyText>(m => m.label = money);
     }
 
