@@ -15,7 +15,7 @@ namespace Chicane.Game.Championship;
 /// display, the season summary and the drivers' and constructors' standings, and the team-editor unlock.
 /// Slots and rows are found by child position (see the builders in this folder).
 /// </summary>
-public sealed partial class ChampionshipMode : Component
+public sealed partial class ChampionshipMode : Component, Garage.IMoneyDisplay
 {
     /// <summary>The shortest season that can be started.</summary>
     public const int MinimumRounds = 3;
@@ -83,6 +83,12 @@ public sealed partial class ChampionshipMode : Component
 
     private static NewSave? State => NewSave.instance;
     private GamePreferences Prefs => Host.Preferences();
+
+    protected override void Awake()
+    {
+        // The car screens' purchases refresh this menu's money display.
+        foreach (var cars in FindObjectsOfType<Garage.CarSelect>(includeInactive: true)) cars.championship ??= this;
+    }
 
     protected override void Start()
     {

@@ -153,3 +153,34 @@ public class SeasonCalendarTests
         Assert.Equal(93.75f, rig.SavedRecord().money);
     }
 }
+
+public class SeasonCalendarFailureTests
+{
+    [Fact]
+    public void A_round_whose_stored_track_does_not_exist_leaves_the_menu_usable()
+    {
+        using var rig = new ChampionshipRig((s, prefs) =>
+        {
+            s.tracksChosen = 3;
+            s.trackName.AddRange(["A", "B", "C"]);
+            prefs.SetChampionshipCalendar(0, 42);
+        });
+        var c = rig.Champ;
+        c.Race(c.Calendar[0]);
+        c.ConfirmAndGoOn(0);
+        rig.Menu.Host.Frame(MenuRig.Frame);
+        Assert.Equal(Game.Scenes.SceneCatalog.Menu, rig.Menu.Host.Scene.BuildIndex);
+        Assert.True(c.GameObject.ActiveSelf);
+        // The calendar slot of that round shows the empty picture, not another track's.
+        Assert.Same(c.defaultSprite, c.Calendar[0].GetComponent<Engine.UI.Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void The_car_screens_refresh_the_championship_money_after_a_purchase()
+    {
+        using var rig = new ChampionshipRig();
+        var screens = rig.Menu.Host.Scene.FindObjectsOfType<Game.Garage.CarSelect>(includeInactive: true);
+        Assert.NotEmpty(screens);
+        Assert.All(screens, s => Assert.Same(rig.Champ, s.championship));
+    }
+}
