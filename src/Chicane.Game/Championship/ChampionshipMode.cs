@@ -15,7 +15,7 @@ namespace Chicane.Game.Championship;
 /// display, the season summary and the drivers' and constructors' standings, and the team-editor unlock.
 /// Slots and rows are found by child position (see the builders in this folder).
 /// </summary>
-public sealed partial class ChampionshipMode : Component, Garage.IMoneyDisplay
+public sealed partial class ChampionshipMode : Component
 {
     /// <summary>The shortest season that can be started.</summary>
     public const int MinimumRounds = 3;
