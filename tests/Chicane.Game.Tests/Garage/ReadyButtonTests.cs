@@ -111,6 +111,7 @@ public class ReadyButtonTests
         Assert.Equal("BuyButton", hit.GetComponentInParent<Button>()!.Name);
         rig.Key(Key.Space);
         Assert.False(screen.ReadyOne.GetComponent<ReadyButton>()!.activeButton);
-        Assert.True(rig.Menu.IsShown(GarageScreens.PlayerOnePanelName + "BuyPanel"));
+        var shop = rig.Menu.Shown(GarageScreens.PlayerOnePanelName + "BuyPanel");
+        Assert.Same(shop, rig.HitAt(GarageRig.Part(screen.Two, GarageScreens.ReadyTwoName))); // it covers the other half too
     }
 }

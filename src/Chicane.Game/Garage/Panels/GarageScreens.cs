@@ -40,6 +40,7 @@ public static class GarageScreens
             .Bind(Key.Right, () => Unless(parts.BuyPanel, parts.Next.Click))
             .Bind(Key.Enter, () => { if (parts.BuyPanel.ActiveSelf) parts.BuyConfirm.Click(); else parts.ConfirmOrBuy(); })
             .Bind(Key.Escape, () => { if (parts.BuyPanel.ActiveSelf) parts.BuyClose.Click(); else back(); });
+        parts.BuyPanel.Transform.SetAsLastSibling();
         return screen;
     }
 
@@ -86,6 +87,9 @@ public static class GarageScreens
                 else if (two.BuyPanel.ActiveSelf) two.BuyClose.Click();
                 else leave();
             });
+        // The purchase panels cover both halves.
+        one.BuyPanel.Transform.SetAsLastSibling();
+        two.BuyPanel.Transform.SetAsLastSibling();
         return screen;
     }
 
@@ -204,6 +208,7 @@ public static class GarageScreens
             .Bind(Key.Left, () => Unless(cars.BuyPanel, cars.Previous.Click))
             .Bind(Key.Right, () => Unless(cars.BuyPanel, cars.Next.Click))
             .Bind(Key.Enter, () => { if (cars.BuyPanel.ActiveSelf) cars.BuyConfirm.Click(); else cars.ConfirmOrBuy(); });
+        cars.BuyPanel.Transform.SetAsLastSibling();
         return panel;
     }
 
