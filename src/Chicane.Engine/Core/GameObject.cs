@@ -40,6 +40,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The live list, for engine loops that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => components;
+
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy => activeSelf && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy) && !IsDestroyed;
@@ -150,7 +153,15 @@ public sealed class GameObject
     public void SendMessage<T>(Action<T> message) where T : class
     {
         if (!ActiveInHierarchy) return;
-        foreach (var c in components.ToArray())
+        if (Scene is null)
+        {
+            foreach (var c in components.ToArray())
+                if (c is T t && !c.IsDestroyed) message(t);
+            return;
+        }
+        // The components as they were when the message went out: one added by a receiver does not get it.
+        using var snapshot = Scene.ComponentSnapshots.Take(components);
+        foreach (var c in snapshot.Items)
             if (c is T t && !c.IsDestroyed) message(t);
     }
 

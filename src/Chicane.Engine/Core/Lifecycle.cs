@@ -17,7 +17,7 @@ internal sealed class LifecycleRunner(Scene scene)
         if (!c.Runtime.Awakened)
         {
             c.Runtime.Awakened = true;
-            Guard(c, c.Awake);
+            Call(c, Hook.Awake);
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         EnableIfActive(c);
@@ -27,44 +27,69 @@ internal sealed class LifecycleRunner(Scene scene)
     {
         if (c.Runtime.IsOn || !c.enabled || c.IsDestroyed || !c.Runtime.Awakened || !c.GameObject.ActiveInHierarchy) return;
         c.Runtime.IsOn = true;
-        Guard(c, c.OnEnable);
+        Call(c, Hook.OnEnable);
     }
 
     public void DisableIfOn(Component c)
     {
         if (!c.Runtime.IsOn) return;
         c.Runtime.IsOn = false;
-        Guard(c, c.OnDisable);
+        Call(c, Hook.OnDisable);
     }
 
     /// <summary>An object became active in the hierarchy: wake and enable it and its active descendants.</summary>
     public void Activate(GameObject root)
     {
-        if (scene.IsBuilding)
+        var objects = RentObjectList();
+        try
         {
-            foreach (var o in ActiveSubtree(root))
-                foreach (var c in o.Components)
-                    if (!c.Runtime.Awakened) scene.DeferAwake(c);
-            return;
-        }
-        foreach (var o in ActiveSubtree(root).ToArray())
-            foreach (var c in o.Components.ToArray())
+            // The subtree as it stands before any hook runs: objects a hook adds or moves in wait for their own turn.
+            CollectActiveSubtree(root, objects);
+            if (scene.IsBuilding)
             {
-                if (!o.ActiveInHierarchy) break;
-                if (!c.Runtime.Awakened) AwakeAndEnableIfActive(c);
-                else EnableIfActive(c);
+                foreach (var o in objects)
+                    foreach (var c in o.ComponentList)
+                        if (!c.Runtime.Awakened) scene.DeferAwake(c);
+                return;
             }
+            foreach (var o in objects)
+            {
+                using var components = scene.ComponentSnapshots.Take(o.ComponentList);
+                foreach (var c in components.Items)
+                {
+                    if (!o.ActiveInHierarchy) break;
+                    if (!c.Runtime.Awakened) AwakeAndEnableIfActive(c);
+                    else EnableIfActive(c);
+                }
+            }
+        }
+        finally
+        {
+            ReturnObjectList(objects);
+        }
     }
 
     /// <summary>An object became inactive: disable its enabled components and stop their routines.</summary>
     public void Deactivate(GameObject root)
     {
-        foreach (var o in SelfActiveSubtree(root).ToArray())
-            foreach (var c in o.Components.ToArray())
+        var objects = RentObjectList();
+        try
+        {
+            CollectSelfActiveSubtree(root, objects);
+            foreach (var o in objects)
             {
-                c.StopAllCoroutines();
-                DisableIfOn(c);
+                using var components = scene.ComponentSnapshots.Take(o.ComponentList);
+                foreach (var c in components.Items)
+                {
+                    c.StopAllCoroutines();
+                    DisableIfOn(c);
+                }
             }
+        }
+        finally
+        {
+            ReturnObjectList(objects);
+        }
     }
 
     public void Teardown(Component c, bool wasActive)
@@ -75,81 +100,93 @@ internal sealed class LifecycleRunner(Scene scene)
         if (c.Runtime.Awakened)
         {
             DisableIfOn(c);
-            Guard(c, c.OnDestroy);
+            Call(c, Hook.OnDestroy);
         }
         c.IsDestroyed = true;
     }
 
-    private static IEnumerable<GameObject> ActiveSubtree(GameObject root)
+    // Lists for the subtree walks; they nest when a hook switches other objects on or off.
+    private readonly Stack<List<GameObject>> freeObjectLists = new();
+
+    private List<GameObject> RentObjectList() => freeObjectLists.TryPop(out var list) ? list : new List<GameObject>();
+
+    private void ReturnObjectList(List<GameObject> list)
     {
-        if (!root.ActiveInHierarchy) yield break;
-        yield return root;
-        foreach (var child in root.Transform.Children.ToArray())
-            foreach (var o in ActiveSubtree(child.GameObject))
-                yield return o;
+        list.Clear();
+        freeObjectLists.Push(list);
+    }
+
+    // Root and its descendants that are active in the hierarchy, parents before children.
+    private static void CollectActiveSubtree(GameObject root, List<GameObject> into)
+    {
+        if (!root.ActiveInHierarchy) return;
+        into.Add(root);
+        var children = root.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) CollectActiveSubtree(children[i].GameObject, into);
     }
 
     // Objects whose own flag is on below root (they were active before root was switched off).
-    private static IEnumerable<GameObject> SelfActiveSubtree(GameObject root)
+    private static void CollectSelfActiveSubtree(GameObject root, List<GameObject> into)
     {
-        yield return root;
-        foreach (var child in root.Transform.Children.ToArray())
-        {
-            if (!child.GameObject.ActiveSelf) continue;
-            foreach (var o in SelfActiveSubtree(child.GameObject))
-                yield return o;
-        }
+        into.Add(root);
+        var children = root.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) CollectSelfActiveSubtree(children[i].GameObject, into);
     }
 
     // ---- per frame / per step ----
 
+    // Each pass walks the components as they were when it began: components added during the pass wait for the
+    // next one, and those destroyed or switched off during it are skipped by the checks below.
+
     public void RunStarts()
     {
-        foreach (var c in scene.AllComponents.ToArray())
+        using var all = scene.ComponentSnapshots.Take(scene.AllComponents);
+        foreach (var c in all.Items)
         {
             if (c.Runtime.Started || !c.Runtime.Awakened || !c.IsActiveAndEnabled) continue;
             c.Runtime.Started = true;
-            Guard(c, c.Start);
+            Call(c, Hook.Start);
         }
     }
 
-    public void RunUpdates()
-    {
-        foreach (var c in scene.AllComponents.ToArray())
-            if (c.Runtime.Started && c.IsActiveAndEnabled) Guard(c, c.Update);
-    }
+    public void RunUpdates() => RunPerFrame(Hook.Update);
 
-    public void RunLateUpdates()
-    {
-        foreach (var c in scene.AllComponents.ToArray())
-            if (c.Runtime.Started && c.IsActiveAndEnabled) Guard(c, c.LateUpdate);
-    }
+    public void RunLateUpdates() => RunPerFrame(Hook.LateUpdate);
 
-    public void RunFixedUpdates()
+    public void RunFixedUpdates() => RunPerFrame(Hook.FixedUpdate);
+
+    private void RunPerFrame(Hook hook)
     {
-        foreach (var c in scene.AllComponents.ToArray())
-            if (c.Runtime.Started && c.IsActiveAndEnabled) Guard(c, c.FixedUpdate);
+        using var all = scene.ComponentSnapshots.Take(scene.AllComponents);
+        foreach (var c in all.Items)
+            if (c.Runtime.Started && c.IsActiveAndEnabled) Call(c, hook);
     }
 
     /// <summary>Resumes routines whose waits are over and makes the calls scheduled by name that are due.</summary>
     public void RunSchedules(GameTime time)
     {
-        foreach (var c in scene.AllComponents.ToArray())
+        using var all = scene.ComponentSnapshots.Take(scene.AllComponents);
+        foreach (var c in all.Items)
         {
             if (c.IsDestroyed) continue;
             var rt = c.Runtime;
             if (rt.Coroutines.Count > 0 && c.GameObject.ActiveInHierarchy)
             {
-                foreach (var co in rt.Coroutines.ToArray())
+                using (var routines = scene.CoroutineSnapshots.Take(rt.Coroutines))
                 {
-                    if (co.IsDone) continue;
-                    co.Advance(time);
+                    foreach (var co in routines.Items)
+                    {
+                        if (co.IsDone) continue;
+                        co.Advance(time);
+                    }
                 }
-                rt.Coroutines.RemoveAll(co => co.IsDone);
+                rt.Coroutines.RemoveAll(static co => co.IsDone);
             }
             if (rt.Scheduled.Count > 0)
             {
-                foreach (var s in rt.Scheduled.ToArray())
+                using var calls = scene.ScheduledSnapshots.Take(rt.Scheduled);
+                foreach (var s in calls.Items)
                 {
                     if (c.IsDestroyed) break;
                     if (time.Time + 1e-6f < s.Due || !rt.Scheduled.Contains(s)) continue;
@@ -168,14 +205,65 @@ internal sealed class LifecycleRunner(Scene scene)
 
     public void SendApplicationPause(bool paused)
     {
-        foreach (var c in scene.AllComponents.ToArray())
-            if (c.Runtime.Awakened && c.IsActiveAndEnabled) Guard(c, () => c.OnApplicationPause(paused));
+        using var all = scene.ComponentSnapshots.Take(scene.AllComponents);
+        foreach (var c in all.Items)
+            if (c.Runtime.Awakened && c.IsActiveAndEnabled) Guard(c, paused, static (c, p) => c.OnApplicationPause(p));
     }
 
     public void SendApplicationFocus(bool focused)
     {
-        foreach (var c in scene.AllComponents.ToArray())
-            if (c.Runtime.Awakened && c.IsActiveAndEnabled) Guard(c, () => c.OnApplicationFocus(focused));
+        using var all = scene.ComponentSnapshots.Take(scene.AllComponents);
+        foreach (var c in all.Items)
+            if (c.Runtime.Awakened && c.IsActiveAndEnabled) Guard(c, focused, static (c, f) => c.OnApplicationFocus(f));
+    }
+
+    internal enum Hook
+    {
+        Awake,
+        OnEnable,
+        Start,
+        Update,
+        FixedUpdate,
+        LateUpdate,
+        OnDisable,
+        OnDestroy,
+    }
+
+    // The hooks called by kind rather than through a delegate: a method group made into an Action is a new
+    // object on every call, and these run for every component every frame.
+    private static void Call(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: c.Awake(); break;
+                case Hook.OnEnable: c.OnEnable(); break;
+                case Hook.Start: c.Start(); break;
+                case Hook.Update: c.Update(); break;
+                case Hook.FixedUpdate: c.FixedUpdate(); break;
+                case Hook.LateUpdate: c.LateUpdate(); break;
+                case Hook.OnDisable: c.OnDisable(); break;
+                case Hook.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e) when (!Rethrows(c))
+        {
+            LogFault(c, e);
+        }
+    }
+
+    /// <summary>Like <see cref="Guard(Component, Action)"/> for a hook with an argument; pass a static lambda so nothing is allocated.</summary>
+    public static void Guard<TComponent, TArg>(TComponent c, TArg arg, Action<TComponent, TArg> hook) where TComponent : Component
+    {
+        try
+        {
+            hook(c, arg);
+        }
+        catch (Exception e) when (!Rethrows(c))
+        {
+            LogFault(c, e);
+        }
     }
 
     /// <summary>
@@ -188,9 +276,13 @@ internal sealed class LifecycleRunner(Scene scene)
         {
             hook();
         }
-        catch (Exception e) when (c.GameObject?.Scene?.Host.RethrowExceptions != true)
+        catch (Exception e) when (!Rethrows(c))
         {
-            Diagnostics.Log.Write($"Exception in {c}: {e}");
+            LogFault(c, e);
         }
     }
+
+    private static bool Rethrows(Component c) => c.GameObject?.Scene?.Host.RethrowExceptions == true;
+
+    private static void LogFault(Component c, Exception e) => Diagnostics.Log.Write($"Exception in {c}: {e}");
 }

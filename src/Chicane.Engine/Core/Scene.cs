@@ -11,7 +11,7 @@ public sealed class Scene
 {
     private readonly List<GameObject> roots = new();
     private readonly List<Component> components = new();
-    private readonly List<object> pendingDestroy = new();
+    private List<object> pendingDestroy = new();
     private readonly List<Component> deferredAwake = new();
     private int buildDepth;
 
@@ -23,6 +23,11 @@ public sealed class Scene
 
     public GameHost Host { get; }
     internal LifecycleRunner Lifecycle { get; }
+
+    // Reused copies for the per-frame walks (see SnapshotPool).
+    internal SnapshotPool<Component> ComponentSnapshots { get; } = new();
+    internal SnapshotPool<Coroutine> CoroutineSnapshots { get; } = new();
+    internal SnapshotPool<ScheduledCall> ScheduledSnapshots { get; } = new();
 
     /// <summary>Index of the scene that was loaded last (-1 before any).</summary>
     public int BuildIndex { get; internal set; } = -1;
@@ -90,28 +95,49 @@ public sealed class Scene
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var r in roots.ToArray())
-            foreach (var o in r.SelfAndDescendants())
-                if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        foreach (var r in roots)
+            if (FindInTree(r, tag, byTag: true) is { } o) return o;
         return null;
     }
 
     public List<GameObject> FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var r in roots.ToArray())
-            foreach (var o in r.SelfAndDescendants())
-                if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+        foreach (var r in roots) CollectWithTag(r, tag, list);
         return list;
     }
 
     /// <summary>Finds an active object by name anywhere in the scene.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var r in roots.ToArray())
-            foreach (var o in r.SelfAndDescendants())
-                if (o.Name == name && o.ActiveInHierarchy) return o;
+        foreach (var r in roots)
+            if (FindInTree(r, name, byTag: false) is { } o) return o;
         return null;
+    }
+
+    // Depth first, parents before children, in sibling order; no hook runs during the search.
+    private static GameObject? FindInTree(GameObject o, string key, bool byTag)
+    {
+        if ((byTag ? o.Tag : o.Name) == key && o.ActiveInHierarchy) return o;
+        var children = o.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (FindInTree(children[i].GameObject, key, byTag) is { } found) return found;
+        return null;
+    }
+
+    private static void CollectWithTag(GameObject o, string tag, List<GameObject> into)
+    {
+        if (o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+        var children = o.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) CollectWithTag(children[i].GameObject, tag, into);
+    }
+
+    /// <summary>This object and every descendant, parents before children, into <paramref name="into"/>.</summary>
+    internal static void CollectSelfAndDescendants(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        var children = o.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++) CollectSelfAndDescendants(children[i].GameObject, into);
     }
 
     // ---- kept across loads ----
@@ -144,34 +170,62 @@ public sealed class Scene
     {
         if (obj.IsDestroyed) return;
         var active = obj.ActiveInHierarchy;
-        var all = obj.SelfAndDescendants().ToList();
+        // The tree as it is now: OnDestroy hooks that add children or components do not change what goes.
+        var all = new List<GameObject>();
+        CollectSelfAndDescendants(obj, all);
         foreach (var o in all)
         {
             var wasActive = active && o.ActiveInHierarchy;
-            foreach (var c in o.Components.ToArray()) Lifecycle.Teardown(c, wasActive);
+            using var components = ComponentSnapshots.Take(o.ComponentList);
+            foreach (var c in components.Items) Lifecycle.Teardown(c, wasActive);
         }
         foreach (var o in all) o.IsDestroyed = true;
         if (obj.Transform.Parent is null) roots.Remove(obj);
         else obj.Transform.DetachFromParentOnDestroy();
     }
 
+    // Two lists taking turns, so that destructions requested while the queue is flushed wait for the next flush.
+    private List<object> flushing = new();
+    private bool isFlushing;
+
     internal void FlushDestroyed()
     {
         if (pendingDestroy.Count == 0) return;
-        var list = pendingDestroy.ToArray();
-        pendingDestroy.Clear();
-        foreach (var item in list)
+        if (isFlushing)
         {
-            switch (item)
-            {
-                case GameObject o: DestroyImmediate(o); break;
-                case Component c when !c.IsDestroyed:
-                    Lifecycle.Teardown(c, c.GameObject.ActiveInHierarchy);
-                    c.GameObject.RemoveComponent(c);
-                    break;
-            }
+            // A flush from inside a teardown hook: the outer flush owns the spare list, so copy.
+            var copy = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var item in copy) FlushOne(item);
+            components.RemoveAll(static c => c.IsDestroyed);
+            return;
         }
-        components.RemoveAll(c => c.IsDestroyed);
+        var list = pendingDestroy;
+        pendingDestroy = flushing;
+        flushing = list;
+        isFlushing = true;
+        try
+        {
+            foreach (var item in list) FlushOne(item);
+        }
+        finally
+        {
+            list.Clear();
+            isFlushing = false;
+        }
+        components.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private void FlushOne(object item)
+    {
+        switch (item)
+        {
+            case GameObject o: DestroyImmediate(o); break;
+            case Component c when !c.IsDestroyed:
+                Lifecycle.Teardown(c, c.GameObject.ActiveInHierarchy);
+                c.GameObject.RemoveComponent(c);
+                break;
+        }
     }
 
     /// <summary>Destroys every object not kept across loads (at once).</summary>
@@ -179,7 +233,7 @@ public sealed class Scene
     {
         foreach (var r in roots.ToArray())
             if (!r.Persistent) DestroyImmediate(r);
-        components.RemoveAll(c => c.IsDestroyed);
+        components.RemoveAll(static c => c.IsDestroyed);
     }
 
     // ---- template copies ----

@@ -18,6 +18,9 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>The live list, for engine loops that must not box an enumerator.</summary>
+    internal List<Transform> ChildList => children;
+
     public Vector2 LocalPosition { get; set; }
 
     /// <summary>Local Rotation in degrees.</summary>

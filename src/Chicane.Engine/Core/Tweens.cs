@@ -57,6 +57,7 @@ public sealed class Tween
 public sealed class TweenRunner
 {
     private readonly List<Tween> tweens = new();
+    private readonly SnapshotPool<Tween> snapshots = new();
 
     public int Count => tweens.Count;
 
@@ -84,12 +85,19 @@ public sealed class TweenRunner
             if (ReferenceEquals(t.Target, target)) t.IsDone = true;
     }
 
-    public bool IsTweening(object target) => tweens.Exists(t => !t.IsDone && ReferenceEquals(t.Target, target));
+    public bool IsTweening(object target)
+    {
+        foreach (var t in tweens)
+            if (!t.IsDone && ReferenceEquals(t.Target, target)) return true;
+        return false;
+    }
 
     internal void Advance(GameTime time)
     {
         if (tweens.Count == 0) return;
-        foreach (var t in tweens.ToArray())
+        // Tweens started by a completion callback begin with the next frame.
+        using var running = snapshots.Take(tweens);
+        foreach (var t in running.Items)
         {
             if (t.IsDone) continue;
             var dt = t.Unscaled ? time.UnscaledDeltaTime : time.DeltaTime;
@@ -122,6 +130,6 @@ public sealed class TweenRunner
                 t.Completed?.Invoke();
             }
         }
-        tweens.RemoveAll(t => t.IsDone);
+        tweens.RemoveAll(static t => t.IsDone);
     }
 }

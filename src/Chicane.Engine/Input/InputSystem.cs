@@ -61,7 +61,15 @@ public sealed class InputSystem
 
     public bool GetKeyUp(Key key) => !current.Keys.Contains(key) && previous.Keys.Contains(key);
 
-    public bool AnyKeyDown => current.Keys.Any(k => !previous.Keys.Contains(k));
+    public bool AnyKeyDown
+    {
+        get
+        {
+            foreach (var k in current.Keys)
+                if (!previous.Keys.Contains(k)) return true;
+            return false;
+        }
+    }
 
     /// <summary>Characters typed this frame ('\b' is backspace, '\r' enter).</summary>
     public string InputString => typed;

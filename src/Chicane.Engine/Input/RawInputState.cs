@@ -55,7 +55,7 @@ public sealed class RawInputState
     public void CopyTo(RawInputState other)
     {
         other.Keys.Clear();
-        other.Keys.UnionWith(Keys);
+        foreach (var k in Keys) other.Keys.Add(k); // UnionWith would box an enumerator every frame
         other.Text.Clear();
         other.Text.Append(Text);
         other.PointerPosition = PointerPosition;

@@ -17,6 +17,8 @@ public sealed class UiSystem
     private readonly GameHost host;
     private readonly List<UiSelectable> selectables = new();
     private readonly List<UiNode> nodes = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly SnapshotPool<UiSelectable> selectableSnapshots = new();
     private UiSelectable? pressed;
     private UiSelectable? hovered;
     private InputField? focused;
@@ -66,27 +68,26 @@ public sealed class UiSystem
             {
                 pressed = target;
                 pressed.IsPressed = true;
-                var p = pressed;
-                Guard(p, () => p.OnPointerDown(point));
+                LifecycleRunner.Guard(pressed, point, static (p, at) => p.OnPointerDown(at));
             }
         }
         else if (input.PointerHeld && pressed is not null)
         {
-            var p = pressed;
-            Guard(p, () => p.OnDrag(point));
+            LifecycleRunner.Guard(pressed, point, static (p, at) => p.OnDrag(at));
         }
 
         if (!input.PointerHeld && pressed is not null) Release(point, click: pressed == target);
 
         if (Focused is { } f && f.IsInteractable() && input.InputString.Length > 0)
         {
-            var typed = input.InputString;
-            Guard(f, () => f.ProcessTyped(typed));
+            LifecycleRunner.Guard(f, input.InputString, static (f, typed) => f.ProcessTyped(typed));
         }
         else if (focused is not null && !focused.IsInteractable()) SetFocus(null);
 
-        foreach (var s in selectables.ToArray())
-            if (s is Joystick j && j.IsActiveAndEnabled) Guard(j, j.ApplyFeed);
+        // A joystick's feed may switch controls on or off: walk the controls as they were.
+        using var controls = selectableSnapshots.Take(selectables);
+        foreach (var s in controls.Items)
+            if (s is Joystick j && j.IsActiveAndEnabled) LifecycleRunner.Guard(j, 0, static (j, _) => j.ApplyFeed());
     }
 
     /// <summary>Moves the keyboard focus; the field that loses it ends its edit.</summary>
@@ -105,6 +106,9 @@ public sealed class UiSystem
         BuildNodes(list);
         return list;
     }
+
+    /// <summary>Like <see cref="CollectNodes()"/>, into a list the caller keeps from frame to frame (it is cleared first).</summary>
+    public void CollectNodes(List<UiNode> into) => BuildNodes(into);
 
     /// <summary>The topmost object at a canvas point that catches the pointer, or null.</summary>
     public GameObject? HitTest(Vector2 canvasPoint) => HitTest(canvasPoint, CollectNodes());
@@ -127,7 +131,7 @@ public sealed class UiSystem
         var p = pressed!;
         pressed = null;
         p.IsPressed = false;
-        Guard(p, () => p.OnPointerUp(point));
+        LifecycleRunner.Guard(p, point, static (p, at) => p.OnPointerUp(at));
         if (click && p.IsInteractable()) Guard(p, p.OnPointerClick);
     }
 
@@ -146,7 +150,7 @@ public sealed class UiSystem
 
     private static bool CatchesPointer(GameObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is UiGraphic or UiSelectable && c.enabled && !c.IsDestroyed) return true;
         return false;
     }
@@ -156,7 +160,7 @@ public sealed class UiSystem
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject.ComponentList)
                 if (c is UiSelectable s && s.enabled && !s.IsDestroyed) return s;
             if (t.GameObject.GetComponent<Canvas>() is not null) break;
         }
@@ -166,18 +170,31 @@ public sealed class UiSystem
     private void BuildNodes(List<UiNode> list)
     {
         list.Clear();
-        var canvases = host.Scene.FindObjectsOfType<Canvas>();
-        canvases.RemoveAll(c => !c.enabled);
-        // Stable: equal sort orders keep the order the canvases were created in.
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c);
-        foreach (var canvas in ordered)
+        CollectCanvases(canvases);
+        foreach (var canvas in canvases)
         {
             var alpha = 1f;
             var blocks = true;
             Group(canvas.GameObject, ref alpha, ref blocks);
             list.Add(new UiNode(canvas.GameObject, null, Matrix3x2.Identity, Canvas.Rect, alpha, blocks, canvas));
-            foreach (var child in canvas.Transform.Children)
-                Visit(child, canvas, Matrix3x2.Identity, Canvas.Rect, alpha, blocks, list);
+            var children = canvas.Transform.ChildList;
+            for (var i = 0; i < children.Count; i++)
+                Visit(children[i], canvas, Matrix3x2.Identity, Canvas.Rect, alpha, blocks, list);
+        }
+        canvases.Clear();
+    }
+
+    // The enabled canvases on active objects, by sort order; equal sort orders keep the order the canvases were
+    // created in (a stable insertion sort: there are few canvases, and they are nearly always in order already).
+    private void CollectCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in host.Scene.AllComponents)
+        {
+            if (c is not Canvas canvas || !canvas.enabled || canvas.IsDestroyed || !canvas.GameObject.ActiveInHierarchy) continue;
+            var at = into.Count;
+            while (at > 0 && into[at - 1].SortOrder > canvas.SortOrder) at--;
+            into.Insert(at, canvas);
         }
     }
 
@@ -191,8 +208,9 @@ public sealed class UiSystem
         var local = rect?.LocalRect ?? parentRect;
         Group(o, ref alpha, ref blocks);
         list.Add(new UiNode(o, rect, matrix, local, alpha, blocks, canvas));
-        foreach (var child in t.Children)
-            Visit(child, canvas, matrix, local, alpha, blocks, list);
+        var children = t.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            Visit(children[i], canvas, matrix, local, alpha, blocks, list);
     }
 
     private static void Group(GameObject o, ref float alpha, ref bool blocks)
