@@ -45,11 +45,16 @@ public static class SaveRepair
             if (!save.champDrivers.Contains(car)) save.champDrivers.Add(car);
         Padded(nameof(Save.champDrivers), before, save.champDrivers.Count, changes);
 
-        // The team of each championship position follows the car at that position.
+        // The team of each championship position follows the car at that position. A new game has no teams
+        // here until its first season is planned (planning fills them, and the standings read the team of a
+        // position from its car while there are none), so an empty list without a calendar is whole.
         before = save.teamInts.Count;
-        while (save.teamInts.Count < save.champDrivers.Count && save.teamInts.Count < DefaultData.CarsInField)
-            save.teamInts.Add(DefaultData.TeamOfCar(Math.Clamp(save.champDrivers[save.teamInts.Count], 0, DefaultData.CarsInField - 1)));
-        Padded(nameof(Save.teamInts), before, save.teamInts.Count, changes);
+        if (before > 0 || save.tracksChosen > 0)
+        {
+            while (save.teamInts.Count < save.champDrivers.Count && save.teamInts.Count < DefaultData.CarsInField)
+                save.teamInts.Add(DefaultData.TeamOfCar(Math.Clamp(save.champDrivers[save.teamInts.Count], 0, DefaultData.CarsInField - 1)));
+            Padded(nameof(Save.teamInts), before, save.teamInts.Count, changes);
+        }
 
         Pad(save.points, DefaultData.CarsInField, _ => 0, nameof(Save.points), changes);
 

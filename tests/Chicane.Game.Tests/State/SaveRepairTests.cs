@@ -54,6 +54,25 @@ public class SaveRepairTests
         Assert.Contains("boughtCars padded from 20 to 30 entries", changes);
     }
 
+    [Theory]
+    [InlineData(0, 0, 0, null)] // a new game before its first season: nothing to repair
+    [InlineData(0, 3, 20, "teamInts padded from 0 to 20 entries")] // a season planned, its teams lost
+    [InlineData(5, 0, 20, "teamInts padded from 5 to 20 entries")]
+    [InlineData(20, 3, 20, null)]
+    public void The_teams_of_the_standings_are_padded_only_when_a_season_needs_them(int teams, int tracksChosen, int expected, string? line)
+    {
+        var s = D.CreateRecord();
+        s.champDrivers.Reverse();
+        s.teamInts = s.champDrivers.Take(teams).Select(DefaultData.TeamOfCar).ToList();
+        s.tracksChosen = tracksChosen;
+        s.trackName = Enumerable.Range(1, tracksChosen).Select(i => $"T{i}").ToList();
+
+        var changes = SaveRepair.Repair(s);
+
+        Assert.Equal(s.champDrivers.Take(expected).Select(DefaultData.TeamOfCar), s.teamInts);
+        Assert.Equal(line is null ? [] : [line], changes);
+    }
+
     [Fact]
     public void Team_lists_that_hold_the_junior_teams_are_completed_to_twenty()
     {
