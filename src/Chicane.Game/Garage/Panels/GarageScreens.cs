@@ -254,12 +254,12 @@ public static class GarageScreens
     private static void CentreBack(GameObject screen, Action back) =>
         MenuPlaceholder.BackButton(screen, back).Anchored(UiFactory.BottomCenter).At(0, 46);
 
-    /// <summary>The player's balance in the top-right corner, beside the sound switches.</summary>
+    /// <summary>The player's balance in the row of the category controls, over the card's right edge.</summary>
     private static void Balance(GameObject screen)
     {
-        var chip = screen.Panel("Balance", new Vector2(220, 64), UiTheme.Panel, UiTheme.CornerRadius).Anchored(UiFactory.TopRight).At(-200, -28);
-        chip.Text("Caption", "BALANCE", 16f, new Vector2(200, 22), bold: true, color: UiTheme.TextMuted).At(0, 14);
-        var money = chip.Text("Money", "", 26f, new Vector2(200, 32), bold: true, color: UiTheme.Highlight).At(0, -10);
+        var chip = screen.Panel("Balance", new Vector2(200, 48), UiTheme.Panel, UiTheme.CornerRadius).At(470 - 100, 206);
+        chip.Text("Caption", "BALANCE", 16f, new Vector2(90, 40), bold: true, color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(-41, 0);
+        var money = chip.Text("Money", "", 24f, new Vector2(120, 40), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleRight).At(28, 0);
         chip.AddComponent<MoneyText>(m => m.label = money);
     }
 
