@@ -258,4 +258,25 @@ public class TutorialManagerTests
         // They aim at the trigger ahead of them and count it.
         Assert.All(t.Manager.Aicars.Zip(waiting), p => Assert.True(p.First.checkpoint > p.Second, $"{p.First.driverName} did not pass a trigger"));
     }
+
+    [Fact]
+    public void A_driver_who_follows_the_track_and_reads_on_meets_every_dialogue_in_turn()
+    {
+        var t = new TutorialRig();
+        t.Rig.Prefs.SetInt("Tutorial", 1);
+        t.Rig.Host.Input.Autopilot = new RaceAutopilot(t.Car, geometry: t.Geometry);
+        var seen = new List<int>();
+        var released = false;
+        // Up to 150 s of game time, until the last sentence of the last dialogue has begun.
+        for (var frame = 0; frame < 150 * 50 && !(t.Manager.dialogInt == 5 && t.Manager.sentences.Count == 0); frame++)
+        {
+            t.Rig.Step();
+            if (t.Manager.dialogInt != seen.LastOrDefault()) seen.Add(t.Manager.dialogInt);
+            if (frame % 25 == 0 && t.Continue.IsInteractable()) t.Continue.Click();
+            released |= t.Manager.Aicars.All(c => c.GetComponent<AICarMovement>()!.enabled);
+        }
+        Assert.Equal([1, 2, 3, 4, 5], seen);
+        Assert.True(released);
+        Assert.Equal(0, t.Rig.Prefs.GetInt("Tutorial"));
+    }
 }

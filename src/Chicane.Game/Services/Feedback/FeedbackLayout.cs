@@ -35,8 +35,10 @@ public static class FeedbackLayout
         var root = menu.Canvas.FullPanel(ObjectName);
         root.GetComponent<UiRect>()!.Raycast = false;
         var links = root.AddComponent<OpenLinl>();
-        var message = root.Text("Link message", "", UiTheme.CaptionSize, new Vector2(900, 30), color: UiTheme.Warning, alignment: TextAlignment.MiddleLeft)
-            .Anchored(UiFactory.BottomLeft).At(24, 76);
+        var message = root.Text("Link message", "", 18f, new Vector2(1200, 26), color: UiTheme.Warning, alignment: TextAlignment.MiddleLeft)
+            .Anchored(UiFactory.BottomLeft).At(24, 74);
+        message.Wrap = false;
+        message.RichText = false;
         message.GameObject.SetActive(false);
         links.messageText = message;
 
@@ -44,6 +46,7 @@ public static class FeedbackLayout
         var (testingPanel, testing) = TestingPanel(root);
         var (window, feedback) = FeedbackWindow(root, settings);
         var (reviewPanel, review) = ReviewPrompt(root);
+        review.pageOpener = links;
 
         foreach (var home in new[] { menu.MainMenu, menu.ChampionshipMenu })
             if (home is not null) LinkRow(home, links, page, () => OpenFeedback(window, feedback), review);
@@ -65,7 +68,7 @@ public static class FeedbackLayout
         row.GetComponent<UiRect>()!.Raycast = false;
         var size = new Vector2(160, 44);
         row.Button("Feedback", "FEEDBACK", openFeedback, size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(0, 0);
-        row.Button("Rate", "RATE THE GAME", review.ShowRequestReviewPanel, size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(176, 0);
+        row.Button("RateGame", "RATE THE GAME", review.ShowRequestReviewPanel, size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(176, 0);
         if (page is not null)
             row.Button("Website", "WEB SITE", () => links.OpenLink(page), size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(352, 0);
     }

@@ -24,6 +24,9 @@ public sealed class WriteReview : Component
     /// <summary>Makes the review client of each flow (the in-window one over the game's page unless a test sets another).</summary>
     public Func<IReviewClient>? createReviewClient;
 
+    /// <summary>Opens the rating page for the in-window flow (the menu's links, which tell the player of a failure).</summary>
+    public IUrlOpener? pageOpener;
+
     private Coroutine? removing;
 
     protected override void Start()
@@ -89,5 +92,5 @@ public sealed class WriteReview : Component
     }
 
     private IReviewClient DefaultClient() =>
-        new InWindowReviewClient(Host.GetService<Settings.GameSettings>()?.ProjectUrl, Host.GetService<IUrlOpener>() ?? SystemUrlOpener.Instance);
+        new InWindowReviewClient(Host.GetService<Settings.GameSettings>()?.ProjectUrl, pageOpener ?? Host.GetService<IUrlOpener>() ?? SystemUrlOpener.Instance);
 }

@@ -44,13 +44,15 @@ public class LinkTests
     }
 
     [Fact]
-    public void A_system_without_a_browser_is_told_with_the_address()
+    public void A_system_without_a_browser_is_told_with_the_address_for_a_few_seconds()
     {
-        var (_, link, message) = Links(new RecordingOpener("xdg-open could not be started"));
+        var (rig, link, message) = Links(new RecordingOpener("xdg-open could not be started"));
         link.OpenLink("https://example.org/chicane");
         Assert.True(message.GameObject.ActiveSelf);
         Assert.Contains("xdg-open could not be started", message.Text);
         Assert.Contains("https://example.org/chicane", message.Text);
+        rig.Run(OpenLinl.MessageSeconds + 0.1f);
+        Assert.False(message.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public class MenuFeedbackTests
         rig.Click("Close");
         Assert.False(rig.IsShown(FeedbackLayout.FeedbackWindowName));
 
-        rig.Click("Rate");
+        rig.Click("RateGame");
         rig.RunUntil(() => rig.Shown(FeedbackLayout.ReviewPanelName).Transform.LocalPosition.Y >= WriteReview.ShownY - 0.01f);
         rig.Click("NotNow");
         rig.RunUntil(() => !rig.IsShown(FeedbackLayout.ReviewPanelName));
@@ -69,5 +69,27 @@ public class MenuFeedbackTests
         ReloadMenu(rig);
         Assert.True(rig.IsShown(FeedbackLayout.ReviewPanelName));
         Assert.Equal(0, rig.Prefs.TimesPlayed);
+    }
+
+    [Fact]
+    public void With_the_games_page_set_the_links_and_the_rating_open_it_and_a_missing_browser_is_told()
+    {
+        using var rig = new MenuRig();
+        var page = "https://example.org/chicane";
+        var opener = new RecordingOpener("xdg-open could not be started");
+        rig.Host.SetService(Game.Services.Settings.GameSettings.Read(rig.Dir.Path, v => v == "CHICANE_PROJECT_URL" ? page : null));
+        rig.Host.SetService<IUrlOpener>(opener);
+        ReloadMenu(rig);
+        if (rig.IsShown(Game.Scenes.Menu.ModeSelectionPanel.ObjectName)) rig.Click("Mode0");
+
+        rig.Click("Website");
+        Assert.Equal([new Uri(page)], opener.Opened);
+        Assert.Contains("xdg-open could not be started", rig.Shown("Link message").GetComponent<Label>()!.Text);
+
+        rig.Click("RateGame");
+        rig.RunUntil(() => rig.Shown(FeedbackLayout.ReviewPanelName).Transform.LocalPosition.Y >= WriteReview.ShownY - 0.01f);
+        rig.Click("Rate");
+        rig.RunUntil(() => opener.Opened.Count == 2 && !rig.IsShown(FeedbackLayout.ReviewPanelName));
+        Assert.All(opener.Opened, u => Assert.Equal(new Uri(page), u));
     }
 }
