@@ -109,6 +109,32 @@ public sealed class ChampionshipRestartPauseTests
     }
 
     [Fact]
+    public void A_restart_of_qualifying_composes_the_field_again_and_starts_everyone_from_pole()
+    {
+        using var rig = new RaceRig(new RaceChoice(Cars: 8, PlayerOne: 5, Qualy: 1), seed: 4);
+        var g = rig.Grid;
+        rig.RunToRelease();
+        rig.Run(6f);
+        rig.Finish(g.carPosStandings[0]);
+        Assert.Single(g.backupList);
+        g.RestartRace();
+        Assert.True(g.Qualy);
+        Assert.Empty(g.backupList);
+        Assert.Empty(g.qualyTimes);
+        Assert.Equal("0,1,2,3,4,5,6,7", string.Join(",", g.FieldOrder.Select(c => c.carIndex)));
+        Assert.Equal(8, g.carPosStandings.Count);
+        Assert.All(g.carPosStandings, c =>
+        {
+            Assert.Equal(g.startingGrid[0].Position, c.Transform.Position);
+            Assert.Equal(1, c.totalLaps);
+            Assert.False(c.finished);
+        });
+        Assert.All(rig.RacingAi, a => Assert.False(a.enabled));
+        rig.RunToRelease();
+        Assert.All(rig.RacingAi, a => Assert.True(a.enabled));
+    }
+
+    [Fact]
     public void A_restart_due_an_advertisement_offline_is_refused_once_into_the_ordinary_paused_state()
     {
         using var rig = new RaceRig(new RaceChoice(Cars: 4, PlayerOne: 2));

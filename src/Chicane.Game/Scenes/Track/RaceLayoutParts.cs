@@ -151,27 +151,38 @@ public sealed class MiniMapView : Component
     {
         if (map is null || grid is null) return;
         var cars = grid.carPosStandings.Count > 0 ? grid.carPosStandings : grid.backupList;
-        if (!tracked.SequenceEqual(cars))
+        if (!SameCars(cars)) Rebuild(cars);
+        for (var i = 0; i < tracked.Count && i < dots.Count; i++)
         {
-            tracked.Clear();
-            tracked.AddRange(cars.Where(c => !c.IsDestroyed));
-            foreach (var d in dots) Destroy(d.GameObject);
-            dots.Clear();
-            // The player's dot last, so it is drawn on top.
-            foreach (var car in tracked.OrderBy(c => c == player))
-            {
-                var big = car == player;
-                var colour = Color32.TryParseHtml(car.teamColor, out var c) ? c : Color32.White;
-                var dot = GameObject.Image(big ? "Player" : "Car", new Vector2(big ? 12 : 8, big ? 12 : 8), colour, cornerRadius: big ? 6 : 4);
-                dot.Transform.LocalPosition = Vector2.Zero;
-                dots.Add(dot);
-            }
+            var car = tracked[i];
+            if (car.IsDestroyed) continue;
+            dots[i].Transform.LocalPosition = ToPanel(map.ToMap(car.Transform.Position));
         }
-        var ordered = tracked.OrderBy(c => c == player).ToList();
-        for (var i = 0; i < ordered.Count && i < dots.Count; i++)
+    }
+
+    // The same cars, whatever their running order (the dots keep their own order).
+    private bool SameCars(List<CarLapCounter> cars)
+    {
+        if (cars.Count != tracked.Count) return false;
+        foreach (var car in cars)
+            if (!tracked.Contains(car)) return false;
+        return true;
+    }
+
+    private void Rebuild(List<CarLapCounter> cars)
+    {
+        tracked.Clear();
+        foreach (var d in dots) Destroy(d.GameObject);
+        dots.Clear();
+        // The player's dot last, so it is drawn on top.
+        foreach (var car in cars)
+            if (car != player && !car.IsDestroyed) tracked.Add(car);
+        if (player is { IsDestroyed: false } && cars.Contains(player)) tracked.Add(player);
+        foreach (var car in tracked)
         {
-            if (ordered[i].IsDestroyed) continue;
-            dots[i].Transform.LocalPosition = ToPanel(map.ToMap(ordered[i].Transform.Position));
+            var big = car == player;
+            var colour = Color32.TryParseHtml(car.teamColor, out var c) ? c : Color32.White;
+            dots.Add(GameObject.Image(big ? "Player" : "Car", new Vector2(big ? 12 : 8, big ? 12 : 8), colour, cornerRadius: big ? 6 : 4));
         }
     }
 }
