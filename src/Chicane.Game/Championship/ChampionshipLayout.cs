@@ -40,7 +40,7 @@ public static class ChampionshipLayout
         champ.CalendarPanel = CalendarView(panel, champ);
         champ.CalendarPanel.SetActive(false);
 
-        var bottom = -262f;
+        var bottom = -250f;
         var size = new Vector2(250, 56);
         panel.Button("Standings", "STANDINGS", () => { champ.HideStandings(); champ.ShowStandingsMenu(); }, size, ButtonStyle.Secondary).At(-405, bottom);
         panel.Button("Constructors", "CONSTRUCTORS", () => { champ.HideStandings(); champ.ShowConstructorsStandings(); }, size, ButtonStyle.Secondary).At(-135, bottom);
@@ -71,19 +71,20 @@ public static class ChampionshipLayout
         view.Text("Hint", "PLAN YOUR SEASON: TAP THE NEXT EMPTY ROUND TO ADD A TRACK", UiTheme.CaptionSize, new Vector2(1100, 30), bold: true,
             color: UiTheme.TextMuted).At(0, SlotsY + 20 + SlotSize.Y / 2 + 4);
         for (var r = 0; r < Slots; r++) champ.buttons.Add(PlanningSlot(view, champ, r));
+        view.AddComponent<NextSlotMark>(m => m.champ = champ);
 
         var cant = view.Text("CantStart", "A season needs at least three rounds.", UiTheme.BodySize, new Vector2(700, 36), bold: true,
             color: UiTheme.Warning).At(0, -82);
         champ.cantStatText = cant.GameObject.Group(0f);
         champ.cantStatText.BlocksRaycasts = false;
 
-        var season = view.Panel("SeasonSettings", new Vector2(560, 72), UiTheme.Panel, UiTheme.CornerRadius).At(-270, -148);
+        var season = view.Panel("SeasonSettings", new Vector2(560, 72), UiTheme.Panel, UiTheme.CornerRadius).At(-270, -140);
         var summary = season.AddComponent<SeasonSettingsSummary>();
         summary.label = season.Text("Season", "", UiTheme.CaptionSize, new Vector2(360, 60), alignment: TextAlignment.MiddleLeft).At(-80, 0);
         season.Button("Settings", "SETTINGS", () => menu.Screens.Open(menu.RaceSettings), new Vector2(170, 50), ButtonStyle.Secondary, 22f).At(180, 0);
         champ.SeasonSettingsPanel = season;
 
-        view.Button("StartSeason", "START SEASON", champ.SaveCalendar, new Vector2(360, 72), fontSize: 30f).At(300, -148);
+        view.Button("StartSeason", "START SEASON", champ.SaveCalendar, new Vector2(360, 72), fontSize: 30f).At(300, -140);
         champ.UpdateTrackList();
         return view;
     }
@@ -116,16 +117,17 @@ public static class ChampionshipLayout
         return slot;
     }
 
-    private static void NameHolder(GameObject slot)
+    private static GameObject NameHolder(GameObject slot)
     {
         var holder = slot.Panel("NameHolder", new Vector2(SlotSize.X, 36), new Color32(0, 0, 0, 110), 8).Anchored(UiFactory.BottomCenter).At(0, 0);
         holder.GetComponent<UiRect>()!.Raycast = false;
         var name = holder.Text("Name", "", 14f, new Vector2(SlotSize.X - 8, 34), bold: true);
         name.RichText = false;
         holder.SetActive(false);
+        return holder;
     }
 
-    private static void RoundNumber(GameObject slot, int round) =>
+    private static Label RoundNumber(GameObject slot, int round) =>
         slot.Text("RoundNumber", "ROUND " + Int(round + 1), 15f, new Vector2(SlotSize.X - 40, 22), bold: true, color: UiTheme.Highlight,
             alignment: TextAlignment.MiddleLeft).Anchored(UiFactory.TopLeft).At(10, -8);
 
@@ -144,7 +146,7 @@ public static class ChampionshipLayout
             arrange.cards.Add(slot.Transform.Parent!.GameObject);
         }
 
-        var laps = view.Panel("SeasonInfo", new Vector2(560, 72), UiTheme.Panel, UiTheme.CornerRadius).At(-270, -148);
+        var laps = view.Panel("SeasonInfo", new Vector2(560, 72), UiTheme.Panel, UiTheme.CornerRadius).At(-270, -140);
         laps.AddComponent<SeasonSettingsSummary>().label =
             laps.Text("Season", "", UiTheme.CaptionSize, new Vector2(520, 60), alignment: TextAlignment.MiddleLeft).At(0, 0);
 
@@ -156,7 +158,7 @@ public static class ChampionshipLayout
             // A finished season starts over at once; one under way asks first.
             if (s is not null && s.tracksRaced < s.tracksChosen) confirm.Panel.SetActive(true);
             else champ.ResetCalendar();
-        }, new Vector2(360, 72), ButtonStyle.Secondary, 30f).At(300, -148);
+        }, new Vector2(360, 72), ButtonStyle.Secondary, 30f).At(300, -140);
         return view;
     }
 
@@ -177,7 +179,15 @@ public static class ChampionshipLayout
             b.onClick.Add(() => UiFactory.PlayClick(b));
             b.onClick.Add(() => champ.Race(slot));
         });
-        NameHolder(slot);
+        // The round's number and the next-round mark belong to the name holder, which shows for the season's
+        // rounds only, and lie under the start panel (drawn after it).
+        var holder = NameHolder(slot);
+        var number = RoundNumber(holder, round);
+        number.Anchored(UiFactory.TopLeft).At(10, SlotSize.Y - 44);
+        var next = holder.Panel("Next", new Vector2(SlotSize.X, 6), UiTheme.Highlight, 3).Anchored(UiFactory.TopCenter).At(0, SlotSize.Y - 36);
+        next.GetComponent<UiRect>()!.Raycast = false;
+        next.Text("NextLabel", "NEXT", 15f, new Vector2(60, 22), bold: true, color: UiTheme.Highlight).Anchored(UiFactory.TopRight).At(-4, -10);
+        next.SetActive(false);
 
         var start = slot.Panel("StartPanel", SlotSize, new Color32(12, 14, 18, 230), UiTheme.CornerRadius);
         start.Text("Ready", "RACE THIS ROUND?", 14f, new Vector2(SlotSize.X - 10, 40), bold: true).At(0, 44);
@@ -191,12 +201,6 @@ public static class ChampionshipLayout
         done.Text("Done", "DONE", 16f, new Vector2(96, 30), bold: true).At(0, 30);
         done.SetActive(false);
 
-        var next = slot.Panel("Next", new Vector2(SlotSize.X, 6), UiTheme.Highlight, 3).Anchored(UiFactory.TopCenter).At(0, 0);
-        next.GetComponent<UiRect>()!.Raycast = false;
-        next.Text("NextLabel", "NEXT", 15f, new Vector2(60, 22), bold: true, color: UiTheme.Highlight).Anchored(UiFactory.TopRight).At(-4, -10);
-        next.SetActive(false);
-
-        RoundNumber(slot, round);
         return slot;
     }
 
@@ -283,6 +287,23 @@ public static class ChampionshipLayout
     }
 
     private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The first empty planning slot, the one that takes the next track, is lit.</summary>
+public sealed class NextSlotMark : Component
+{
+    public ChampionshipMode? champ;
+
+    protected override void Update()
+    {
+        if (champ is null) return;
+        for (var r = 0; r < champ.buttons.Count; r++)
+        {
+            var colour = r == champ.tracksChosen ? UiTheme.Highlight : UiTheme.TextMuted;
+            foreach (var label in champ.buttons[r].ChildAt(2)?.GetComponentsInChildren<Label>(includeInactive: true) ?? [])
+                label.Color = colour;
+        }
+    }
 }
 
 /// <summary>Without a season the summary's one line sits in the middle of its bar.</summary>

@@ -287,7 +287,7 @@ public sealed partial class ChampionshipMode : Component
         tracksChosen = 0;
         foreach (var slot in Calendar)
         {
-            for (var c = 0; c < 4; c++) slot.ChildAt(c).Show(false);
+            for (var c = 0; c < 3; c++) slot.ChildAt(c).Show(false);
             SetPicture(slot, defaultSprite);
         }
         FreshSeason(s);
@@ -328,10 +328,10 @@ public sealed partial class ChampionshipMode : Component
         if (o?.GetComponent<Image>() is { } image) image.Sprite = sprite;
     }
 
-    /// <summary>The next round's slot is marked (child 3 of a calendar slot).</summary>
+    /// <summary>The next round's slot is marked (child 2 of a calendar slot's name holder, when the layout has one).</summary>
     private void ShowSeasonSlots(int rounds, int raced)
     {
-        for (var r = 0; r < Calendar.Count; r++) Calendar[r].ChildAt(3).Show(r == raced && r < rounds);
+        for (var r = 0; r < Calendar.Count; r++) Calendar[r].ChildAt(0).ChildAt(2).Show(r == raced && r < rounds);
     }
 
     private void ShowPanel(GameObject? panel)

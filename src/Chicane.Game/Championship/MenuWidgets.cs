@@ -78,10 +78,11 @@ public static class MenuWidgets
         lock (Gate) return empty ??= new Sprite(new PixelImage("empty slot", 2, 2), 2, 2);
     }
 
-    /// <summary>A label that shows the player's money, refreshed every frame.</summary>
+    /// <summary>The balance chip: a label for the player's money (see <see cref="MoneyDisplay"/>).</summary>
     public static Label MoneyPill(GameObject parent, string name = "Money")
     {
-        var pill = parent.Panel(name + "Pill", new Vector2(220, 48), UiTheme.Panel, 24).Anchored(UiFactory.TopLeft).At(28, -22);
+        // Top right, beside the sound switches (the top-left corner belongs to the testing notice).
+        var pill = parent.Panel(name + "Pill", new Vector2(220, 48), UiTheme.Panel, 24).Anchored(UiFactory.TopRight).At(-196, -35);
         pill.GetComponent<UiRect>()!.Raycast = false;
         pill.Text(name + "Caption", "BALANCE", 14f, new Vector2(80, 20), bold: true, color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(-48, 0);
         var label = pill.Text(name, "$.00", 26f, new Vector2(130, 40), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleRight).At(35, 0);
