@@ -10,6 +10,8 @@ public class WindowTests
     private static readonly (int, int, int) ButtonBlue = (33, 150, 243);
     private static readonly (int, int, int) Black = (0, 0, 0);
     private static readonly (int, int, int) SliderFill = (255, 152, 0);
+    private static readonly (int, int, int) ChequerDark = (24, 24, 26);
+    private static readonly (int, int, int) ChequerLight = (236, 236, 236);
 
     private static Picture Screenshot(TempDir data, params string[] extra)
     {
@@ -179,5 +181,31 @@ public class WindowTests
         var frame = Picture.Load(shot);
         // At the lowest pace the slider shows no fill; at the start it was filled almost half way.
         Assert.True(frame.Share(SliderFill, 3, (36, 194, 340, 14)) < 0.01, "the slider did not follow the drag to its left end");
+    }
+
+    [InputWindowFact]
+    public void The_split_screen_draws_two_cameras_side_by_side()
+    {
+        Assert.True(WindowFactAttribute.HasDisplay, "CHICANE_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run");
+        Assert.True(Xdotool.IsInstalled, "xdotool is not installed (CI installs it to press keys and click in the window)");
+        using var data = new TempDir();
+        var shot = Path.Combine(data.Path, "frame.png");
+        using var game = ChicaneProcess.Start(["--demo", "--quit-after", "4", "--screenshot", shot, "--data-dir", data.Path]);
+        var window = Xdotool.WaitForWindow(game.Id, TimeSpan.FromSeconds(60));
+        Assert.True(window is not null, $"the window did not show; stderr: {game.StdErr}");
+        Xdotool.Focus(window);
+        Xdotool.Click(window, 49, 365);
+        Assert.True(game.WaitForOutput("Demo split screen on", TimeSpan.FromSeconds(6)), $"the split toggle did not react: {game.StdOut}");
+
+        var r = game.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var frame = Picture.Load(shot);
+        // The left half is a still camera high above the circuit: its start line is always in the same place
+        // (about 251, 644; 1 m is 3.5 pixels there), whatever the cars are doing.
+        var startLine = (238, 622, 26, 44);
+        Assert.True(frame.Share(ChequerDark, 3, startLine) > 0.04, "the overview's start line is not where the left camera puts it");
+        Assert.True(frame.Share(ChequerLight, 3, startLine) > 0.04, "the overview's start line is not where the left camera puts it");
+        // The right half follows the player's car close up, on the road.
+        Assert.True(frame.Share(Asphalt, 3, (640, 0, 640, 720)) > 0.1, "the right half does not show the player's road");
     }
 }

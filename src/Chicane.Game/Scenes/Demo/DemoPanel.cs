@@ -10,8 +10,8 @@ namespace Chicane.Game.Scenes.Demo;
 
 /// <summary>
 /// The demo's UI logic: a click counter, the computer's pace on a slider, the player's name from a text input,
-/// the autopilot on a toggle (on at the start; steering switches it off), the player's lap and speed and the
-/// standings in rich text, and a pause on Esc or when the window loses focus.
+/// the autopilot on a toggle (on at the start; steering switches it off), a split screen on another, the player's
+/// lap and speed and the standings in rich text, and a pause on Esc or when the window loses focus.
 /// </summary>
 public sealed class DemoPanel : Component
 {
@@ -21,6 +21,8 @@ public sealed class DemoPanel : Component
     public Label? PaceLabel;
     public GameObject? PauseOverlay;
     public Toggle? AutopilotToggle;
+    public Camera? FollowCamera;
+    public Camera? OverviewCamera;
     public DemoCar? Player;
     public TextRenderer? PlayerTag;
     public List<DemoCar> Cars = new();
@@ -64,6 +66,14 @@ public sealed class DemoPanel : Component
         if (Player is null) return;
         Host.Input.Autopilot = on ? new DemoAutopilot(Player) : null;
         Log.Write(on ? "Demo autopilot on" : "Demo autopilot off");
+    }
+
+    /// <summary>The split toggle's handler: the overview on the left half (under the panel), the player's view on the right.</summary>
+    public void SetSplitScreen(bool on)
+    {
+        if (FollowCamera is not null) FollowCamera.Viewport = on ? new RectF(0.5f, 0f, 0.5f, 1f) : new RectF(0f, 0f, 1f, 1f);
+        if (OverviewCamera is not null) OverviewCamera.enabled = on;
+        Log.Write(on ? "Demo split screen on" : "Demo split screen off");
     }
 
     public void SetPaused(bool paused)

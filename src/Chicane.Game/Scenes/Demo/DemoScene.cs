@@ -8,13 +8,12 @@ namespace Chicane.Game.Scenes.Demo;
 
 /// <summary>
 /// A small scene that exercises the engine end to end: cars driven by physics round a loop of trigger sensors,
-/// one of them the player's, a camera following it, and a UI panel with a button, rich text, a slider, a text
-/// input, a toggle and the on-screen stick. It stands in until the real scenes are built.
+/// one of them the player's, a camera following it (and a split screen with an overview), and a UI panel with a
+/// button, rich text, a slider, a text input, toggles and the on-screen stick. It stands in until the real scenes
+/// are built.
 /// </summary>
 public static class DemoScene
 {
-    public const int ComputerCars = 4;
-
     private static readonly (string Name, Color32 Livery, Color32 Stripe)[] Entrants =
     [
         ("You", new(255, 122, 0), new(255, 255, 255)),
@@ -38,15 +37,35 @@ public static class DemoScene
         var player = cars[0];
 
         var camera = scene.CreateObject("Main Camera");
-        camera.AddComponent<Camera>(c =>
+        var follow = camera.AddComponent<Camera>(c =>
         {
             c.OrthographicSize = 17f;
             c.BackgroundColor = DemoTrack.Grass;
         });
         camera.AddComponent<DemoFollowCamera>(f => f.Target = player.Transform);
 
-        BuildUi(scene, cars, playerTag);
+        // The left half of a split screen: the whole circuit from high above, without the name tags.
+        var overview = scene.CreateObject("Overview Camera");
+        overview.Transform.Position = OverviewCentre;
+        var wide = overview.AddComponent<Camera>(c =>
+        {
+            c.OrthographicSize = OverviewSize;
+            c.Viewport = new RectF(0f, 0f, 0.5f, 1f);
+            c.Depth = 1;
+            c.BackgroundColor = DemoTrack.Grass;
+            c.CullingMask = ~(1 << NameTagLayer);
+        });
+        wide.enabled = false;
+
+        BuildUi(scene, cars, playerTag, follow, wide);
     }
+
+    /// <summary>The layer of the cars' name tags (the overview leaves them out).</summary>
+    public const int NameTagLayer = 8;
+
+    /// <summary>Where the overview camera looks, and half the height it sees, in metres: the whole circuit below the panel.</summary>
+    public static readonly Vector2 OverviewCentre = new(0f, 48f);
+    public const float OverviewSize = 104f;
 
     private static void Renderer(Scene scene, string name, Transform parent, Mesh mesh, int order) =>
         scene.CreateObject(name, parent).AddComponent<MeshRenderer>(r =>
@@ -127,6 +146,7 @@ public static class DemoScene
             cars.Add(car);
 
             var tag = scene.CreateObject($"{name} tag", tags.Transform);
+            tag.Layer = NameTagLayer;
             var label = tag.AddComponent<TextRenderer>(t =>
             {
                 t.Text = name;
@@ -152,7 +172,7 @@ public static class DemoScene
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
-    private static void BuildUi(Scene scene, List<DemoCar> cars, TextRenderer playerTag)
+    private static void BuildUi(Scene scene, List<DemoCar> cars, TextRenderer playerTag, Camera follow, Camera overview)
     {
         var player = cars[0];
         var canvas = scene.CreateObject("Canvas");
@@ -162,10 +182,12 @@ public static class DemoScene
             p.Player = player;
             p.Cars = cars;
             p.PlayerTag = playerTag;
+            p.FollowCamera = follow;
+            p.OverviewCamera = overview;
         });
 
         // The control panel, top left.
-        var box = Node(scene, "Panel", canvas.Transform, new(16, -16), new(380, 340), TopLeft);
+        var box = Node(scene, "Panel", canvas.Transform, new(16, -16), new(380, 380), TopLeft);
         box.AddComponent<Image>(i => { i.Color = PanelColor; i.CornerRadius = 12; });
         var title = Node(scene, "Title", box.Transform, new(18, -12), new(344, 32), TopLeft);
         AddLabel(title, "Chicane  <color=#FF9800>engine demo</color>", 24, TextColor, TextAlignment.MiddleLeft, bold: true);
@@ -234,6 +256,18 @@ public static class DemoScene
         });
         var toggleLabel = Node(scene, "Autopilot label", box.Transform, new(60, -294), new(300, 30), TopLeft);
         AddLabel(toggleLabel, "Autopilot (steer to take over)", 18, TextColor, TextAlignment.MiddleLeft);
+
+        var split = Node(scene, "Split toggle", box.Transform, new(18, -334), new(30, 30), TopLeft);
+        split.AddComponent<Image>(i => { i.Color = new Color32(250, 250, 250); i.CornerRadius = 6; });
+        var splitCheck = Node(scene, "Check", split.Transform, Vector2.Zero, new(18, 18), Middle);
+        var splitCheckImage = splitCheck.AddComponent<Image>(i => { i.Color = new Color32(67, 160, 71); i.CornerRadius = 4; });
+        split.AddComponent<Toggle>(t =>
+        {
+            t.Checkmark = splitCheckImage;
+            t.onValueChanged.Add(panel.SetSplitScreen);
+        });
+        var splitLabel = Node(scene, "Split label", box.Transform, new(60, -334), new(300, 30), TopLeft);
+        AddLabel(splitLabel, "Split screen with the whole circuit", 18, TextColor, TextAlignment.MiddleLeft);
 
         // The standings, top right.
         var board = Node(scene, "Standings", canvas.Transform, new(-16, -16), new(250, 158), new(1, 1));
