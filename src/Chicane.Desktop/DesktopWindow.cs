@@ -1,7 +1,7 @@
 using Chicane.Desktop.Drawing;
 using Chicane.Engine.Core;
 using Chicane.Engine.Diagnostics;
-using Chicane.Engine.Preferences;
+using Chicane.Game.App;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -57,7 +57,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) =>
         {
             host.SetFocus(false);
-            PreferenceStore.Current.Save();
+            host.PreferenceStore().Save();
         };
     }
 
@@ -95,7 +95,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         var seconds = wall.Elapsed.TotalSeconds;
         Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window closed after {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0} a second; the game asked for {appliedFrameRate})"));
-        PreferenceStore.Current.Save();
+        host.PreferenceStore().Save();
         base.OnExiting(sender, args);
     }
 

@@ -1,5 +1,4 @@
 using Chicane.Engine.Core;
-using Chicane.Engine.Preferences;
 using Chicane.Game.App;
 
 namespace Chicane.Desktop
@@ -45,7 +44,7 @@ namespace Chicane.Desktop
             const float frame = 1f / 60f;
             while (!host.QuitRequested && (quitAfter is not { } limit || host.Time.UnscaledTime < limit - 1e-4f))
                 host.Frame(frame);
-            PreferenceStore.Current.Save();
+            host.PreferenceStore().Save();
             return 0;
         }
 

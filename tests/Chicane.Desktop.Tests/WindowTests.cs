@@ -181,6 +181,10 @@ public class WindowTests
         var frame = Picture.Load(shot);
         // At the lowest pace the slider shows no fill; at the start it was filled almost half way.
         Assert.True(frame.Share(SliderFill, 3, (36, 194, 340, 14)) < 0.01, "the slider did not follow the drag to its left end");
+        // The pace chosen is a preference: closing the window wrote it to the data directory.
+        var prefs = Path.Combine(data.Path, "prefs.json");
+        Assert.True(File.Exists(prefs), "closing the window did not write the preferences");
+        Assert.Contains("\"DemoPace\":8", File.ReadAllText(prefs).Replace(" ", ""));
     }
 
     [InputWindowFact]

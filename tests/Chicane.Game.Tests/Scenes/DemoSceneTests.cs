@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chicane.Engine.Core;
 using Chicane.Engine.Input;
+using Chicane.Engine.Preferences;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
 using Chicane.Game.App;
@@ -16,6 +17,8 @@ public class DemoSceneTests
         public Rig()
         {
             Host = new GameHost(seed: 1) { RethrowExceptions = true };
+            // Preferences of this host only (in memory), never the process-wide store other tests use.
+            Host.SetService(new PreferenceStore());
             Device = new ScriptedInputDevice().SetWindowSize(1280, 720).MoveTo(new Vector2(-50, -50));
             Host.Input.Device = Device;
             Host.Scenes.Register(GameBootstrap.DemoSceneIndex, DemoScene.Build);
@@ -45,6 +48,17 @@ public class DemoSceneTests
         public void Click(Vector2 pixel)
         {
             Device.MoveTo(pixel).PointerDown();
+            Host.Frame(1f / 60f);
+            Device.PointerUp();
+            Host.Frame(1f / 60f);
+        }
+
+        /// <summary>Presses on the pace slider and drags it to a fraction of its width (beyond 1: past its right end).</summary>
+        public void DragPaceSlider(float toFraction)
+        {
+            Device.MoveTo(PixelOf("Pace slider", 0.5f)).PointerDown();
+            Host.Frame(1f / 60f);
+            Device.MoveTo(PixelOf("Pace slider", toFraction));
             Host.Frame(1f / 60f);
             Device.PointerUp();
             Host.Frame(1f / 60f);
@@ -128,13 +142,8 @@ public class DemoSceneTests
         Assert.Equal(2, rig.Panel.Clicks);
         Assert.Equal("Clicked 2 times", rig.Ui<Label>("Click count").Text);
 
-        // Pressing at the slider's right end and dragging past it sets the top pace.
-        rig.Device.MoveTo(rig.PixelOf("Pace slider", 0.9f)).PointerDown();
-        rig.Host.Frame(1f / 60f);
-        rig.Device.MoveTo(rig.PixelOf("Pace slider", 1.3f));
-        rig.Host.Frame(1f / 60f);
-        rig.Device.PointerUp();
-        rig.Host.Frame(1f / 60f);
+        // Dragging past the slider's right end sets the top pace.
+        rig.DragPaceSlider(1.3f);
         Assert.All(rig.Cars.Where(c => !c.IsPlayer), c => Assert.Equal(32f, c.CruiseSpeed));
         Assert.Contains("32 m/s", rig.Panel.PaceLabel!.Text);
 
@@ -146,6 +155,21 @@ public class DemoSceneTests
         // The name goes into the rich-text standings as typed, never as markup.
         Assert.Contains(RichText.PlainText(rig.Panel.Standings!.Text).Split('\n'), line => line.Contains("Ada<b>"));
         Assert.Null(rig.Host.Ui.Focused);
+    }
+
+    [Fact]
+    public void The_pace_chosen_on_the_slider_is_kept_for_the_next_demo()
+    {
+        var rig = new Rig();
+        Assert.Equal(DemoPanel.DefaultPace, rig.Ui<Slider>("Pace slider").value);
+        Assert.False(rig.Host.PreferenceStore().HasKey(DemoPanel.PaceKey));
+
+        rig.DragPaceSlider(-0.5f);
+        rig.Host.Scenes.LoadScene(GameBootstrap.DemoSceneIndex);
+        rig.Host.Frame(1f / 60f);
+
+        Assert.Equal(8f, rig.Ui<Slider>("Pace slider").value);
+        Assert.All(rig.Cars.Where(c => !c.IsPlayer), c => Assert.Equal(8f, c.CruiseSpeed));
     }
 
     [Fact]

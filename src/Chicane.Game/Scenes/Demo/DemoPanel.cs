@@ -5,6 +5,7 @@ using Chicane.Engine.Diagnostics;
 using Chicane.Engine.Input;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
+using Chicane.Game.App;
 
 namespace Chicane.Game.Scenes.Demo;
 
@@ -40,7 +41,19 @@ public sealed class DemoPanel : Component
         Log.Write(string.Create(CultureInfo.InvariantCulture, $"Demo button clicked ({Clicks})"));
     }
 
-    /// <summary>The slider's handler: the computer's cars cruise at this many metres per second.</summary>
+    /// <summary>The preference that keeps the computer's pace from one demo to the next.</summary>
+    public const string PaceKey = "DemoPace";
+
+    public const float DefaultPace = 19f;
+
+    /// <summary>The slider's handler: sets the pace and remembers it (written when the window closes or loses the focus).</summary>
+    public void ChoosePace(float metresPerSecond)
+    {
+        SetPace(metresPerSecond);
+        Host.PreferenceStore().SetFloat(PaceKey, metresPerSecond);
+    }
+
+    /// <summary>The computer's cars cruise at this many metres per second.</summary>
     public void SetPace(float metresPerSecond)
     {
         foreach (var car in Cars)

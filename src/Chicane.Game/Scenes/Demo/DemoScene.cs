@@ -3,6 +3,7 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
+using Chicane.Game.App;
 
 namespace Chicane.Game.Scenes.Demo;
 
@@ -222,8 +223,8 @@ public static class DemoScene
             s.wholeNumbers = true;
             s.FillImage = fillImage;
             s.Handle = handle.GetComponent<UiRect>();
-            s.SetValueWithoutNotify(19f);
-            s.onValueChanged.Add(panel.SetPace);
+            s.SetValueWithoutNotify(scene.Host.PreferenceStore().GetFloat(DemoPanel.PaceKey, DemoPanel.DefaultPace));
+            s.onValueChanged.Add(panel.ChoosePace);
         });
 
         var nameLabel = Node(scene, "Name label", box.Transform, new(18, -210), new(344, 24), TopLeft);
