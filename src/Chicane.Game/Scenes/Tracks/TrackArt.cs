@@ -46,6 +46,8 @@ public sealed class TrackArt
     private readonly float[] _runoffSide;
     private readonly bool[] _kerb;
     private readonly List<(Vector2 Centre, float Radius)> _placed = new();
+    /// <summary>Where the tighter bends begin (metres along the track), found while laying the skid marks.</summary>
+    private readonly List<float> _brakingPoints = new();
     private readonly Rng _rng;
 
     private TrackArt(TrackGeometry geometry)
@@ -274,6 +276,7 @@ public sealed class TrackArt
             if (r > 45f) { i++; continue; }
             // A bend starts here: streaks in the 60 m before it, a car's wheel track apart.
             var entry = i * ds;
+            _brakingPoints.Add(entry);
             var marks = _rng.Next(2, 5);
             for (var m = 0; m < marks; m++)
             {
@@ -358,6 +361,7 @@ public sealed class TrackArt
     private void BuildScenery()
     {
         BuildTyreWalls();
+        BuildBrakingBoards();
         BuildGrandstands();
         switch (_g.Data.Scenery)
         {
@@ -392,6 +396,38 @@ public sealed class TrackArt
                 Scenery.AddCircle(p, 0.6f, Palette.Tyre, 8);
                 Scenery.AddCircle(p, 0.25f, new Color32(60, 60, 64), 6);
                 _placed.Add((p, 0.6f));
+            }
+        }
+    }
+
+    /// <summary>Boards counting down to the braking point of each tighter bend: three bars, two, one.</summary>
+    private void BuildBrakingBoards()
+    {
+        var n = _g.SampleCount;
+        foreach (var entry in _brakingPoints)
+        {
+            var i = Math.Clamp((int)(_g.Wrap(entry) / _g.SampleSpacing), 0, n - 1);
+            // On the outside of the bend, where a driver looks for them.
+            var side = _g.Curvature[i] >= 0 ? -1f : 1f;
+            for (var bars = 3; bars >= 1; bars--)
+            {
+                var s = entry - 10f - 25f * bars;
+                var k = Math.Clamp((int)(_g.Wrap(s) / _g.SampleSpacing), 0, n - 1);
+                var f = _g.TangentAt(s);
+                var outward = _g.NormalAt(s) * side;
+                var centre = _g.PointAt(s) + outward * (_g.HalfWidth + _runoff[k] + 2.6f);
+                const float hl = 0.3f, hd = 0.9f;
+                if (!Clear(centre, hd + 0.2f, gap: 1f, countRunoff: true) || Overlaps(centre, hd)) continue;
+                Vector2 P(float a, float b) => centre + f * a + outward * b;
+                AddShadow([P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd)], 0.5f);
+                Scenery.AddQuad(P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd), new Color32(30, 30, 34));
+                Scenery.AddQuad(P(-hl + 0.08f, -hd + 0.08f), P(hl - 0.08f, -hd + 0.08f), P(hl - 0.08f, hd - 0.08f), P(-hl + 0.08f, hd - 0.08f), Color32.White);
+                for (var b = 0; b < bars; b++)
+                {
+                    var y = -hd + 0.3f + b * 0.42f;
+                    Scenery.AddQuad(P(-hl + 0.08f, y), P(hl - 0.08f, y), P(hl - 0.08f, y + 0.2f), P(-hl + 0.08f, y + 0.2f), new Color32(30, 30, 34));
+                }
+                PlaceRect(centre, f, outward, hl, hd);
             }
         }
     }
