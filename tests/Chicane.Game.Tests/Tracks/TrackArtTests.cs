@@ -26,6 +26,9 @@ public class TrackArtTests
             foreach (var p in new[] { a, b, c, (a + b + c) / 3 })
                 Assert.True(g.Project(p).AbsoluteOffset >= g.HalfWidth + 0.5f, $"{id}: scenery at {p} stands on the track");
         }
+        // By the sea nothing stands on the beach or in the water below the track.
+        if (g.Data.Water == TrackWater.Sea)
+            Assert.All(m.Positions, p => Assert.True(p.Y >= g.BoundsMin.Y - 8.01f, $"{id}: scenery at {p} stands in the sea"));
         foreach (var mesh in art.Layers)
         {
             Assert.Equal(0, mesh.Indices.Count % 3);

@@ -18,6 +18,15 @@ public enum TrackScenery
     City,
 }
 
+/// <summary>Water near a track: none, a lake in the largest open space, or the sea along the bottom edge.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<TrackWater>))]
+public enum TrackWater
+{
+    None,
+    Lake,
+    Sea,
+}
+
 /// <summary>One starting position: where a car stands and the direction it faces (degrees, counter-clockwise from +x).</summary>
 public sealed record GridSlotData
 {
@@ -57,6 +66,8 @@ public sealed record TrackData
     public TrackScenery Scenery { get; init; }
     /// <summary>Seed of the scenery placement, so a track always looks the same.</summary>
     public int ScenerySeed { get; init; }
+    /// <summary>Water drawn beside the track (scenery only; cars drive over it like grass).</summary>
+    public TrackWater Water { get; init; }
 
     /// <summary>Control points of the closed centre line in metres, as [x, y] pairs.</summary>
     [JsonConverter(typeof(PointListConverter))]
