@@ -72,6 +72,9 @@ public static partial class RaceLayout
         solo.GetComponent<UiRect>()!.Raycast = false;
         var board = solo.Panel("Leaderboard", new Vector2(360, 112), Hud, 12).Anchored(UiFactory.TopLeft).At(16, -16);
         board.Image("Accent", new Vector2(4, 96), UiTheme.Accent).GameObject.Anchored(new Vector2(0, 0.5f)).At(8, 0);
+        var highlight = board.Image("You", new Vector2(336, 30), new Color32(255, 255, 255, 30), cornerRadius: 6);
+        highlight.GameObject.Anchored(new Vector2(0, 0.5f), new Vector2(0, 0.5f)).At(16, 0);
+        board.AddComponent<LeaderboardHighlight>(h => { h.grid = grid; h.bar = highlight.GameObject; });
         var mini = board.Text("Positions", "", 25, new Vector2(330, 104), alignment: TextAlignment.MiddleLeft);
         mini.GameObject.At(8, 0);
         mini.Wrap = false;

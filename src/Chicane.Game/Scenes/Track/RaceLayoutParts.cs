@@ -102,6 +102,28 @@ public sealed class FrameFollowsLabel : Component
     }
 }
 
+/// <summary>A bar behind the player's own row of the mini leaderboard.</summary>
+public sealed class LeaderboardHighlight : Component
+{
+    public StartingGrid? grid;
+    public GameObject? bar;
+    public float lineHeight = 30f;
+
+    protected override void LateUpdate()
+    {
+        if (grid is null || bar is null) return;
+        var n = grid.carPosStandings.Count;
+        var p = grid.p1Pos;
+        var shown = n > 0 && p >= 1 && p <= n;
+        if (bar.ActiveSelf != shown) bar.SetActive(shown);
+        if (!shown) return;
+        var (from, to) = StartingGrid.MiniLeaderboardRows(p, n);
+        var rows = to - from + 1;
+        var index = p - from;
+        bar.Transform.LocalPosition = new Vector2(bar.Transform.LocalPosition.X, (rows - 1) * lineHeight / 2f - index * lineHeight);
+    }
+}
+
 /// <summary>The heading of the one-player results: the race, then this race's points, then the championship.</summary>
 public sealed class StandingsTitle : Component
 {
