@@ -47,8 +47,15 @@ public static class ChampionshipLayout
         panel.Button("TeamEditor", "TEAM EDITOR", champ.IsUnlocked, size, ButtonStyle.Secondary).At(135, bottom);
         panel.Button("ChangeMode", "CHANGE MODE", menu.Screens.ChangeMode, size, ButtonStyle.Quiet).At(405, bottom);
 
-        TrackSelector(panel, champ);
-        EditorPurchase(panel, champ);
+        var (selector, buyTrack) = TrackSelector(panel, champ);
+        var buyEditor = EditorPurchase(panel, champ);
+        var newSeason = panel.Child("ConfirmNewSeason")!;
+        MenuWidgets.EscapeCloses(panel, null,
+            (selector, () => selector.Child("Card")!.Child("Close")!.GetComponent<Button>()!.Click()),
+            (buyTrack.Panel, () => buyTrack.Close.Click()),
+            (buyEditor.Panel, () => buyEditor.Close.Click()),
+            (newSeason, () => newSeason.SetActive(false)));
+        panel.AddComponent<Garage.TeamEditor.ShopManager>(m => m.championshipMode = champ);
         return champ;
     }
 
@@ -206,7 +213,7 @@ public static class ChampionshipLayout
 
     // ---- the championship's track selector ----
 
-    private static void TrackSelector(GameObject panel, ChampionshipMode champ)
+    private static (GameObject Selector, PurchasePanel Purchase) TrackSelector(GameObject panel, ChampionshipMode champ)
     {
         var (layer, card) = MenuWidgets.Modal(panel, "ChampionshipTrackSelector", new Vector2(1180, 600));
         champ.trackSelector = layer;
@@ -248,18 +255,21 @@ public static class ChampionshipLayout
         {
             foreach (var b in champ.trackButtons) b.GameObject.SetActive(false);
             layer.SetActive(false);
+            shop.SaveStuff();
         }, new Vector2(200, 52), ButtonStyle.Quiet).Anchored(UiFactory.BottomCenter).At(0, 10);
         // Drawn above the tiles.
         purchase.Panel.Transform.SetAsLastSibling();
         layer.SetActive(false);
+        return (layer, purchase);
     }
 
-    private static void EditorPurchase(GameObject panel, ChampionshipMode champ)
+    private static PurchasePanel EditorPurchase(GameObject panel, ChampionshipMode champ)
     {
         var purchase = TeamEditorBuyPanel(panel, "BuyTeamEditor", champ.cost, champ.BuyTeamEditor, () => champ.IsUnlocked());
         champ.buyEditorPanel = purchase.Panel;
         champ.currentBudgetText = purchase.Balance;
         champ.noMoneyText = purchase.Warning;
+        return purchase;
     }
 
     /// <summary>

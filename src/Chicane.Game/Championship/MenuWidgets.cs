@@ -166,6 +166,22 @@ public static class MenuWidgets
     public static Vector2 GridSpot(int i, Vector2 size, float gap, float top) =>
         new((i % 4 - 1.5f) * (size.X + gap), top - i / 4 * (size.Y + gap));
 
+    /// <summary>
+    /// Escape closes the uppermost open panel of <paramref name="panels"/> (listed bottom first) with its own close
+    /// action, or else leaves the screen with <paramref name="back"/> (nothing on a home screen).
+    /// </summary>
+    public static void EscapeCloses(GameObject screen, Action? back, params (GameObject Panel, Action Close)[] panels) =>
+        screen.AddComponent<Garage.Panels.KeyBindings>().Bind(Engine.Input.Key.Escape, () =>
+        {
+            for (var i = panels.Length - 1; i >= 0; i--)
+            {
+                if (!panels[i].Panel.ActiveSelf) continue;
+                panels[i].Close();
+                return;
+            }
+            back?.Invoke();
+        });
+
     /// <summary>Whether the record says track <paramref name="track"/> is owned.</summary>
     public static bool Owned(NewSave? s, int track) => s is not null && track >= 0 && track < s.boughtTracks.Count && s.boughtTracks[track];
 }

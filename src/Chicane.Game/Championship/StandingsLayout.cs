@@ -62,11 +62,13 @@ public static class StandingsLayout
             champ.ShowConstructorsStandings();
         });
         _ = tabs;
-        MenuPlaceholder.BackButton(panel, () =>
+        Action back = () =>
         {
             champ?.HideStandings();
             menu.Screens.ShowHome();
-        });
+        };
+        MenuPlaceholder.BackButton(panel, back);
+        MenuWidgets.EscapeCloses(panel, back);
         return panel;
     }
 

@@ -59,11 +59,13 @@ public static class TrackSelectorLayout
             confirms.Add(confirm);
         }
         selector.buttons = [.. confirms];
-        MenuPlaceholder.BackButton(panel, () =>
+        Action back = () =>
         {
             selector.GoBack();
             menu.Screens.ShowHome();
-        });
+        };
+        MenuPlaceholder.BackButton(panel, back);
+        MenuWidgets.EscapeCloses(panel, back, (purchase.Panel, () => purchase.Close.Click()));
         purchase.Panel.Transform.SetAsLastSibling();
         return panel;
     }

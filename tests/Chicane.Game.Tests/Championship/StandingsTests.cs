@@ -1,6 +1,7 @@
 using Chicane.Engine.Core;
 using Chicane.Game.Championship;
 using Chicane.Game.State;
+using Chicane.Game.UI;
 
 namespace Chicane.Game.Tests.Championship;
 
@@ -102,5 +103,47 @@ public class StandingsTests
         Assert.Equal("<color=#ff0000>RED</color>", Cell(row, 1));
         // Names from the file are shown as they stand, never as markup.
         Assert.False(row.ChildAt(1).LabelOf()!.RichText);
+    }
+}
+
+public class ChampionshipKeysTests
+{
+    [Fact]
+    public void Escape_closes_the_uppermost_panel_first_and_then_leaves_the_screen()
+    {
+        using var rig = new ChampionshipRig((s, _) => s.IAPbought = 1);
+        var keys = new Chicane.Engine.Input.ScriptedInputDevice();
+        rig.Menu.Host.Input.Device = keys;
+        void Escape()
+        {
+            keys.Press(Chicane.Engine.Input.Key.Escape);
+            rig.Menu.Host.Frame(Scenes.MenuRig.Frame);
+            keys.Release(Chicane.Engine.Input.Key.Escape);
+            rig.Menu.Host.Frame(Scenes.MenuRig.Frame);
+        }
+
+        var c = rig.Champ;
+        c.OpenSelectMenu(c.buttons[0]);
+        rig.Tile(5).ChildAt(TrackShop.OverlayChild)!.GetComponent<Engine.UI.Button>()!.Click();
+        var buy = c.trackSelector!.Child("BuyTrack")!;
+        Assert.True(buy.ActiveSelf);
+        Escape();
+        Assert.False(buy.ActiveSelf);
+        Assert.True(c.trackSelector!.ActiveSelf);
+        Escape();
+        Assert.False(c.trackSelector!.ActiveSelf);
+        Assert.True(c.GameObject.ActiveInHierarchy);
+
+        rig.Menu.Click("TeamEditor");
+        var editor = rig.Menu.Host.Scene.FindObjectOfType<Game.Garage.TeamEditor.ChangeNames>()!;
+        editor.ShowUI(2);
+        Escape();
+        Assert.False(editor.ChangeNameUI!.ActiveSelf);
+        Escape();
+        Assert.True(c.GameObject.ActiveInHierarchy);
+
+        rig.Menu.Click("Standings");
+        Escape();
+        Assert.True(c.GameObject.ActiveInHierarchy);
     }
 }

@@ -53,6 +53,10 @@ public static class TeamEditorLayout
         screen.AddComponent<TeamEditorScreen>(s => { s.unlocker = unlocker; s.editor = editorObject; s.buyPanel = purchase.Panel; });
 
         MenuPlaceholder.BackButton(screen, menu.Screens.ShowHome);
+        MenuWidgets.EscapeCloses(screen, menu.Screens.ShowHome,
+            (purchase.Panel, () => purchase.Close.Click()),
+            (reset.Panel, () => reset.Panel.SetActive(false)),
+            (editor.ChangeNameUI!, editor.CloseUI));
         // The edit panel and the dialogs lie over the rows and the buttons.
         screen.Child("ChangeName")!.Transform.SetAsLastSibling();
         reset.Panel.Transform.SetAsLastSibling();
