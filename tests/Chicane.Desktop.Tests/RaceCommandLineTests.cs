@@ -33,7 +33,19 @@ public class RaceCommandLineTests
         Assert.Equal(cars, results.Select(x => x.GetProperty("carIndex").GetInt32()).Distinct().Count());
         Assert.Equal(humans, results.Count(x => x.GetProperty("human").GetBoolean()));
         Assert.All(results.Where(x => x.GetProperty("human").GetBoolean()), x => Assert.True(x.GetProperty("finished").GetBoolean()));
-        Assert.Equal(qualifying ? cars : 0, root.GetProperty("qualifying").GetArrayLength());
+        Assert.All(results, x =>
+        {
+            Assert.NotEmpty(x.GetProperty("driverName").GetString()!);
+            Assert.NotEmpty(x.GetProperty("teamName").GetString()!);
+            Assert.InRange(x.GetProperty("laps").GetInt32(), 0, 99);
+        });
+        var qualy = root.GetProperty("qualifying").EnumerateArray().ToList();
+        Assert.Equal(qualifying ? cars : 0, qualy.Count);
+        // Qualifying times are player 1's clock as each car finished: they never fall.
+        var times = qualy.Select(x => x.GetProperty("time").GetDouble()).ToList();
+        Assert.Equal(times.Order(), times);
+        Assert.Equal(qualy.Count, qualy.Select(x => x.GetProperty("carIndex").GetInt32()).Distinct().Count());
+        Assert.True(root.GetProperty("bestLap").GetDouble() >= 0);
 
         // The award is credited exactly once, and the saved game holds it.
         var award = root.GetProperty("award").GetDouble();
