@@ -113,6 +113,10 @@ public class WindowTests
         var wait = TimeSpan.FromSeconds(6);
         Xdotool.Focus(window);
 
+        // A steering key held down reaches the input model's axis: the player takes over from the autopilot.
+        Xdotool.Hold("d", 300);
+        Assert.True(game.WaitForOutput("Demo autopilot off", wait), $"the held key did not reach the steering: {game.StdOut}");
+
         // The panel sits at the top left of a 1280×720 canvas, so window pixels are canvas pixels.
         Xdotool.Click(window, 109, 125);
         Assert.True(game.WaitForOutput("Demo button clicked (1)", wait), $"the click did not reach the button: {game.StdOut}");

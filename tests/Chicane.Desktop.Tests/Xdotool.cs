@@ -65,6 +65,14 @@ internal static class Xdotool
     /// <summary>A key tap to the focused window, e.g. "Escape", "F11", "alt+Return".</summary>
     public static void Key(string keys) => Check(["key", keys]);
 
+    /// <summary>Holds a key down for a while, as a player steering does.</summary>
+    public static void Hold(string key, int milliseconds)
+    {
+        Check(["keydown", key]);
+        Thread.Sleep(milliseconds);
+        Check(["keyup", key]);
+    }
+
     public static void Type(string text) => Check(["type", "--delay", "40", text]);
 
     private static void Check(string[] args)

@@ -189,7 +189,7 @@ public sealed class DemoFollowCamera : Component
     {
         if (Target is null || Target.GameObject.IsDestroyed) return;
         var goal = Goal();
-        var k = 1f - MathF.Exp(-Sharpness * Time.UnscaledDeltaTime * Time.TimeScale);
+        var k = 1f - MathF.Exp(-Sharpness * Time.DeltaTime);
         Transform.Position = Vector2.Lerp(Transform.Position, goal, k);
     }
 
