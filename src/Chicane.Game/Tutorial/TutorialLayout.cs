@@ -46,6 +46,10 @@ public static class TutorialLayout
         player.teamColor = liveries.TeamColors[0];
         SetBody(playerCar, liveries.Sprites[0]);
 
+        // One player on the whole screen, even when the menu's last choice was a split-screen race.
+        parts.Player1Camera.Viewport = new RectF(0f, 0f, 1f, 1f);
+        parts.Player2Camera.enabled = false;
+
         var canvas = UiFactory.CreateCanvas(scene, "Tutorial UI", CanvasSortOrder);
         var root = canvas.GameObject;
         var manager = root.AddComponent<TutorialManager>(m =>

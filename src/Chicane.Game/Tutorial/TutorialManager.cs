@@ -52,6 +52,8 @@ public sealed class TutorialManager : Component
 
     protected override void Start()
     {
+        // The tutorial is always one player, whatever mode the menu chose last: the lap timer it shows must run.
+        if (playerCar is not null) playerCar.singleplayer = true;
         sentences = new Queue<string>();
         if (dialogue is not null) StartCoroutine(OpenBox(dialogue));
     }

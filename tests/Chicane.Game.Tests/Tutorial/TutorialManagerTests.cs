@@ -279,4 +279,16 @@ public class TutorialManagerTests
         Assert.True(released);
         Assert.Equal(0, t.Rig.Prefs.GetInt("Tutorial"));
     }
+
+    [Fact]
+    public void After_a_two_player_race_the_tutorial_still_fills_the_screen_and_its_lap_timer_runs()
+    {
+        var t = new TutorialRig(gameMode: 1);
+        Assert.Equal(new Engine.Rendering.RectF(0f, 0f, 1f, 1f), t.Parts.Player1Camera.Viewport);
+        Assert.False(t.Parts.Player2Camera.enabled);
+
+        t.PlayerCounter.OnLapTrigger(t.PlayerCounter.line!); // across the line: the clock starts
+        t.Rig.Run(1f);
+        Assert.NotEqual(CarLapCounter.FormatTime(0f), t.PlayerCounter.timeText!.Text);
+    }
 }

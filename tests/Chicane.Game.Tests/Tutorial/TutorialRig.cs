@@ -14,9 +14,10 @@ namespace Chicane.Game.Tests.Tutorial;
 internal sealed class TutorialRig
 {
     /// <param name="opening">Whether the scene opens on its first dialogue (off: the tests open dialogues themselves).</param>
-    public TutorialRig(bool opening = true)
+    /// <param name="gameMode">The "GameMode" the menu left behind (1: two players).</param>
+    public TutorialRig(bool opening = true, int gameMode = 0)
     {
-        Rig = new DrivingRig();
+        Rig = new DrivingRig(prefs: p => p.SetInt("GameMode", gameMode));
         Rig.Load(s =>
         {
             Parts = TutorialScene.BuildWorld(s);
