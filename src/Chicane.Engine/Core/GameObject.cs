@@ -38,7 +38,7 @@ public sealed class GameObject
     /// <summary>Kept across scene loads.</summary>
     public bool Persistent { get; internal set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     /// <summary>The live list, for engine loops that must not box an enumerator.</summary>
     internal List<Component> ComponentList => components;

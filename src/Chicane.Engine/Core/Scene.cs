@@ -32,7 +32,7 @@ public sealed class Scene
     /// <summary>Index of the scene that was loaded last (-1 before any).</summary>
     public int BuildIndex { get; internal set; } = -1;
 
-    public IReadOnlyList<GameObject> RootObjects => roots;
+    public ListView<GameObject> RootObjects => new(roots);
 
     /// <summary>Every live component, in creation order.</summary>
     internal List<Component> AllComponents => components;

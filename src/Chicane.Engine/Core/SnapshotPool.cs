@@ -21,17 +21,6 @@ internal sealed class SnapshotPool<T> where T : class
         return new Snapshot<T>(this, array, n);
     }
 
-    /// <summary>Copies a read-only view into a rented array (used where only the interface is at hand).</summary>
-    public Snapshot<T> Take(IReadOnlyList<T> source)
-    {
-        if (source is List<T> list) return Take(list);
-        var n = source.Count;
-        if (n == 0) return new Snapshot<T>(this, Array.Empty<T>(), 0);
-        var array = Rent(n);
-        for (var i = 0; i < n; i++) array[i] = source[i];
-        return new Snapshot<T>(this, array, n);
-    }
-
     private T[] Rent(int length)
     {
         if (free.TryPop(out var array) && array.Length >= length) return array;

@@ -16,7 +16,7 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => children.Count;
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     /// <summary>The live list, for engine loops that must not box an enumerator.</summary>
     internal List<Transform> ChildList => children;
