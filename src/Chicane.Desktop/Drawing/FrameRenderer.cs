@@ -25,6 +25,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly Fonts fonts;
     private readonly ConditionalWeakTable<Mesh, MeshVertices> meshes = new();
     private bool batchOpen;
+    private readonly List<UiNode> uiNodes = new();
 
     private sealed class MeshVertices
     {
@@ -168,7 +169,9 @@ internal sealed class FrameRenderer : IDisposable
 
     private void DrawUi(GameHost host, Letterbox box)
     {
-        var nodes = host.Ui.CollectNodes();
+        // One list kept for the whole run: a new one per frame would be tens of kilobytes of garbage each frame.
+        var nodes = uiNodes;
+        host.Ui.CollectNodes(nodes);
         if (nodes.Count == 0) return;
         var toWindow = box.CanvasToWindowMatrix;
         Begin();
