@@ -1,9 +1,9 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Chicane.Engine.Core;
+using Chicane.Engine.Diagnostics;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
-using System.Globalization;
-using Chicane.Engine.Diagnostics;
 using Chicane.Game.App;
 using Chicane.Game.Scenes.Tracks;
 
