@@ -153,16 +153,16 @@ public sealed class TutorialManager : Component
         if (Car() is { } car) car.enabled = true;
     }
 
+    // The human car: the one of the player's counter, else the first one in the scene.
     private PlayerCarMovement? Car() =>
-        playerCar is { IsDestroyed: false } ? playerCar.GetComponent<PlayerCarMovement>() ?? FindObjectOfType<PlayerCarMovement>() : FindObjectOfType<PlayerCarMovement>();
+        (playerCar is { IsDestroyed: false } ? playerCar.GetComponent<PlayerCarMovement>() : null) ?? FindObjectOfType<PlayerCarMovement>();
 
     private IEnumerator OpenBox(Dialogue d)
     {
         if (Car() is { } car)
         {
             car.MaxSpeed = 0f;
-            if (car.rb is { } rb) rb.Velocity = Vector2.Zero;
-            else if (car.GetComponent<Engine.Physics.Rigidbody2D>() is { } body) body.Velocity = Vector2.Zero;
+            if ((car.rb ?? car.GetComponent<Engine.Physics.Rigidbody2D>()) is { } body) body.Velocity = Vector2.Zero;
         }
         if (DialogGO is not null) Host.Tweens.MoveLocalY(DialogGO.Transform, ShownY, 1.5f);
         yield return new WaitForSeconds(2f);
