@@ -103,7 +103,13 @@ public sealed class GamePreferences(PreferenceStore store)
     public int TimesPlayed { get => Get(PreferenceKeys.TimesPlayed, PreferenceKeys.TimesPlayedFallback); set => Set(PreferenceKeys.TimesPlayed, value); }
     public int Test { get => Get(PreferenceKeys.Test, PreferenceKeys.TestFallback); set => Set(PreferenceKeys.Test, value); }
 
-    public int GetTeamLivery(int team) => Get(PreferenceKeys.teamLivery(team), PreferenceKeys.TeamLiveryFallback);
+    /// <summary>
+    /// The team's livery number. A junior team (10..19) always drives its own livery, 10 + c, but only the team
+    /// editor ever stores it; until then a missing key reads as the team's own number, so junior cars do not
+    /// all race in livery 0. Normal teams keep the stored fallback of 0 (the default data stores theirs).
+    /// </summary>
+    public int GetTeamLivery(int team) =>
+        Get(PreferenceKeys.teamLivery(team), team >= 10 ? team : PreferenceKeys.TeamLiveryFallback);
     public void SetTeamLivery(int team, int livery) => Set(PreferenceKeys.teamLivery(team), livery);
 
     public int GetChampionshipCalendar(int position) => Get(PreferenceKeys.ChampionshipCalendar(position), PreferenceKeys.ChampionshipCalendarFallback);

@@ -18,7 +18,8 @@ public class GamePreferencesTests
         Assert.Equal(9, prefs.GradeBTeam);
         Assert.Equal(0, prefs.Career);
         Assert.Equal(0, prefs.AD);
-        Assert.Equal(0, prefs.GetTeamLivery(15));
+        Assert.Equal(0, prefs.GetTeamLivery(5));
+        Assert.Equal(15, prefs.GetTeamLivery(15)); // a junior team drives its own livery until the editor stores it
         Assert.Equal(0, prefs.GetChampionshipCalendar(2));
         Assert.Equal(0f, prefs.GetBestLapTime(4));
 
