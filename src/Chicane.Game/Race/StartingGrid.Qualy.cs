@@ -77,13 +77,14 @@ public sealed partial class StartingGrid
         SetRowLabel(row, 1, second);
         if (row.Transform.ChildCount > 3 && row.Transform.GetChild(3).GameObject.GetComponent<Image>() is { } image)
             image.Sprite = BodySprite(car);
-        if (row.Transform.ChildCount > 2 && row.Transform.GetChild(2).GameObject.GetComponent<Image>() is { } bar
-            && Engine.Rendering.Color32.TryParseHtml(car.teamColor, out var colour))
-            bar.Color = colour;
+        // A two-player race gives the cars no team colours: their bars stay neutral.
+        if (row.Transform.ChildCount > 2 && row.Transform.GetChild(2).GameObject.GetComponent<Image>() is { } bar)
+            bar.Color = Engine.Rendering.Color32.TryParseHtml(car.teamColor, out var colour) ? colour : NoTeamColor;
         SetRowLabel(row, 5, position);
         if (RowKeeper(row) is { } keeper) keeper.carIndex = carIndex;
     }
 
+    public static readonly Engine.Rendering.Color32 NoTeamColor = new(120, 124, 136, 255);
     public static readonly Engine.Rendering.Color32 RowColor = new(255, 255, 255, 10);
     public static readonly Engine.Rendering.Color32 HumanRowColor = new(226, 38, 44, 90);
 

@@ -133,6 +133,9 @@ public sealed class OrderAndRewardTests
         Assert.Equal(4, g.P2Standings!.ChildCount);
         Assert.Equal(1, g.p2Pos);
         Assert.Equal(2, g.p1Pos);
+        // The AI cars of a two-player race have no team colour: their bars are neutral, not the row before's.
+        for (var a = 2; a < 4; a++)
+            Assert.Equal(StartingGrid.NoTeamColor, g.P1Standings.GetChild(a).GetChild(2).GameObject.GetComponent<Image>()!.Color);
     }
 
     [Fact]

@@ -368,7 +368,11 @@ public static partial class RaceLayout
         }
         var twoMoney = two.Text("Money", "", 34, new Vector2(300, 44), bold: true, color: Money).Anchored(UiFactory.BottomCenter).At(0, 92);
         twoMoney.RichText = false;
-        two.Button("Continue", "CONTINUE", grid.SeeStandingsPoints, new Vector2(300, 64)).GameObject.Anchored(UiFactory.BottomCenter).At(0, 14);
+        two.Button("Continue", "CONTINUE", grid.SeeStandingsPoints, new Vector2(280, 64)).GameObject.Anchored(UiFactory.BottomCenter).At(150, 14);
+        var twoDouble = two.Button("Double", "DOUBLE IT  (AD)", null, new Vector2(280, 64), ButtonStyle.Secondary, 22);
+        twoDouble.GameObject.Anchored(UiFactory.BottomCenter).At(-150, 14);
+        var twoReward = twoDouble.GameObject.AddComponent<DoubleRewardButton>();
+        twoDouble.onClick.Add(twoReward.FoubleReward);
         two.SetActive(false);
 
         // Qualifying.
