@@ -47,6 +47,7 @@ public static class FeedbackLayout
         var (window, feedback) = FeedbackWindow(root, settings);
         var (reviewPanel, review) = ReviewPrompt(root);
         review.pageOpener = links;
+        root.AddComponent<FeedbackKeys>(k => { k.feedbackWindow = window; k.review = review; });
 
         foreach (var home in new[] { menu.MainMenu, menu.ChampionshipMenu })
             if (home is not null) LinkRow(home, links, page, () => OpenFeedback(window, feedback), review);

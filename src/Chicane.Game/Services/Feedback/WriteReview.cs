@@ -29,6 +29,9 @@ public sealed class WriteReview : Component
 
     private Coroutine? removing;
 
+    /// <summary>The prompt is sliding out.</summary>
+    public bool IsLeaving => removing is { IsDone: false };
+
     protected override void Start()
     {
         var prefs = Host.Preferences();

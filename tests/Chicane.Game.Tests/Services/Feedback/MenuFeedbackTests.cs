@@ -92,4 +92,29 @@ public class MenuFeedbackTests
         rig.RunUntil(() => opener.Opened.Count == 2 && !rig.IsShown(FeedbackLayout.ReviewPanelName));
         Assert.All(opener.Opened, u => Assert.Equal(new Uri(page), u));
     }
+
+    [Fact]
+    public void Escape_closes_the_feedback_window_while_typing_and_then_sends_the_prompt_away()
+    {
+        using var rig = new MenuRig();
+        var keys = new Engine.Input.ScriptedInputDevice();
+        rig.Host.Input.Device = keys;
+        void Escape()
+        {
+            keys.Press(Engine.Input.Key.Escape);
+            rig.Host.Frame(MenuRig.Frame);
+            keys.Release(Engine.Input.Key.Escape);
+            rig.Host.Frame(MenuRig.Frame);
+        }
+        rig.Click("Mode0");
+        rig.Click("RateGame");
+        rig.Click("Feedback");
+        Assert.NotNull(rig.Host.Ui.Focused);
+
+        Escape();
+        Assert.False(rig.IsShown(FeedbackLayout.FeedbackWindowName));
+        Assert.True(rig.IsShown(FeedbackLayout.ReviewPanelName));
+        Escape();
+        rig.RunUntil(() => !rig.IsShown(FeedbackLayout.ReviewPanelName));
+    }
 }
