@@ -46,12 +46,12 @@ switch (args[0])
         foreach (var id in Ids(args.Skip(1))) Report(Load(id));
         return 0;
     case "render":
-    {
-        var dir = args[1];
-        Directory.CreateDirectory(dir);
-        foreach (var id in Ids(args.Skip(2))) Previews.RenderTrack(Load(id), dir);
-        return 0;
-    }
+        {
+            var dir = args[1];
+            Directory.CreateDirectory(dir);
+            foreach (var id in Ids(args.Skip(2))) Previews.RenderTrack(Load(id), dir);
+            return 0;
+        }
     case "cars":
         Directory.CreateDirectory(args[1]);
         Previews.RenderCars(args[1]);

@@ -566,25 +566,25 @@ public sealed class TrackArt
             switch (_rng.Next(3))
             {
                 case 0:
-                {
-                    var r = radius * 0.5f;
-                    Shadows.AddCircle(p + ShadowDirection * (r * 0.4f), r, ShadowColour, 7);
-                    Scenery.AddCircle(p, r, new Color32(150, 128, 104), 7);
-                    Scenery.AddCircle(p + new Vector2(-r * 0.2f, r * 0.2f), r * 0.6f, new Color32(176, 154, 128), 6);
-                    _placed.Add((p, r));
-                    return;
-                }
-                case 1:
-                {
-                    var r = radius * 0.45f;
-                    for (var k = 0; k < 4; k++)
                     {
-                        var a = _rng.Range(0f, MathF.Tau);
-                        Scenery.AddCircle(p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.5f, r * _rng.Range(0.45f, 0.7f), new Color32(128, 132, 72), 7);
+                        var r = radius * 0.5f;
+                        Shadows.AddCircle(p + ShadowDirection * (r * 0.4f), r, ShadowColour, 7);
+                        Scenery.AddCircle(p, r, new Color32(150, 128, 104), 7);
+                        Scenery.AddCircle(p + new Vector2(-r * 0.2f, r * 0.2f), r * 0.6f, new Color32(176, 154, 128), 6);
+                        _placed.Add((p, r));
+                        return;
                     }
-                    _placed.Add((p, r));
-                    return;
-                }
+                case 1:
+                    {
+                        var r = radius * 0.45f;
+                        for (var k = 0; k < 4; k++)
+                        {
+                            var a = _rng.Range(0f, MathF.Tau);
+                            Scenery.AddCircle(p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.5f, r * _rng.Range(0.45f, 0.7f), new Color32(128, 132, 72), 7);
+                        }
+                        _placed.Add((p, r));
+                        return;
+                    }
                 default:
                     AddPalm(p, radius);
                     return;
@@ -649,91 +649,91 @@ public sealed class TrackArt
         switch (_g.Data.Water)
         {
             case TrackWater.Sea:
-            {
-                // The sea fills the ground below the track, behind a beach with a gently waving edge.
-                var top = _g.BoundsMin.Y - 18f;
-                _shoreTop = top + 10f;
-                const float step = 6f;
-                for (var x = GroundMin.X; x < GroundMax.X; x += step)
                 {
-                    float Edge(float at, float lift) => top + lift + 2.2f * MathF.Sin(at * 0.045f) + 1.2f * MathF.Sin(at * 0.13f + 1f);
-                    var x1 = x + step;
-                    Details.AddQuad(new(x, GroundMin.Y), new(x1, GroundMin.Y), new(x1, Edge(x1, 9f)), new(x, Edge(x, 9f)), Shore);
-                    Details.AddQuad(new(x, GroundMin.Y), new(x1, GroundMin.Y), new(x1, Edge(x1, 0f)), new(x, Edge(x, 0f)), Water);
-                    Details.AddQuad(new(x, Edge(x, -1.2f)), new(x1, Edge(x1, -1.2f)), new(x1, Edge(x1, 0f)), new(x, Edge(x, 0f)), WaterLight);
-                }
-                // A few light glints on the water.
-                for (var k = 0; k < (GroundMax.X - GroundMin.X) / 12f; k++)
-                {
-                    var p = new Vector2(_rng.Range(GroundMin.X, GroundMax.X), _rng.Range(GroundMin.Y + 2, top - 4));
-                    Details.AddLine(p, p + new Vector2(_rng.Range(2f, 6f), 0), 0.35f, WaterLight);
-                }
-                break;
-            }
-            case TrackWater.Lake:
-            {
-                // The open spot farthest from the asphalt, searched on a coarse grid: inside the loop if there is
-                // room there, else anywhere within the track's bounds.
-                var best = Vector2.Zero;
-                var bestRoom = 0f;
-                foreach (var infield in new[] { true, false })
-                {
-                    for (var x = _g.BoundsMin.X; x <= _g.BoundsMax.X; x += 8f)
-                        for (var y = _g.BoundsMin.Y; y <= _g.BoundsMax.Y; y += 8f)
-                        {
-                            var p = new Vector2(x, y);
-                            if (infield && !InsideLoop(p)) continue;
-                            var pr = _g.Project(p);
-                            var i = Math.Clamp((int)(pr.Distance / _g.SampleSpacing), 0, _g.SampleCount - 1);
-                            var room = pr.AbsoluteOffset - _g.HalfWidth - _runoff[i];
-                            if (room > bestRoom) { bestRoom = room; best = p; }
-                        }
-                    if (bestRoom >= 30f) break;
-                }
-                var radius = MathF.Min(bestRoom - 14f, 70f);
-                if (radius < 12f) break;
-                const int corners = 32;
-                var shore = new Vector2[corners];
-                var water = new Vector2[corners];
-                var (p2, p3, p5) = (_rng.Range(0f, MathF.Tau), _rng.Range(0f, MathF.Tau), _rng.Range(0f, MathF.Tau));
-                for (var k = 0; k < corners; k++)
-                {
-                    var a = MathF.Tau * k / corners;
-                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    // A few waves of the shore line round the circle: a pond rather than a polygon.
-                    var r = radius * (0.84f + 0.09f * MathF.Sin(2 * a + p2) + 0.05f * MathF.Sin(3 * a + p3) + 0.025f * MathF.Sin(5 * a + p5));
-                    shore[k] = best + d * (r + 3f);
-                    water[k] = best + d * r;
-                }
-                for (var k = 0; k < corners; k++)
-                {
-                    var k1 = (k + 1) % corners;
-                    Details.AddTriangle(best, shore[k], shore[k1], Shore);
-                }
-                for (var k = 0; k < corners; k++)
-                {
-                    var k1 = (k + 1) % corners;
-                    Details.AddTriangle(best, water[k], water[k1], Water);
-                }
-                for (var k = 0; k < 6; k++)
-                {
-                    var p = best + new Vector2(_rng.Range(-0.5f, 0.5f), _rng.Range(-0.5f, 0.5f)) * radius;
-                    Details.AddLine(p, p + new Vector2(_rng.Range(2f, 5f), 0), 0.35f, WaterLight);
-                }
-                _placed.Add((best, radius + 4f));
-                if (_g.Data.Scenery == TrackScenery.Desert)
-                {
-                    // An oasis: palms round the water.
-                    for (var k = 0; k < 16; k++)
+                    // The sea fills the ground below the track, behind a beach with a gently waving edge.
+                    var top = _g.BoundsMin.Y - 18f;
+                    _shoreTop = top + 10f;
+                    const float step = 6f;
+                    for (var x = GroundMin.X; x < GroundMax.X; x += step)
                     {
-                        var a = MathF.Tau * k / 16 + _rng.Range(-0.15f, 0.15f);
-                        var p = best + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (radius + _rng.Range(7f, 13f));
-                        var size = _rng.Range(3f, 4.6f);
-                        if (Clear(p, size, gap: 3f, countRunoff: true) && !Overlaps(p, size * 0.7f)) AddPalm(p, size);
+                        float Edge(float at, float lift) => top + lift + 2.2f * MathF.Sin(at * 0.045f) + 1.2f * MathF.Sin(at * 0.13f + 1f);
+                        var x1 = x + step;
+                        Details.AddQuad(new(x, GroundMin.Y), new(x1, GroundMin.Y), new(x1, Edge(x1, 9f)), new(x, Edge(x, 9f)), Shore);
+                        Details.AddQuad(new(x, GroundMin.Y), new(x1, GroundMin.Y), new(x1, Edge(x1, 0f)), new(x, Edge(x, 0f)), Water);
+                        Details.AddQuad(new(x, Edge(x, -1.2f)), new(x1, Edge(x1, -1.2f)), new(x1, Edge(x1, 0f)), new(x, Edge(x, 0f)), WaterLight);
                     }
+                    // A few light glints on the water.
+                    for (var k = 0; k < (GroundMax.X - GroundMin.X) / 12f; k++)
+                    {
+                        var p = new Vector2(_rng.Range(GroundMin.X, GroundMax.X), _rng.Range(GroundMin.Y + 2, top - 4));
+                        Details.AddLine(p, p + new Vector2(_rng.Range(2f, 6f), 0), 0.35f, WaterLight);
+                    }
+                    break;
                 }
-                break;
-            }
+            case TrackWater.Lake:
+                {
+                    // The open spot farthest from the asphalt, searched on a coarse grid: inside the loop if there is
+                    // room there, else anywhere within the track's bounds.
+                    var best = Vector2.Zero;
+                    var bestRoom = 0f;
+                    foreach (var infield in new[] { true, false })
+                    {
+                        for (var x = _g.BoundsMin.X; x <= _g.BoundsMax.X; x += 8f)
+                            for (var y = _g.BoundsMin.Y; y <= _g.BoundsMax.Y; y += 8f)
+                            {
+                                var p = new Vector2(x, y);
+                                if (infield && !InsideLoop(p)) continue;
+                                var pr = _g.Project(p);
+                                var i = Math.Clamp((int)(pr.Distance / _g.SampleSpacing), 0, _g.SampleCount - 1);
+                                var room = pr.AbsoluteOffset - _g.HalfWidth - _runoff[i];
+                                if (room > bestRoom) { bestRoom = room; best = p; }
+                            }
+                        if (bestRoom >= 30f) break;
+                    }
+                    var radius = MathF.Min(bestRoom - 14f, 70f);
+                    if (radius < 12f) break;
+                    const int corners = 32;
+                    var shore = new Vector2[corners];
+                    var water = new Vector2[corners];
+                    var (p2, p3, p5) = (_rng.Range(0f, MathF.Tau), _rng.Range(0f, MathF.Tau), _rng.Range(0f, MathF.Tau));
+                    for (var k = 0; k < corners; k++)
+                    {
+                        var a = MathF.Tau * k / corners;
+                        var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                        // A few waves of the shore line round the circle: a pond rather than a polygon.
+                        var r = radius * (0.84f + 0.09f * MathF.Sin(2 * a + p2) + 0.05f * MathF.Sin(3 * a + p3) + 0.025f * MathF.Sin(5 * a + p5));
+                        shore[k] = best + d * (r + 3f);
+                        water[k] = best + d * r;
+                    }
+                    for (var k = 0; k < corners; k++)
+                    {
+                        var k1 = (k + 1) % corners;
+                        Details.AddTriangle(best, shore[k], shore[k1], Shore);
+                    }
+                    for (var k = 0; k < corners; k++)
+                    {
+                        var k1 = (k + 1) % corners;
+                        Details.AddTriangle(best, water[k], water[k1], Water);
+                    }
+                    for (var k = 0; k < 6; k++)
+                    {
+                        var p = best + new Vector2(_rng.Range(-0.5f, 0.5f), _rng.Range(-0.5f, 0.5f)) * radius;
+                        Details.AddLine(p, p + new Vector2(_rng.Range(2f, 5f), 0), 0.35f, WaterLight);
+                    }
+                    _placed.Add((best, radius + 4f));
+                    if (_g.Data.Scenery == TrackScenery.Desert)
+                    {
+                        // An oasis: palms round the water.
+                        for (var k = 0; k < 16; k++)
+                        {
+                            var a = MathF.Tau * k / 16 + _rng.Range(-0.15f, 0.15f);
+                            var p = best + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (radius + _rng.Range(7f, 13f));
+                            var size = _rng.Range(3f, 4.6f);
+                            if (Clear(p, size, gap: 3f, countRunoff: true) && !Overlaps(p, size * 0.7f)) AddPalm(p, size);
+                        }
+                    }
+                    break;
+                }
         }
     }
 
