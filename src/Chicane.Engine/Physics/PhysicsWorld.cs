@@ -597,7 +597,7 @@ public sealed class PhysicsWorld
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         receivers.Clear();
-        receivers.AddRange(target.Components);
+        receivers.AddRange(target.ComponentList); // the list itself: copied without an enumerator
         foreach (var c in receivers)
         {
             if (c.IsDestroyed || !c.Runtime.Awakened || c is Collider2D or Rigidbody2D) continue;
