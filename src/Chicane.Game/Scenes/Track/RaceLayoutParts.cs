@@ -12,10 +12,11 @@ namespace Chicane.Game.Scenes.Track;
 
 public static partial class RaceLayout
 {
-    /// <summary>The livery tables of the race: body sprites and team colours by livery number.</summary>
+    /// <summary>The livery tables of the race: body sprites and team colours by livery number (the cars' own art).</summary>
     public sealed record Liveries(Sprite[] Sprites, string[] TeamColors)
     {
-        public static Liveries Standard { get; } = new([.. CarArt.Liveries], [.. CarArt.TeamColorTexts]);
+        public static Liveries Standard { get; } = new(
+            [.. Enumerable.Range(0, Cars.Art.CarArt.LiveryCount).Select(Cars.Art.CarArt.Livery)], [.. Cars.Art.CarArt.TeamColorTexts]);
     }
 
     private static Sprite[]? restartPictures;
