@@ -72,6 +72,13 @@ public static class StandingsLayout
         return panel;
     }
 
+    /// <summary>A name label: plain text, one line, smaller when the name is long.</summary>
+    internal static void Fit(Label label)
+    {
+        label.RichText = false;
+        label.GameObject.AddComponent<FitLabel>(f => f.label = label);
+    }
+
     private static GameObject Row(GameObject rows, int j)
     {
         var column = j / 10;
@@ -82,8 +89,8 @@ public static class StandingsLayout
         var half = RowSize.X / 2;
 
         // Children in the order the tables read them.
-        row.Text("Name", "", 22f, new Vector2(210, 36), bold: true, alignment: TextAlignment.MiddleLeft).At(-half + 200, 0).RichText = false;
-        row.Text("Team", "", 18f, new Vector2(180, 36), color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(-half + 400, 0).RichText = false;
+        Fit(row.Text("Name", "", 22f, new Vector2(210, 36), bold: true, alignment: TextAlignment.MiddleLeft).At(-half + 200, 0));
+        Fit(row.Text("Team", "", 18f, new Vector2(180, 36), color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(-half + 400, 0));
         row.Panel("Spare2", Vector2.One);
         var picture = row.Image("Picture", new Vector2(17, 36), Color32.White).At(-half + 74, 0);
         picture.Transform.LocalRotation = -90f;

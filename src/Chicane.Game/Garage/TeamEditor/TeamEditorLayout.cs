@@ -100,9 +100,9 @@ public static class TeamEditorLayout
             b.onClick.Add(() => editor.ShowUI(team));
         });
         var half = RowSize.X / 2;
-        row.Text("TeamName", "", 24f, new Vector2(300, 32), bold: true, alignment: TextAlignment.MiddleLeft).At(-half + 150 + 150, 18).RichText = false;
-        row.Text("FirstDriver", "", 18f, new Vector2(200, 26), color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(-half + 150 + 100, -18).RichText = false;
-        row.Text("SecondDriver", "", 18f, new Vector2(200, 26), color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(-half + 360 + 100 - 5, -18).RichText = false;
+        StandingsLayout.Fit(row.Text("TeamName", "", 24f, new Vector2(300, 32), bold: true, alignment: TextAlignment.MiddleLeft).At(-half + 150 + 150, 18));
+        StandingsLayout.Fit(row.Text("FirstDriver", "", 18f, new Vector2(195, 26), color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(-half + 150 + 98, -18));
+        StandingsLayout.Fit(row.Text("SecondDriver", "", 18f, new Vector2(195, 26), color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(-half + 355 + 98, -18));
         row.Text("Number", (team + 1).ToString(CultureInfo.InvariantCulture), 16f, new Vector2(30, 22), bold: true, color: UiTheme.Highlight)
             .Anchored(UiFactory.TopLeft).At(6, -4);
         var livery = row.Image("Livery", new Vector2(30, 64), Color32.White).At(-half + 78, 0);
