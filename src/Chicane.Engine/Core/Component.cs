@@ -125,11 +125,21 @@ public abstract class Component
     }
 
     /// <summary>Cancels the scheduled calls of the method with this name (use nameof).</summary>
-    public void CancelInvoke(string methodName) => Runtime.Scheduled.RemoveAll(s => s.Name == methodName);
+    public void CancelInvoke(string methodName)
+    {
+        var scheduled = Runtime.Scheduled;
+        for (var i = scheduled.Count - 1; i >= 0; i--)
+            if (scheduled[i].Name == methodName) scheduled.RemoveAt(i);
+    }
 
     public void CancelInvoke() => Runtime.Scheduled.Clear();
 
-    public bool IsInvoking(string methodName) => Runtime.Scheduled.Exists(s => s.Name == methodName);
+    public bool IsInvoking(string methodName)
+    {
+        foreach (var s in Runtime.Scheduled)
+            if (s.Name == methodName) return true;
+        return false;
+    }
 
     // ---- objects ----
 

@@ -41,9 +41,14 @@ public sealed class UiSystem
     {
         var input = host.Input;
         var point = input.PointerPosition;
-        BuildNodes(nodes);
-
-        var hit = input.PointerPresent ? HitTest(point, nodes) : null;
+        GameObject? hit = null;
+        if (input.PointerPresent)
+        {
+            // Only a pointer over the window can hit anything (headless runs and a pointer outside skip the walk).
+            BuildNodes(nodes);
+            hit = HitTest(point, nodes);
+        }
+        else nodes.Clear();
         PointerOverUi = hit is not null;
         var target = hit is null ? null : ControlOf(hit);
 
