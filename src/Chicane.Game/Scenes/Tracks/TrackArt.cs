@@ -450,8 +450,67 @@ public sealed class TrackArt
                 DrawStand(centre, f, left, length, depth);
                 built++;
             }
-            if (built > 0) return;
+            if (built > 0)
+            {
+                BuildPits(-side);
+                return;
+            }
         }
+    }
+
+    /// <summary>
+    /// The pit building across the track from the stands: a pit wall, the pit lane and ten garages with doors
+    /// in the teams' colours, along the start/finish line where the straight allows it.
+    /// </summary>
+    private void BuildPits(float side)
+    {
+        var line = _g.LineTrigger;
+        var f = line.Forward;
+        var outward = new Vector2(-f.Y, f.X) * side;
+        const float length = 110f, wallGap = 4f, laneWidth = 8f, depth = 12f;
+        var hw = _g.HalfWidth;
+        var along = line.Centre + f * 5f;
+        // The whole complex must stay clear of the track along its length (the straight may curve away).
+        var centre = along + outward * (hw + wallGap + (laneWidth + depth) / 2);
+        var complexDepth = laneWidth + depth;
+        for (var a = -0.5f; a <= 0.5f; a += 0.05f)
+        {
+            foreach (var b in new[] { -0.5f, 0f, 0.5f })
+            {
+                var point = centre + f * (a * length) + outward * (b * complexDepth);
+                if (point.Y < _shoreTop) return;
+                if (_g.Project(point).AbsoluteOffset < hw + wallGap - 0.5f) return;
+                if (!Clear(point, 0, gap: 0.5f, countRunoff: true)) return;
+            }
+        }
+        if (Overlaps(centre, complexDepth / 2)) return;
+
+        Vector2 P(float x, float y) => along + f * x + outward * y;
+        var hl = length / 2;
+        // Pit wall: concrete with a red top edge.
+        var w0 = hw + wallGap - 0.9f;
+        Scenery.AddQuad(P(-hl, w0), P(hl, w0), P(hl, w0 + 0.6f), P(-hl, w0 + 0.6f), new Color32(214, 214, 218));
+        Scenery.AddQuad(P(-hl, w0), P(hl, w0), P(hl, w0 + 0.18f), P(-hl, w0 + 0.18f), new Color32(196, 40, 40));
+        // Pit lane with its speed-limit line and garage boxes.
+        var l0 = hw + wallGap;
+        Runoff.AddQuad(P(-hl, l0), P(hl, l0), P(hl, l0 + laneWidth), P(-hl, l0 + laneWidth), Shade(Palette.Asphalt, 1.12f));
+        Runoff.AddQuad(P(-hl, l0 + laneWidth * 0.45f), P(hl, l0 + laneWidth * 0.45f), P(hl, l0 + laneWidth * 0.45f + 0.2f), P(-hl, l0 + laneWidth * 0.45f + 0.2f), Palette.Line);
+        // The garages: a long roof, a door per team facing the lane.
+        var g0 = l0 + laneWidth;
+        AddShadow([P(-hl, g0), P(hl, g0), P(hl, g0 + depth), P(-hl, g0 + depth)], 2f);
+        Scenery.AddQuad(P(-hl, g0), P(hl, g0), P(hl, g0 + depth), P(-hl, g0 + depth), new Color32(120, 124, 134));
+        Scenery.AddQuad(P(-hl + 0.8f, g0 + 3.2f), P(hl - 0.8f, g0 + 3.2f), P(hl - 0.8f, g0 + depth - 0.8f), P(-hl + 0.8f, g0 + depth - 0.8f), new Color32(168, 172, 182));
+        const int garages = 10;
+        var bay = (length - 4f) / garages;
+        for (var k = 0; k < garages; k++)
+        {
+            var x0 = -hl + 2f + k * bay + 0.6f;
+            var x1 = x0 + bay - 1.2f;
+            var team = Cars.Art.CarArt.TeamColours(k);
+            Scenery.AddQuad(P(x0, g0), P(x1, g0), P(x1, g0 + 2.6f), P(x0, g0 + 2.6f), team.Primary);
+            Scenery.AddQuad(P(x0, g0 + 2.0f), P(x1, g0 + 2.0f), P(x1, g0 + 2.6f), P(x0, g0 + 2.6f), team.Secondary);
+        }
+        PlaceRect(centre, f, outward, length / 2, complexDepth / 2);
     }
 
     private void DrawStand(Vector2 centre, Vector2 f, Vector2 outward, float length, float depth)
