@@ -143,8 +143,9 @@ public static class ChampionshipLayout
     private static GameObject CalendarView(GameObject panel, ChampionshipMode champ)
     {
         var view = panel.Panel("Calendar", new Vector2(1200, 420)).At(0, -20);
-        view.Text("Hint", "YOUR SEASON: TAP THE NEXT ROUND TO RACE IT", UiTheme.CaptionSize, new Vector2(1100, 30), bold: true,
+        var hint = view.Text("Hint", CalendarHint.Running, UiTheme.CaptionSize, new Vector2(1100, 30), bold: true,
             color: UiTheme.TextMuted).At(0, SlotsY + 20 + SlotSize.Y / 2 + 4);
+        view.AddComponent<CalendarHint>(h => h.label = hint);
         var arrange = view.AddComponent<CalendarArrange>(a => a.spacing = SlotSize.X + SlotGap);
         for (var r = 0; r < Slots; r++)
         {
@@ -327,6 +328,23 @@ public sealed class SummaryAlign : Component
         var running = champ.ChampionshipPosText is { GameObject.ActiveSelf: true };
         next.Alignment = running ? TextAlignment.MiddleRight : TextAlignment.MiddleCenter;
         next.Transform.LocalPosition = next.Transform.LocalPosition with { X = running ? 120f : 0f };
+    }
+}
+
+/// <summary>The calendar's line: race the next round, or, once every round is raced, start a new season.</summary>
+public sealed class CalendarHint : Component
+{
+    public const string Running = "YOUR SEASON: TAP THE NEXT ROUND TO RACE IT";
+    public const string Complete = "SEASON COMPLETE: SEE THE STANDINGS, OR START A NEW SEASON";
+
+    public Label? label;
+
+    protected override void Update()
+    {
+        if (label is null || NewSave.instance is not { } s) return;
+        var complete = s.tracksChosen > 0 && s.tracksRaced >= s.tracksChosen;
+        label.Text = complete ? Complete : Running;
+        label.Color = complete ? UiTheme.Highlight : UiTheme.TextMuted;
     }
 }
 

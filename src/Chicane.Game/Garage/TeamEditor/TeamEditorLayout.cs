@@ -124,6 +124,8 @@ public static class TeamEditorLayout
         editor.teamLivery.GetComponent<UiRect>()!.Raycast = false;
         card.Button("LiveryDown", "<", editor.IntDown, new Vector2(64, 64), ButtonStyle.Secondary, 34f).At(-200, 120);
         card.Button("LiveryUp", ">", editor.IntUp, new Vector2(64, 64), ButtonStyle.Secondary, 34f).At(200, 120);
+        var number = preview.Text("LiveryNumber", "", 14f, new Vector2(200, 20), bold: true, color: UiTheme.TextMuted).Anchored(UiFactory.BottomCenter).At(0, 4);
+        layer.AddComponent<LiveryNumber>(n => { n.editor = editor; n.label = number; });
 
         editor.teamNameString = Field(card, "TeamField", "TEAM", NameRules.TeamNameLimit, 30);
         editor.firstDriverString = Field(card, "FirstDriverField", "FIRST DRIVER", NameRules.DriverNameLimit, -40);
@@ -147,6 +149,20 @@ public static class TeamEditorLayout
             f.Placeholder = hint;
             f.characterLimit = limit;
         });
+    }
+}
+
+/// <summary>The edit panel's "LIVERY n / 10" under the livery picture.</summary>
+public sealed class LiveryNumber : Component
+{
+    public ChangeNames? editor;
+    public Label? label;
+
+    protected override void Update()
+    {
+        if (editor is null || label is null) return;
+        label.Text = "LIVERY " + (editor.TeamLiveryInt + 1).ToString(CultureInfo.InvariantCulture) + " / " +
+            ChangeNames.EditableLiveries.ToString(CultureInfo.InvariantCulture);
     }
 }
 
