@@ -9,20 +9,37 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? file;
-    private static readonly List<string> captured = new();
+    // Lines kept for tests and diagnostics, each with a running number. A test's ClearCaptured only moves its own
+    // starting mark (it flows with the test's execution context), so tests running side by side never clear each
+    // other's lines.
+    private const int CaptureLimit = 200_000;
+    private static readonly List<(long Seq, string Line)> captured = new();
+    private static long nextSeq;
+    private static readonly AsyncLocal<long?> captureFrom = new();
 
     /// <summary>Whether lines also go to the console (off in tests that step thousands of frames).</summary>
     public static bool ToConsole { get; set; } = true;
 
-    /// <summary>Every line written since the last <see cref="ClearCaptured"/>, for tests and diagnostics.</summary>
+    /// <summary>Every line written since this flow's last <see cref="ClearCaptured"/>, for tests and diagnostics.</summary>
     public static IReadOnlyList<string> Captured
     {
-        get { lock (Gate) return captured.ToArray(); }
+        get
+        {
+            lock (Gate)
+            {
+                var from = captureFrom.Value ?? 0;
+                var lines = new List<string>();
+                foreach (var (seq, line) in captured)
+                    if (seq >= from) lines.Add(line);
+                return lines;
+            }
+        }
     }
 
+    /// <summary>Starts this flow's capture afresh; lines written before are no longer in its <see cref="Captured"/>.</summary>
     public static void ClearCaptured()
     {
-        lock (Gate) captured.Clear();
+        lock (Gate) captureFrom.Value = nextSeq;
     }
 
     /// <summary>Appends the log to <paramref name="path"/> from now on (the old file is replaced at start).</summary>
@@ -49,8 +66,8 @@ public static class Log
     {
         lock (Gate)
         {
-            if (captured.Count > 10_000) captured.RemoveRange(0, 5_000);
-            captured.Add(line);
+            if (captured.Count >= CaptureLimit) captured.RemoveRange(0, CaptureLimit / 4);
+            captured.Add((nextSeq++, line));
             if (ToConsole) Console.WriteLine(line);
             file?.WriteLine(line);
         }
