@@ -24,8 +24,9 @@ internal sealed class SnapshotPool<T> where T : class
     private T[] Rent(int length)
     {
         if (free.TryPop(out var array) && array.Length >= length) return array;
-        // Too small (the list grew) or none free: grow with headroom so that a slowly growing scene settles.
-        return new T[Math.Max(length, Math.Max(16, (array?.Length ?? 0) * 2))];
+        // Too small (the list grew; the small one is dropped) or none free: sizes in powers of two, so that a
+        // scene that grows by one object at a time settles after a few new arrays.
+        return new T[Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
     }
 
     internal void Return(T[] array, int used)
