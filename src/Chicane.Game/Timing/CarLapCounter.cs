@@ -75,7 +75,7 @@ public sealed class CarLapCounter : Component
         isQualy = false;
         if (!AIcar)
         {
-            SetText(lapText, freePractice ? "Lap " + Int(currentLap) : Int(currentLap) + "/" + Int(totalLaps));
+            SetText(lapText, freePractice ? "Lap " + Int(currentLap) : LapOfTotal());
             if (singleplayer && timeText is not null)
             {
                 SetText(timeText, "0:00:000");
@@ -97,7 +97,7 @@ public sealed class CarLapCounter : Component
         isQualy = true;
         if (!AIcar)
         {
-            SetText(lapText, Int(currentLap) + "/" + Int(totalLaps));
+            SetText(lapText, LapOfTotal());
             if (singleplayer)
             {
                 SetText(timeText, "0:00:000");
@@ -154,7 +154,7 @@ public sealed class CarLapCounter : Component
             // The displays, the clock and the records belong to a completed lap, not to every checkpoint.
             if (lapComplete && !AIcar)
             {
-                if (!freePractice) SetText(lapText, Int(currentLap) + "/" + Int(totalLaps));
+                if (!freePractice) SetText(lapText, LapOfTotal());
                 if (singleplayer && !isQualy) CompleteTimedLap();
             }
 
@@ -174,7 +174,7 @@ public sealed class CarLapCounter : Component
 
     private void CompleteTimedLap()
     {
-        SetText(lapText, freePractice ? "Lap " + Int(currentLap) : Int(currentLap) + "/" + Int(totalLaps));
+        SetText(lapText, freePractice ? "Lap " + Int(currentLap) : LapOfTotal());
         SetText(timeText, "0:00:000");
         // A lap that ended before the clock ran (or in no time at all) is no lap time: it would become the
         // best lap and overwrite the stored record.
@@ -247,6 +247,12 @@ public sealed class CarLapCounter : Component
         var millis = difference % 1f * 1000f;
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:000}", seconds, millis);
     }
+
+    /// <summary>
+    /// The lap display of a race or qualifying run, "lap/total". Once the last lap is complete the counter goes
+    /// on counting, but the display stays on the final lap: it never reads a lap beyond the total ("2/1").
+    /// </summary>
+    private string LapOfTotal() => Int(totalLaps > 0 ? Math.Min(currentLap, totalLaps) : currentLap) + "/" + Int(totalLaps);
 
     private float SafeFixedTime() => GameObject.Scene is null ? 0f : Time.FixedTime;
 

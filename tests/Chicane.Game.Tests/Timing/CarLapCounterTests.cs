@@ -159,10 +159,33 @@ public class CarLapCounterTests
         f.Pass("B");
         f.Lap(5f);
         Assert.True(f.Counter.finished);
-        Assert.Equal("2/1", f.LapText.Text);
+        Assert.Equal("1/1", f.LapText.Text);
         Assert.Equal(0f, f.Counter.time);
         Assert.Equal(0f, f.Counter.bestLapTime);
         Assert.Equal(0f, f.StoredBest);
+    }
+
+    [Theory]
+    // game mode, qualifying, laps to drive
+    [InlineData(0, false, 2)]
+    [InlineData(1, false, 2)]
+    [InlineData(0, true, 1)]
+    public void The_lap_display_stays_on_the_final_lap_after_the_finish(int gameMode, bool qualifying, int laps)
+    {
+        var f = new LapRingFixture(gameMode: gameMode, lapsToDrive: laps);
+        if (qualifying) f.Counter.StartQualy();
+        f.Pass("B");
+        for (var lap = 1; lap < laps; lap++) f.Lap(5f);
+        Assert.Equal($"{laps}/{laps}", f.LapText.Text);
+
+        f.Lap(5f);
+        f.Lap(5f); // the counter keeps counting after the finish, for the running order
+        Assert.True(f.Counter.finished);
+        Assert.Equal(laps + 2, f.Counter.currentLap);
+        Assert.Equal($"{laps}/{laps}", f.LapText.Text);
+
+        f.Counter.RestartRace();
+        Assert.Equal($"1/{laps}", f.LapText.Text);
     }
 
     [Fact]
