@@ -10,6 +10,8 @@ namespace Chicane.Game.Cars;
 /// the trigger ring (joystick mode), and the players' left/right axes towards it (button mode, two players).
 /// With the track's geometry (given, or found on the scene's <see cref="TrackMap"/>) it aims at the centre line a little ahead of the car (it then keeps to the asphalt
 /// through every bend); without, at a point between the car's next trigger and the one after it.
+/// Each car's place along the centre line is followed from call to call over a short stretch around where it
+/// was, so a car that drifts towards the other leg of a hairpin still aims along its own leg.
 /// </summary>
 public sealed class RaceAutopilot : AutopilotProvider
 {
@@ -18,6 +20,7 @@ public sealed class RaceAutopilot : AutopilotProvider
 
     private TrackGeometry? geometry;
     private bool lookedForGeometry;
+    private readonly Dictionary<PlayerCarMovement, (float Distance, Vector2 Position)> progress = new();
 
     public RaceAutopilot(PlayerCarMovement? player1, PlayerCarMovement? player2 = null, TrackGeometry? geometry = null)
     {
@@ -31,6 +34,18 @@ public sealed class RaceAutopilot : AutopilotProvider
 
     /// <summary>How far past the next trigger the aim point slides as the car closes in (0 = the trigger's centre).</summary>
     public float LookAhead { get; set; } = 0.6f;
+
+    /// <summary>How far behind its last place along the centre line a car is looked for, in metres (a car may slide back).</summary>
+    public float TrackBehind { get; set; } = 5f;
+
+    /// <summary>How far ahead of its last place along the centre line a car is looked for, in metres (more than a frame's drive).</summary>
+    public float TrackAhead { get; set; } = 10f;
+
+    /// <summary>
+    /// A car that moved further than this between two calls (a restart put it back on the grid) or ended up further than
+    /// this from the stretch it was followed on is placed afresh on the nearest part of the whole centre line.
+    /// </summary>
+    public float LostDistance { get; set; } = 30f;
 
     /// <summary>Heading error in degrees that gives a full left or right press in button mode.</summary>
     public float FullPressAngle { get; set; } = 12f;
@@ -68,11 +83,7 @@ public sealed class RaceAutopilot : AutopilotProvider
             lookedForGeometry = true;
             geometry = car.FindObjectOfType<TrackMap>()?.Geometry;
         }
-        if (geometry is not null)
-        {
-            var along = geometry.Project(car.Transform.Position).Distance;
-            return geometry.PointAt(along + AimAhead);
-        }
+        if (geometry is not null) return geometry.PointAt(DistanceAlong(geometry, car) + AimAhead);
         var counter = car.GetComponent<CarLapCounter>();
         if (counter?.next is not { } next) return null;
         var p = next.Transform.Position;
@@ -82,6 +93,24 @@ public sealed class RaceAutopilot : AutopilotProvider
         if (gap < 1e-3f) return p;
         var close = Math.Clamp(1f - Vector2.Distance(car.Transform.Position, p) / gap, 0f, 1f);
         return Vector2.Lerp(p, q, close * LookAhead);
+    }
+
+    /// <summary>
+    /// The car's distance along the centre line: the nearest point of the stretch around its last place, or of the whole
+    /// line the first time and after the car was lost (moved or strayed more than <see cref="LostDistance"/>).
+    /// </summary>
+    private float DistanceAlong(TrackGeometry track, PlayerCarMovement car)
+    {
+        var position = car.Transform.Position;
+        TrackProjection at;
+        if (progress.TryGetValue(car, out var last) && Vector2.Distance(last.Position, position) <= LostDistance)
+        {
+            at = track.Project(position, last.Distance - TrackBehind, last.Distance + TrackAhead);
+            if (at.AbsoluteOffset > LostDistance) at = track.Project(position);
+        }
+        else at = track.Project(position);
+        progress[car] = (at.Distance, position);
+        return at.Distance;
     }
 
     /// <summary>The signed difference b − a in −180 … 180 degrees.</summary>
