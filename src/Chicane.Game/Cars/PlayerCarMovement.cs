@@ -37,11 +37,17 @@ public sealed class PlayerCarMovement : Component
     public bool buttons;
     public bool EngineOff;
 
+    /// <summary>
+    /// Set by a scene that only ever has one player (the tutorial), before the car wakes: the car then steers as in
+    /// a one-player game (on-screen joystick or buttons, per "JoystickDX") whatever "GameMode" the menu left behind.
+    /// </summary>
+    public bool onePlayerScene;
+
     protected override void Awake()
     {
         rb = GetComponent<Rigidbody2D>();
         var prefs = GameStateAccess.Preferences(Host);
-        var gameMode = prefs.GameMode;
+        var gameMode = onePlayerScene ? 0 : prefs.GameMode;
         if (P1 && gameMode == 1) joystickSinglePlayer = joystick;
         if (P1 && gameMode == 0) joystick = joystickSinglePlayer;
         if (P1 && gameMode == 0)

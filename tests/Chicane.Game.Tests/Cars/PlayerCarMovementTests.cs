@@ -69,6 +69,43 @@ public class PlayerCarMovementTests
         Assert.True(CarFixture.Player(p1: false).Car.buttons);
     }
 
+    [Theory]
+    // "JoystickDX" → steers by the on-screen joystick (else by the left/right buttons' axis)
+    [InlineData(1, true)]
+    [InlineData(0, true)]
+    [InlineData(5, false)]
+    public void The_tutorial_car_steers_as_one_player_after_a_two_player_race(int joystickDX, bool byJoystick)
+    {
+        var rig = new DrivingRig(prefs: p =>
+        {
+            p.SetInt("GameMode", 1);
+            p.SetInt("JoystickDX", joystickDX);
+        });
+        Chicane.Game.Tutorial.TutorialManager? manager = null;
+        PlayerCarMovement? car = null;
+        rig.Load(s =>
+        {
+            var parts = Chicane.Game.Scenes.Track.TutorialScene.BuildWorld(s);
+            manager = Chicane.Game.Tutorial.TutorialLayout.Build(s, parts);
+            manager.dialogue = null;
+            car = parts.Player1Car.GetComponent<PlayerCarMovement>();
+        });
+        Assert.True(car!.singleplayer);
+        Assert.Equal(!byJoystick, car.buttons);
+        Assert.Equal(3.5f, car.angularSpeed);
+
+        manager!.joistick!.SetActive(true); // as the first dialogue shows it
+        car.enabled = true;
+        var autopilot = new AutopilotProvider { Joystick = new Vector2(-1f, 0f) };
+        autopilot.SetAxis(InputSystem.Horizontal, 1f);
+        rig.Host.Input.Autopilot = autopilot;
+        var heading = car.rb!.Rotation;
+        rig.Step(2);
+        // The joystick held left aims at 90°; the right button aims 45° clockwise of the heading (which turns a little meanwhile).
+        var expected = byJoystick ? 90f : heading - 45f;
+        Assert.InRange(MathF.Abs(RaceAutopilot.DeltaAngle(expected, car.angleInput)), 0f, byJoystick ? 0.1f : 5f);
+    }
+
     [Fact]
     public void The_component_switches_itself_off_when_created()
     {

@@ -42,17 +42,18 @@ public static class TrackScene
         var resetFirst = triggers[Math.Clamp(geometry.Data.resetFirst, 0, triggers.Count - 1)];
         var slots = BuildGrid(scene, geometry);
 
-        var p1 = CreatePlayerCar(scene, "Player 1", true, line, resetFirst, slots[0]);
-        var p2 = CreatePlayerCar(scene, "Player 2", false, line, resetFirst, slots[Math.Min(1, slots.Count - 1)]);
+        // A world without player 2 (the tutorial) is a one-player scene, whatever mode the menu chose last.
+        var p1 = CreatePlayerCar(scene, "Player 1", true, line, resetFirst, slots[0], onePlayerScene: !withPlayerTwo);
+        var p2 = CreatePlayerCar(scene, "Player 2", false, line, resetFirst, slots[Math.Min(1, slots.Count - 1)], onePlayerScene: !withPlayerTwo);
         if (!withPlayerTwo) p2.SetActive(false);
         var ai = new List<GameObject>(AiCarCount);
         for (var i = 0; i < AiCarCount; i++)
             ai.Add(CreateAiCar(scene, i, line, resetFirst, slots[Math.Min(i + 2, slots.Count - 1)]));
 
-        var twoPlayers = GameStateAccess.Preferences(scene.Host).GameMode == 1;
+        var twoPlayers = withPlayerTwo && GameStateAccess.Preferences(scene.Host).GameMode == 1;
         var cam1 = CreateCamera(scene, "Camera P1", p1, twoPlayers ? new RectF(0f, 0f, 0.5f, 1f) : new RectF(0f, 0f, 1f, 1f), 0);
         var cam2 = CreateCamera(scene, "Camera P2", p2, new RectF(0.5f, 0f, 0.5f, 1f), 1);
-        cam2.enabled = twoPlayers && withPlayerTwo;
+        cam2.enabled = twoPlayers;
 
         return new TrackSceneParts
         {
@@ -214,7 +215,8 @@ public static class TrackScene
         return o;
     }
 
-    private static GameObject CreatePlayerCar(Scene scene, string name, bool p1, TrackLapTrigger line, TrackLapTrigger resetFirst, Transform slot)
+    private static GameObject CreatePlayerCar(Scene scene, string name, bool p1, TrackLapTrigger line, TrackLapTrigger resetFirst, Transform slot,
+        bool onePlayerScene)
     {
         var car = CreateCarBody(scene, name, slot, p1 ? 0 : 1);
         var (engine, crash) = AddSounds(car);
@@ -228,6 +230,7 @@ public static class TrackScene
         var movement = car.AddComponent<PlayerCarMovement>(m =>
         {
             m.P1 = p1;
+            m.onePlayerScene = onePlayerScene;
             m.driftFactor = CarTuning.PlayerDriftFactor;
             m.speedIndex = CarTuning.PlayerSpeedIndex;
             m.MaxSpeed = CarTuning.PlayerStartMaxSpeed;
