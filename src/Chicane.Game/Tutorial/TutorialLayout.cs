@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chicane.Engine.Core;
+using Chicane.Engine.Input;
 using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
@@ -13,7 +14,7 @@ namespace Chicane.Game.Tutorial;
 
 /// <summary>
 /// The tutorial half of scene 10, on top of the track world: the dialogue box, the HUD pieces that the dialogues
-/// unlock (joystick, lap timer, mini map, order board), the three AI cars waiting down the track, and the trigger
+/// unlock (the steering control, lap timer, mini map, order board), the three AI cars waiting down the track, and the trigger
 /// volumes at the track's named places ("dialogue2" … "dialogue5", "activateAIs", "aiCars").
 /// </summary>
 public static class TutorialLayout
@@ -55,7 +56,8 @@ public static class TutorialLayout
         var manager = root.AddComponent<TutorialManager>(m =>
         {
             m.playerCar = player;
-            m.dialogue = TutorialScript.Welcome();
+            // The welcome explains the control the car will steer with: the joystick, or the two buttons ("JoystickDX" 5).
+            m.dialogue = TutorialScript.Welcome(steerWithButtons: GameStateAccess.Preferences(scene.Host).JoystickDX == 5);
         });
 
         // ---- the HUD pieces the dialogues unlock ----
@@ -92,12 +94,16 @@ public static class TutorialLayout
             mapPanel.SetActive(false);
         }
 
+        // Both steering controls: the car's set-up shows the one the player chose (the buttons, or the joystick) and
+        // hides the other; the first dialogue then brings the whole control out.
         var joystick = BuildJoystick(hud);
         joystick.GameObject.SetActive(false);
+        var (steeringButtons, buttonsParent) = BuildSteeringButtons(hud);
         if (movement is not null)
         {
             movement.joystick = joystick;
             movement.joystickSinglePlayer = joystick;
+            movement.buttonsParent = buttonsParent;
         }
 
         // ---- the dialogue box, over the HUD ----
@@ -109,6 +115,7 @@ public static class TutorialLayout
         manager.TimeCounter = timer;
         manager.MiniMap = mapPanel;
         manager.joistick = joystick.GameObject;
+        manager.steeringButtons = steeringButtons;
         manager.P1Text = order;
         manager.orderBoard = board;
 
@@ -227,6 +234,39 @@ public static class TutorialLayout
         var handleRect = handle.AddComponent<UiRect>(r => { r.Size = new Vector2(76, 76); r.Raycast = false; });
         handle.AddComponent<Image>(i => { i.Color = new Color32(255, 255, 255, 170); i.CornerRadius = 38; });
         return o.AddComponent<Joystick>(j => j.Handle = handleRect);
+    }
+
+    /// <summary>Height of the steering buttons' centres above the bottom of the screen: clear of the dialogue box.</summary>
+    public const float SteeringButtonY = 300f;
+
+    /// <summary>
+    /// The left and right steering buttons at the two sides of the screen, on player 1's "Horizontal" axis, raised
+    /// above the dialogue box so that the right one is never under it. <c>Buttons</c> (the car's
+    /// <see cref="PlayerCarMovement.buttonsParent"/>) starts hidden and is shown by the car when the player steers with
+    /// buttons; <c>Steering buttons</c> around it stays hidden until the first dialogue shows the steering control.
+    /// </summary>
+    private static (GameObject Steering, GameObject Buttons) BuildSteeringButtons(GameObject hud)
+    {
+        var steering = hud.FullPanel("Steering buttons");
+        steering.GetComponent<UiRect>()!.Raycast = false;
+        var buttons = steering.FullPanel("Buttons");
+        buttons.GetComponent<UiRect>()!.Raycast = false;
+        SteeringButton(buttons, "Left", UiFactory.BottomLeft, new Vector2(90, SteeringButtonY), -1f);
+        SteeringButton(buttons, "Right", UiFactory.BottomRight, new Vector2(-90, SteeringButtonY), 1f);
+        buttons.SetActive(false);
+        steering.SetActive(false);
+        return (steering, buttons);
+    }
+
+    private static void SteeringButton(GameObject parent, string name, Vector2 anchor, Vector2 at, float value)
+    {
+        var size = new Vector2(120, 120);
+        var o = new GameObject(name, parent.Transform);
+        o.AddComponent<UiRect>(r => { r.Size = size; r.Anchor = anchor; r.Pivot = new Vector2(0.5f, 0.5f); });
+        o.Transform.LocalPosition = at;
+        var image = o.AddComponent<Image>(i => { i.Color = new Color32(255, 255, 255, 45); i.CornerRadius = 16; });
+        o.AddComponent<AxisButton>(b => { b.Axis = InputSystem.Horizontal; b.Value = value; b.TargetGraphic = image; });
+        o.Text("Arrow", value < 0 ? "<" : ">", size.Y * 0.6f, size, bold: true, color: new Color32(255, 255, 255, 200));
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ namespace Chicane.Game.Tutorial;
 
 /// <summary>
 /// The tutorial's dialogue box and its script. The box slides in, types each sentence, moves on when the player
-/// presses continue and slides out; the end of a dialogue unlocks the next part of the game screen (the joystick,
+/// presses continue and slides out; the end of a dialogue unlocks the next part of the game screen (the steering control,
 /// the lap timer, the mini map, the AI cars with the order display) and the last one returns to the menu. While a
 /// box is coming in the player's car is held still; it may drive once a box has closed.
 /// </summary>
@@ -43,6 +43,12 @@ public sealed class TutorialManager : Component
     public List<CarLapCounter> carPosStandings = new();
     public Dialogue? dialogue;
     public int dialogInt;
+
+    /// <summary>
+    /// The on-screen steering buttons, hidden with <see cref="joistick"/>: the first dialogue shows them instead of
+    /// the joystick when the car steers with buttons.
+    /// </summary>
+    public GameObject? steeringButtons;
 
     /// <summary>The panel behind <see cref="P1Text"/>, shown with the AI cars.</summary>
     public GameObject? orderBoard;
@@ -142,15 +148,18 @@ public sealed class TutorialManager : Component
         }
     }
 
+    // Shows the steering control the car reads (its buttons, or the joystick at its place) and lets the car steer.
     private void ShowJoystick()
     {
-        if (joistick is not null)
+        var car = Car();
+        if (car is { buttons: true } && steeringButtons is not null) steeringButtons.SetActive(true);
+        else if (joistick is not null)
         {
             joistick.SetActive(true);
             var p = joistick.Transform.LocalPosition;
             joistick.Transform.LocalPosition = new Vector2(JoystickX, p.Y);
         }
-        if (Car() is { } car) car.enabled = true;
+        if (car is not null) car.enabled = true;
     }
 
     // The human car: the one of the player's counter, else the first one in the scene.

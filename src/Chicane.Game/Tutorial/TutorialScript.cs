@@ -3,14 +3,19 @@ namespace Chicane.Game.Tutorial;
 /// <summary>What the race engineer says on the tutorial track, dialogue by dialogue.</summary>
 public static class TutorialScript
 {
-    /// <summary>The opening dialogue: the joystick appears with its second sentence.</summary>
-    public static Dialogue Welcome() => new()
+    /// <summary>
+    /// The opening dialogue: the steering control appears with its second sentence, which explains the joystick or,
+    /// when <paramref name="steerWithButtons"/>, the left and right buttons.
+    /// </summary>
+    public static Dialogue Welcome(bool steerWithButtons = false) => new()
     {
         dialogueIndex = 1,
         sentences =
         [
             "Welcome to the training ground! I am your race engineer, and I will show you how your car works.",
-            "Steer with the joystick: push it the way you want the car to go. Drag it with the mouse, or hold the arrow keys or W A S D.",
+            steerWithButtons
+                ? "Steer with the two buttons: hold the right one to turn right, the left one to turn left, and the car keeps its foot down. Press them with the mouse, or hold the arrow keys or A and D."
+                : "Steer with the joystick: push it the way you want the car to go. Drag it with the mouse, or hold the arrow keys or W A S D.",
             "When this box closes the car is yours. Drive on along the track and I will call you again at the next marker.",
         ],
     };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chicane.Engine.Input;
 using Chicane.Engine.Physics;
 using Chicane.Engine.UI;
 using Chicane.Game.Cars;
@@ -15,9 +16,14 @@ internal sealed class TutorialRig
 {
     /// <param name="opening">Whether the scene opens on its first dialogue (off: the tests open dialogues themselves).</param>
     /// <param name="gameMode">The "GameMode" the menu left behind (1: two players).</param>
-    public TutorialRig(bool opening = true, int gameMode = 0)
+    /// <param name="joystickDX">The steering the player chose (0, 1: joystick left or right; 5: buttons); unset when null.</param>
+    public TutorialRig(bool opening = true, int gameMode = 0, int? joystickDX = null)
     {
-        Rig = new DrivingRig(prefs: p => p.SetInt("GameMode", gameMode));
+        Rig = new DrivingRig(prefs: p =>
+        {
+            p.SetInt("GameMode", gameMode);
+            if (joystickDX is { } dx) p.SetInt("JoystickDX", dx);
+        });
         Rig.Load(s =>
         {
             Parts = TutorialScene.BuildWorld(s);
@@ -71,6 +77,25 @@ internal sealed class TutorialRig
         rb.Position = at;
         Rig.Step(3);
     }
+
+    /// <summary>A pointer in a 1280×720 window, put in place of the rig's input device.</summary>
+    public ScriptedInputDevice UsePointer()
+    {
+        var device = new ScriptedInputDevice().SetWindowSize(1280, 720).MoveTo(new Vector2(-50, -50));
+        Rig.Host.Input.Device = device;
+        return device;
+    }
+
+    /// <summary>The window pixel of a point of a UI object's rectangle (0..1 across, 0..1 up).</summary>
+    public static Vector2 PixelOf(Engine.Core.GameObject ui, float across = 0.5f, float up = 0.5f)
+    {
+        var r = ui.GetComponent<UiRect>()!.CanvasRect;
+        return Letterbox.For(1280, 720).CanvasToWindow(new Vector2(r.X + across * r.Width, r.Y + up * r.Height));
+    }
+
+    /// <summary>The on-screen steering button of that name ("Left", "Right").</summary>
+    public Engine.Core.GameObject SteeringButton(string name) =>
+        Manager.steeringButtons!.GetComponentsInChildren<AxisButton>(includeInactive: true).Single(b => b.Name == name).GameObject;
 
     public Vector2 Place(string marker) => TutorialLayout.Marker(Geometry, marker)!.Value.Centre;
 
