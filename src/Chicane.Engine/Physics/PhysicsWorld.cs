@@ -552,7 +552,7 @@ public sealed class PhysicsWorld
             if (pair.Announced) events.Add(new ContactEvent(EventKind.Exit, pair.Trigger, pair, CentreVelocity(pair.A) - CentreVelocity(pair.B)));
         }
 
-        events.Sort(static (x, y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Pair.Key.CompareTo(y.Pair.Key));
+        events.Sort(static (x, y) => x.Kind != y.Kind ? ((int)x.Kind).CompareTo((int)y.Kind) : x.Pair.Key.CompareTo(y.Pair.Key));
     }
 
     private void EndPairsOf(Collider2D c)
