@@ -4,17 +4,28 @@ using Chicane.Game.Cars;
 
 namespace Chicane.Game.Tutorial;
 
-/// <summary>A volume across the tutorial track that opens its dialogue the first time the player's car drives into it.</summary>
+/// <summary>
+/// A volume across the tutorial track that opens its dialogue the first time the player's car drives into it.
+/// The volumes come in the order of the script (<see cref="previous"/> is the one before): a player who drove past
+/// an earlier volume off the track is given the dialogue missed first, and this volume stays armed for a later lap.
+/// Without that, missing the rivals' volume led straight to the last dialogue and back to the menu.
+/// </summary>
 public sealed class DialogueTrigger : Component
 {
     public Dialogue? dialogue;
     public TutorialManager? tutorial;
     public bool activated;
 
+    /// <summary>The volume of the dialogue before this one in the script, or null for the first.</summary>
+    public DialogueTrigger? previous;
+
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (activated || other.GetComponent<PlayerCarMovement>() is null) return;
-        activated = true;
-        if (dialogue is not null) tutorial?.ReceiveSignal(dialogue);
+        var due = this;
+        for (var t = previous; t is not null && !ReferenceEquals(t, this); t = t.previous)
+            if (!t.activated) due = t;
+        due.activated = true;
+        if (due.dialogue is not null) tutorial?.ReceiveSignal(due.dialogue);
     }
 }

@@ -126,11 +126,14 @@ public static class TutorialLayout
             manager.Aicars = [.. ai.Select(a => a.GetComponent<CarLapCounter>()!)];
             var volumes = scene.CreateObject("Tutorial triggers");
             Dialogue[] later = [TutorialScript.LapTimer(), TutorialScript.Map(), TutorialScript.Rivals(), TutorialScript.Finish()];
+            DialogueTrigger? previous = null;
             for (var i = 0; i < later.Length; i++)
             {
                 var d = later[i];
                 if (Marker(g, "dialogue" + (i + 2)) is not { } crossing) continue;
-                Volume(volumes, "Dialogue " + (i + 2), crossing).AddComponent<DialogueTrigger>(t => { t.dialogue = d; t.tutorial = manager; });
+                var before = previous;
+                previous = Volume(volumes, "Dialogue " + (i + 2), crossing)
+                    .AddComponent<DialogueTrigger>(t => { t.dialogue = d; t.tutorial = manager; t.previous = before; });
             }
             if (Marker(g, "activateAIs") is { } start)
                 Volume(volumes, "Activate AIs", start).AddComponent<TutorialActivateAIs>(t =>

@@ -218,6 +218,41 @@ public class TutorialManagerTests
     }
 
     [Fact]
+    public void A_dialogue_missed_off_the_track_comes_first_and_the_later_volume_waits_for_the_next_lap()
+    {
+        var t = new TutorialRig();
+        t.Rig.Prefs.SetInt("Tutorial", 1);
+        t.WaitForWelcome();
+        t.Skip.Click();
+        foreach (var d in new[] { TutorialScript.LapTimer(), TutorialScript.Map() })
+        {
+            t.Teleport(t.Parts.Player1Car, t.Place("dialogue" + d.dialogueIndex));
+            t.WaitForText(d.sentences[0]);
+            t.Skip.Click();
+            t.Rig.Run(2f);
+        }
+
+        // The rivals' volume was passed on the grass; the last dialogue's volume brings the rivals instead of the menu.
+        t.Teleport(t.Parts.Player1Car, t.Place("dialogue5"));
+        t.WaitForText(TutorialScript.Rivals().sentences[0]);
+        Assert.Equal(4, t.Manager.dialogInt);
+        t.Skip.Click();
+        t.Rig.Run(2f);
+        Assert.All(t.Manager.Aicars, c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.Equal(0, t.Rig.Prefs.GetInt("Tutorial"));
+
+        // Crossing the rivals' volume now opens nothing; the next pass of the last volume ends the tutorial.
+        t.Teleport(t.Parts.Player1Car, t.Nowhere);
+        t.Teleport(t.Parts.Player1Car, t.Place("dialogue4"));
+        t.Rig.Run(3f);
+        Assert.Equal(TutorialManager.HiddenY, t.BoxY, 3);
+        t.Teleport(t.Parts.Player1Car, t.Nowhere);
+        t.Teleport(t.Parts.Player1Car, t.Place("dialogue5"));
+        t.WaitForText(TutorialScript.Finish().sentences[0]);
+        Assert.Equal(5, t.Manager.dialogInt);
+    }
+
+    [Fact]
     public void Every_named_place_of_the_tutorial_track_has_its_volume()
     {
         var t = new TutorialRig();
