@@ -159,7 +159,16 @@ public sealed class TutorialManager : Component
             var p = joistick.Transform.LocalPosition;
             joistick.Transform.LocalPosition = new Vector2(JoystickX, p.Y);
         }
-        if (car is not null) car.enabled = true;
+        if (car is not null) HandOver(car);
+    }
+
+    // Switches the car on. A car steered by buttons aims at its last target heading while no button is held, and
+    // before the first press that would be heading 0 (screen up), not the way it stands: it is aimed where it points.
+    private static void HandOver(PlayerCarMovement car)
+    {
+        if (car.enabled) return;
+        if (car.buttons) car.angleInput = car.rb?.Rotation ?? car.Transform.Rotation;
+        car.enabled = true;
     }
 
     // The human car: the one of the player's counter, else the first one in the scene.
@@ -183,7 +192,7 @@ public sealed class TutorialManager : Component
     {
         if (Car() is { } car)
         {
-            car.enabled = true;
+            HandOver(car);
             car.MaxSpeed = DrivingMaxSpeed;
         }
         if (TextBox is not null) Host.Tweens.Fade(TextBox, 0f, 1f);

@@ -34,10 +34,12 @@ public class TutorialSteeringTests
     }
 
     [Theory]
-    // button held → the way the car turns (+1 counter-clockwise, −1 clockwise); the axis reads the opposite sign
+    // button held (none: no press) → the way the car turns (+1 counter-clockwise, −1 clockwise, 0 not at all);
+    // the axis reads the opposite sign
     [InlineData("Right", -1f)]
     [InlineData("Left", 1f)]
-    public void With_buttons_chosen_the_on_screen_buttons_turn_the_car(string button, float way)
+    [InlineData(null, 0f)]
+    public void With_buttons_chosen_the_on_screen_buttons_turn_the_car(string? button, float way)
     {
         var t = new TutorialRig(joystickDX: 5);
         var pointer = t.UsePointer();
@@ -47,11 +49,12 @@ public class TutorialSteeringTests
 
         // Pressed while the box is still on screen: the buttons sit clear of it.
         var before = t.Car.rb!.Rotation;
-        pointer.MoveTo(TutorialRig.PixelOf(t.SteeringButton(button))).PointerDown();
+        if (button is not null) pointer.MoveTo(TutorialRig.PixelOf(t.SteeringButton(button))).PointerDown();
         t.Rig.Run(0.5f);
         Assert.Equal(-way, t.Rig.Host.Input.GetAxis(InputSystem.Horizontal));
         var turned = RaceAutopilot.DeltaAngle(before, t.Car.rb.Rotation);
-        Assert.True(turned * way > 10f, $"turned {turned}° holding {button}");
+        if (button is null) Assert.InRange(turned, -1f, 1f); // untouched, the car keeps the way it stands
+        else Assert.True(turned * way > 10f, $"turned {turned}° holding {button}");
 
         // Released: no more steering, and the body keeps its heading.
         pointer.PointerUp();
