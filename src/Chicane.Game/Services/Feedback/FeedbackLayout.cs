@@ -67,6 +67,9 @@ public static class FeedbackLayout
     {
         var row = home.Panel(LinksName, new Vector2(520, 44)).Anchored(UiFactory.BottomLeft).At(24, 24);
         row.GetComponent<UiRect>()!.Raycast = false;
+        // Under everything else of the screen: the panels a home screen opens over itself (the season's track
+        // selector, its start panels) must cover the links, not be covered by them.
+        row.Transform.SetAsFirstSibling();
         var size = new Vector2(160, 44);
         row.Button("Feedback", "FEEDBACK", openFeedback, size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(0, 0);
         row.Button("RateGame", "RATE THE GAME", review.ShowRequestReviewPanel, size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(176, 0);

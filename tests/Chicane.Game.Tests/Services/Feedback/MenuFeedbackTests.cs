@@ -118,3 +118,23 @@ public class MenuFeedbackTests
         rig.RunUntil(() => !rig.IsShown(FeedbackLayout.ReviewPanelName));
     }
 }
+
+public class MenuLinksOrderTests
+{
+    [Fact]
+    public void The_seasons_track_selector_covers_the_link_row_and_takes_its_clicks()
+    {
+        using var c = new Championship.ChampionshipRig();
+        var feedback = c.Menu.Host.Scene.FindObjectsOfType<Button>()
+            .Single(b => b.Name == "Feedback" && b.GameObject.ActiveInHierarchy);
+        var r = feedback.GetComponent<UiRect>()!.CanvasRect;
+        var spot = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Assert.Same(feedback.GameObject, c.Menu.Host.Ui.HitTest(spot));
+
+        c.Champ.OpenSelectMenu(c.Champ.buttons[0]);
+        c.Menu.Host.Frame(MenuRig.Frame);
+        var hit = c.Menu.Host.Ui.HitTest(spot);
+        Assert.NotNull(hit);
+        Assert.True(hit!.Transform.IsChildOf(c.Champ.trackSelector!.Transform), $"'{hit.Name}' is hit over the open selector");
+    }
+}
