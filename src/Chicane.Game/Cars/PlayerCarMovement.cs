@@ -80,6 +80,16 @@ public sealed class PlayerCarMovement : Component
         enabled = false;
     }
 
+    /// <summary>
+    /// The race controller switches the car on once it stands on its grid slot. In axis mode the target heading
+    /// only changes while a button is held, so it starts at the heading the car stands at; otherwise a car would
+    /// swing round to heading 0 at the start before the player had touched anything.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (!(P1 && !buttons && singleplayer)) angleInput = Handling.Wrap360(CurrentRotation);
+    }
+
     protected override void Update()
     {
         if (P1 && !buttons && singleplayer)

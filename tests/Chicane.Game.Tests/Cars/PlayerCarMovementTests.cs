@@ -56,6 +56,17 @@ public class PlayerCarMovementTests
         Assert.Equal(new Vector2(1f, 1f), car.movement); // full throttle all the same
     }
 
+    [Theory]
+    [InlineData(true, 5)] // player 1 with buttons
+    [InlineData(false, 1)] // player 2 (always the axis)
+    public void A_car_switched_on_without_a_press_keeps_the_heading_it_stands_at(bool p1, int joystickDX)
+    {
+        var (rig, car) = CarFixture.Player(p1: p1, joystickDX: joystickDX, rotation: -90f);
+        for (var i = 0; i < 50; i++) rig.Step();
+        Assert.Equal(270f, car.angleInput, 3);
+        Assert.Equal(270f, Handling.Wrap360(car.rb!.Rotation), 1);
+    }
+
     [Fact]
     public void Player_one_alone_steers_by_joystick_and_everyone_else_by_axis()
     {
