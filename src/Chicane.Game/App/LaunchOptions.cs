@@ -36,7 +36,7 @@ public sealed class LaunchOptions
 
     public const string Usage =
         "usage: chicane [--data-dir DIR] [--seed N] [--headless] [--quit-after SECONDS] [--screenshot FILE.png] " +
-        "[--race \"track=N,mode=quick|championship|hotlap|twoplayer,cars=N,laps=N,qualy=0|1,grade=A|B,team=N,autopilot=1\"] [--report FILE.json] [--timedemo] [--demo] [--window-size WIDTHxHEIGHT]";
+        "[--race \"track=N,mode=quick|championship|hotlap|twoplayer,cars=N,laps=N,qualy=0|1,grade=A|B,team=N,autopilot=1\"] [--practice \"track=N,cars=N,autopilot=1\"] [--report FILE.json] [--timedemo] [--demo] [--window-size WIDTHxHEIGHT]";
 
     /// <summary>Reads the arguments; on a bad one returns false with a one-line message saying what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -82,10 +82,28 @@ public sealed class LaunchOptions
                         return Fail(out error, "--screenshot needs a file name ending in .png");
                     break;
                 case "--race":
+                    if (options.Race is not null) return Fail(out error, "--practice and --race cannot be used together");
                     options.Race = Value();
                     if (string.IsNullOrWhiteSpace(options.Race)) return Fail(out error, "--race needs a description such as \"track=0,mode=quick,cars=20,laps=3\"");
                     if (!RaceRequest.TryParse(options.Race, out _, out var raceError)) return Fail(out error, $"--race: {raceError}");
                     break;
+                case "--practice":
+                    {
+                        // A long quick race without qualifying: the player's car and the field on the track,
+                        // with the lap display, lap clock, best lap and pace running.
+                        var practice = Value();
+                        if (string.IsNullOrWhiteSpace(practice)) return Fail(out error, "--practice needs a description such as \"track=0,cars=10\"");
+                        foreach (var part in practice.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            var key = part.Split('=', 2)[0].Trim();
+                            if (key is not ("track" or "cars" or "autopilot"))
+                                return Fail(out error, $"--practice takes track, cars and autopilot, not '{key}'");
+                        }
+                        if (options.Race is not null) return Fail(out error, "--practice and --race cannot be used together");
+                        options.Race = "mode=quick,laps=10,qualy=0," + practice; // ten laps: the most a quick race holds
+                        if (!RaceRequest.TryParse(options.Race, out _, out var practiceError)) return Fail(out error, $"--practice: {practiceError}");
+                        break;
+                    }
                 case "--report":
                     options.Report = Value();
                     if (string.IsNullOrWhiteSpace(options.Report)) return Fail(out error, "--report needs a file name");

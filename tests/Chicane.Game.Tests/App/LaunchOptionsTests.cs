@@ -28,6 +28,16 @@ public class LaunchOptionsTests
         Assert.Equal(new RaceRequest(3, "hotlap", 20, 2, false, false), race);
     }
 
+    [Fact]
+    public void Practice_is_a_long_quick_race_without_qualifying_on_the_chosen_track()
+    {
+        Assert.True(LaunchOptions.TryParse(["--practice", "track=2,cars=6,autopilot=1"], out var o, out var error), error);
+        Assert.True(RaceRequest.TryParse(o.Race!, out var race, out _));
+        Assert.Equal(new RaceRequest(2, "quick", 6, 10, false, true), race);
+        Assert.False(LaunchOptions.TryParse(["--practice", "track=2", "--race", "track=1"], out _, out error));
+        Assert.Contains("cannot be used together", error);
+    }
+
     [Theory]
     [InlineData("--fast", "unknown option '--fast'")]
     [InlineData("--seed", "--seed needs a whole number")]
@@ -37,6 +47,8 @@ public class LaunchOptionsTests
     [InlineData("--screenshot shot.jpg", "--screenshot needs a file name ending in .png")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--report r.json", "--report needs --race")]
+    [InlineData("--practice laps=3", "--practice takes track, cars and autopilot, not 'laps'")]
+    [InlineData("--practice track=8", "--practice: track must be a whole number from 0 to 7")]
     [InlineData("--race track=9", "--race: track must be a whole number from 0 to 7")]
     [InlineData("--race mode=rally", "--race: mode must be one of quick|championship|hotlap|twoplayer")]
     [InlineData("--race colour=red", "--race: unknown race key 'colour'")]
