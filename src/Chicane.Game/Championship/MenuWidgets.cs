@@ -84,8 +84,9 @@ public static class MenuWidgets
         // Top right, beside the sound switches (the top-left corner belongs to the testing notice).
         var pill = parent.Panel(name + "Pill", new Vector2(220, 48), UiTheme.Panel, 24).Anchored(UiFactory.TopRight).At(-196, -35);
         pill.GetComponent<UiRect>()!.Raycast = false;
-        pill.Text(name + "Caption", "BALANCE", 14f, new Vector2(80, 20), bold: true, color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(-48, 0);
-        var label = pill.Text(name, "$.00", 26f, new Vector2(130, 40), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleRight).At(35, 0);
+        // The caption sits above the amount, so a long balance ("$123456.75") never runs into it.
+        pill.Text(name + "Caption", "BALANCE", 11f, new Vector2(196, 13), bold: true, color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(0, 12);
+        var label = pill.Text(name, "$.00", 22f, new Vector2(196, 24), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleRight).At(0, -7);
         return label;
     }
 

@@ -95,4 +95,26 @@ public class TrackPurchaseTests
         var expected = screen == nameof(CarSelectPanel) ? CarSelectPanel.ObjectName : TwoPlayerPanel.ObjectName;
         Assert.True(rig.Menu.IsShown(expected));
     }
+
+    [Fact]
+    public void A_six_figure_balance_stays_clear_of_its_caption_on_the_home_and_the_quick_selector()
+    {
+        using var rig = new ChampionshipRig((s, _) => s.money = 123456.75f);
+        OpenQuickSelector(rig);
+        rig.Champ.UpdateMoneyCount();
+        rig.Menu.Host.Frame(1f / 60f);
+        var screens = new[] { rig.Champ.moneyText!.GameObject.Transform.Parent!.GameObject, rig.QuickSelector.GameObject.Transform.Find("MoneyPill")!.GameObject };
+        foreach (var pill in screens)
+        {
+            var money = pill.Transform.Find("Money")!.GameObject;
+            var caption = pill.Transform.Find("MoneyCaption")!.GameObject;
+            Assert.Equal("$123456.75", money.LabelOf()!.Text);
+            var m = money.GetComponent<UiRect>()!.CanvasRect;
+            var c = caption.GetComponent<UiRect>()!.CanvasRect;
+            var apart = m.Max.X <= c.X || c.Max.X <= m.X || m.Max.Y <= c.Y || c.Max.Y <= m.Y;
+            Assert.True(apart, $"the amount {m} runs into the caption {c}");
+            // Ten bold characters need about 0.6 of the font size each.
+            Assert.True(m.Width >= 10 * 0.6f * money.LabelOf()!.FontSize, $"the amount's box {m} is too narrow for ten characters");
+        }
+    }
 }
