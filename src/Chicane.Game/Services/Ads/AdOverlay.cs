@@ -43,7 +43,7 @@ public sealed class AdOverlay : Component
         Copy!.Text = creative.Copy;
         CallToAction!.Text = creative.CallToAction;
         KindLine!.Text = kind == AdKind.Rewarded
-            ? "Rewarded ad: watch it to the end to double this race's prize"
+            ? "Rewarded ad: watch it to the end to earn your reward"
             : "Sponsored: a word from the makers of this game";
         GameObject.SetActive(true);
     }

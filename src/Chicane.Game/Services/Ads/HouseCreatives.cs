@@ -16,7 +16,7 @@ public static class HouseCreatives
         new HouseCreative("tracks", new Sprite(DrawTrack(), Width, Height),
             "Eight circuits to master",
             "Fast sweepers, tight hairpins and long DRS straights. Win money in quick races and championships to unlock them all.",
-            "Find them under Tracks in the menu"),
+            "Choose one when you set up a race"),
         new HouseCreative("cars", new Sprite(DrawCar(), Width, Height),
             "Twenty cars on the grid",
             "Ten teams, two drivers each, and a junior series for the brave. Pick your car and chase the pole.",

@@ -177,6 +177,9 @@ public class AdsManagerTests
         host.Time.TimeScale = 0f;
         m.ShowRewarded();
         SetPaused(1);
+        // The same rewarded ad pays for a restart and doubles a prize: its words promise neither one.
+        var words = Net(m).Overlay!.GameObject.GetComponentsInChildren<Engine.UI.Label>().Select(l => l.Text).ToList();
+        Assert.DoesNotContain(words, w => w.Contains("prize", StringComparison.OrdinalIgnoreCase));
         Wait(5.1f);
         Assert.Equal(0f, host.Time.TimeScale);
         Net(m).Overlay!.PressClose();
