@@ -66,6 +66,26 @@ public class WindowTests
         AssertLetterboxed(frame, width, height);
     }
 
+    [WindowFact]
+    public void The_menu_keeps_its_backdrop_inside_the_letterboxed_canvas()
+    {
+        Assert.True(WindowFactAttribute.HasDisplay, "CHICANE_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run");
+        using var data = new TempDir();
+        // A first run writes the save (and plays the tutorial); the second opens on the menu, whose backdrop
+        // stripes reach past the canvas.
+        var first = ChicaneProcess.Run(["--quit-after", "1", "--data-dir", data.Path], TimeSpan.FromSeconds(120));
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.StdErr}");
+        var shot = Path.Combine(data.Path, "menu.png");
+        var r = ChicaneProcess.Run(["--quit-after", "2", "--screenshot", shot, "--data-dir", data.Path, "--window-size", "900x700"], TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var frame = Picture.Load(shot);
+        var ch = (int)(720 * 900 / 1280.0);
+        var oy = (700 - ch) / 2;
+        Assert.Equal(1.0, frame.Share(Black, 0, (0, 0, 900, oy - 1)), 3);
+        Assert.Equal(1.0, frame.Share(Black, 0, (0, oy + ch + 1, 900, 700 - oy - ch - 1)), 3);
+        Assert.True(frame.Share(Black, 0, (0, oy + 2, 900, ch - 4)) < 0.01, "the menu does not fill its canvas");
+    }
+
     [InputWindowFact]
     public void Resizing_the_window_resizes_the_frame_and_letterboxes_it()
     {

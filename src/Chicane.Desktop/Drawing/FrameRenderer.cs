@@ -174,7 +174,13 @@ internal sealed class FrameRenderer : IDisposable
         host.Ui.CollectNodes(nodes);
         if (nodes.Count == 0) return;
         var toWindow = box.CanvasToWindowMatrix;
-        Begin();
+        // The UI stays inside the letterboxed canvas: what a screen draws past the canvas edge (the menu's
+        // backdrop stripes) must not paint over the black bars.
+        var area = box.CanvasArea;
+        var x0 = (int)MathF.Round(area.X);
+        var y0 = (int)MathF.Round(area.Y);
+        device.ScissorRectangle = new Rectangle(x0, y0, (int)MathF.Round(area.X + area.Width) - x0, (int)MathF.Round(area.Y + area.Height) - y0);
+        Begin(ClipToCanvas);
         foreach (var node in nodes)
         {
             if (node.Alpha <= 0f) continue;
@@ -264,10 +270,12 @@ internal sealed class FrameRenderer : IDisposable
 
     // ---- helpers ----
 
-    private void Begin()
+    private static readonly RasterizerState ClipToCanvas = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    private void Begin(RasterizerState? rasterizer = null)
     {
         if (batchOpen) return;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer ?? RasterizerState.CullNone);
         batchOpen = true;
     }
 
