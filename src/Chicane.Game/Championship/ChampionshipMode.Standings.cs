@@ -49,7 +49,7 @@ public sealed partial class ChampionshipMode
         var s = State;
         if (s is null) return;
         changeNamesScript?.StartUpdate();
-        RewindRows();
+        RewindRows(0f);
         if (standingsTitle is not null) standingsTitle.Text = DriversTitle;
         localPoints.Clear();
         localPoints.AddRange(s.points.Take(DefaultData.CarsInField));
@@ -80,7 +80,8 @@ public sealed partial class ChampionshipMode
         var s = State;
         if (s is null) return;
         changeNamesScript?.StartUpdate();
-        RewindRows();
+        // Ten rows: the left column, moved to the middle.
+        RewindRows(StandingsLayout.ColumnX);
         if (standingsTitle is not null) standingsTitle.Text = ConstructorsTitle;
         teamPoints.Clear();
         teamInts.Clear();
@@ -122,11 +123,14 @@ public sealed partial class ChampionshipMode
     private static void SortDescending(List<int> values) => values.Sort((a, b) => b.CompareTo(a));
 
     /// <summary>The container of the rows back at height 0, so a table opens at its start.</summary>
-    private void RewindRows()
+    // Each table places the rows itself, whichever control opened it (a tab or the home screen's buttons),
+    // so the drivers' two columns never stay shifted by a constructors' table shown before.
+    private void RewindRows(float columnX)
     {
         if (standingsLayoutParent is null) return;
         var t = standingsLayoutParent.Transform;
         t.Position = t.Position with { Y = 0f };
+        t.LocalPosition = t.LocalPosition with { X = columnX };
     }
 
     private string EditorTeamName(int team) => changeNames.ChildAt(team).ChildAt(0).LabelOf()?.Text ?? "";

@@ -50,15 +50,12 @@ public static class StandingsLayout
         {
             if (champ is null) return;
             champ.HideStandings();
-            rows.Transform.LocalPosition = rows.Transform.LocalPosition with { X = 0 };
             champ.ShowStandingsMenu();
         });
         constructors.onClick.Add(() =>
         {
             if (champ is null) return;
             champ.HideStandings();
-            // Ten rows: the left column, moved to the middle.
-            rows.Transform.LocalPosition = rows.Transform.LocalPosition with { X = ColumnX };
             champ.ShowConstructorsStandings();
         });
         _ = tabs;

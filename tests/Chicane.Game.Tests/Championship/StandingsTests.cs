@@ -37,6 +37,32 @@ public class StandingsTests
     }
 
     [Fact]
+    public void Each_table_sits_in_place_whichever_control_opened_it_and_whatever_was_shown_before()
+    {
+        using var rig = new ChampionshipRig();
+        var c = rig.Champ;
+        float Centre(int row) => c.standingsSlots[row]!.GetComponent<Engine.UI.UiRect>()!.CanvasRect.Center.X;
+        void DriversInTwoColumns()
+        {
+            Assert.InRange(Centre(0), -310f, -290f);
+            Assert.InRange(Centre(10), 290f, 310f);
+        }
+
+        rig.Menu.Click("Standings");
+        DriversInTwoColumns();
+        rig.Menu.Click("ConstructorsTab");
+        Assert.InRange(Centre(0), -10f, 10f);
+        rig.Menu.Click("Back");
+        rig.Menu.Click("Standings"); // from the home screen, after the constructors' table
+        DriversInTwoColumns();
+        rig.Menu.Click("Back");
+        rig.Menu.Click("Constructors"); // from the home screen, after the drivers' table
+        Assert.InRange(Centre(0), -10f, 10f);
+        rig.Menu.Click("Drivers");
+        DriversInTwoColumns();
+    }
+
+    [Fact]
     public void Teams_add_their_two_cars_and_tied_teams_come_in_team_order_each_once()
     {
         using var rig = new ChampionshipRig((s, _) =>
