@@ -231,22 +231,24 @@ public sealed class CarLapCounter : Component
         paceText?.GameObject.SetActive(false);
     }
 
-    /// <summary>The clock text "m:ss:fff" (the thousandths are rounded by the format, so 999.5 and up reads 1000).</summary>
+    /// <summary>
+    /// The clock text "m:ss:fff", to the nearest thousandth. The time is rounded to whole thousandths before it
+    /// is split, so 19.9996 s reads 0:20:000 (rounding only the thousandths field made it read 0:19:1000).
+    /// </summary>
     public static string FormatTime(float t)
     {
-        var minutes = MathF.Floor(t / 60f);
-        var seconds = MathF.Floor(t % 60f);
-        var millis = t % 1f * 1000f;
-        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:000}", minutes, seconds, millis);
+        var ms = WholeMilliseconds(t);
+        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:000}", ms / 60000, ms / 1000 % 60, ms % 1000);
     }
 
-    /// <summary>The pace text "ss:fff" (minutes are dropped).</summary>
+    /// <summary>The pace text "ss:fff" (minutes are dropped), rounded the same way as the clock.</summary>
     public static string FormatPace(float difference)
     {
-        var seconds = MathF.Floor(difference % 60f);
-        var millis = difference % 1f * 1000f;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:000}", seconds, millis);
+        var ms = WholeMilliseconds(difference);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:000}", ms / 1000 % 60, ms % 1000);
     }
+
+    private static long WholeMilliseconds(float seconds) => (long)Math.Round(Math.Max(0.0, seconds) * 1000.0, MidpointRounding.AwayFromZero);
 
     /// <summary>
     /// The lap display of a race or qualifying run, "lap/total". Once the last lap is complete the counter goes

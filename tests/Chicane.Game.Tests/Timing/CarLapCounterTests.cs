@@ -222,7 +222,8 @@ public class CarLapCounterTests
     [InlineData(83.4567f, "1:23:457")]
     [InlineData(0f, "0:00:000")]
     [InlineData(62.5f, "1:02:500")]
-    [InlineData(59.9996f, "0:59:1000")] // the thousandths round up to four digits
+    [InlineData(59.9996f, "1:00:000")] // rounding carries into the seconds and minutes, never "0:59:1000"
+    [InlineData(19.9996f, "0:20:000")]
     [InlineData(600.25f, "10:00:250")]
     public void Lap_times_read_minutes_seconds_thousandths(float seconds, string text) =>
         Assert.Equal(text, CarLapCounter.FormatTime(seconds));
@@ -231,6 +232,7 @@ public class CarLapCounterTests
     [InlineData(1.5f, "01:500")]
     [InlineData(61.25f, "01:250")] // minutes are dropped
     [InlineData(0f, "00:000")]
+    [InlineData(1.9996f, "02:000")] // never "01:1000"
     public void Pace_differences_read_seconds_and_thousandths(float difference, string text) =>
         Assert.Equal(text, CarLapCounter.FormatPace(difference));
 }
