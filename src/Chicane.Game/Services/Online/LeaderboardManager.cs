@@ -192,12 +192,14 @@ public sealed class LeaderboardManager : Component
             }
         }
         SetStatus(leaderboardStatusText, entries.Count == 0 ? "No lap times yet." : "");
+        // The title names the board on screen even when it is empty; set only with its rows, an empty board
+        // kept the name of the one shown before.
+        if (titleText is not null) titleText.Text = (StandingTitle(standingIndex) + " Hotlap Top 10").ToUpperInvariant();
         var shown = 0;
         foreach (var entry in entries)
         {
             if (shown == RowsShown) break;
             shown++;
-            if (titleText is not null) titleText.Text = (StandingTitle(standingIndex) + " Hotlap Top 10").ToUpperInvariant();
             if (rowTemplate is null || rowsParent is null) continue;
             var row = Instantiate(rowTemplate, rowsParent);
             row.SetActive(true);

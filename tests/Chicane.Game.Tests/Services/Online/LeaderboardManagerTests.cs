@@ -175,7 +175,7 @@ public sealed class LeaderboardManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_new_board_replaces_the_rows_and_an_empty_one_keeps_the_title()
+    public void A_new_board_replaces_the_rows_and_an_empty_one_is_titled_with_its_own_track()
     {
         var m = Build();
         m.GetLeaderboard("hotlap_track0");
@@ -185,14 +185,15 @@ public sealed class LeaderboardManagerTests : IDisposable
         client.Of("board").Last().Succeed(ScriptedClient.Entries(2, namePrefix: "Other "));
         host.Frame(1f / 60f);
         Assert.Equal(["Other 1", "Other 2"], Rows(m).Select(r => Texts(r)[1]));
-        var title = m.titleText!.Text;
+        Assert.StartsWith("OLD TOWN STREETS", m.titleText!.Text);
 
+        // An empty board names its own track, not the one shown before it.
         m.LeadNamePlus();
         client.Of("board").Last().Succeed(Array.Empty<OnlineLeaderboardEntry>());
         host.Frame(1f / 60f);
 
         Assert.Empty(Rows(m));
-        Assert.Equal(title, m.titleText.Text);
+        Assert.StartsWith("MEADOWBROOK CIRCUIT", m.titleText.Text);
         Assert.Equal("No lap times yet.", m.leaderboardStatusText!.Text);
     }
 
