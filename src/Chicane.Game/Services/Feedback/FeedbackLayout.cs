@@ -43,7 +43,7 @@ public static class FeedbackLayout
         links.messageText = message;
 
         // Drawn in this order: the testing panel under the windows.
-        var (testingPanel, testing) = TestingPanel(root);
+        var (testingPanel, testing) = TestingPanel(root, menu.Screens);
         var (window, feedback) = FeedbackWindow(root, settings);
         var (reviewPanel, review) = ReviewPrompt(root);
         review.pageOpener = links;
@@ -116,7 +116,7 @@ public static class FeedbackLayout
     /// The testing panel at the top left: "OK" puts it away for now; "DON'T SHOW AGAIN" remembers that it has been
     /// dismissed (it then stays away at every later start) and puts it away too.
     /// </summary>
-    private static (GameObject Panel, TestingButton Testing) TestingPanel(GameObject root)
+    private static (GameObject Panel, TestingButton Testing) TestingPanel(GameObject root, MenuScreens? screens)
     {
         var panel = root.Panel(TestingPanelName, new Vector2(340, 164), UiTheme.PanelLight, 14).Anchored(UiFactory.TopLeft).At(24, -24);
         panel.Image("Stripe", new Vector2(6, 164), UiTheme.Highlight).GameObject.Anchored(new Vector2(0, 0.5f)).At(0, 0);
@@ -124,7 +124,7 @@ public static class FeedbackLayout
             .GameObject.Anchored(UiFactory.TopLeft).At(22, -12);
         panel.Text("Text", "Tell us what works and what does not: FEEDBACK is on the menu.", 18f,
             new Vector2(300, 48), alignment: TextAlignment.UpperLeft).GameObject.Anchored(UiFactory.TopLeft).At(22, -50);
-        var testing = root.AddComponent<TestingButton>(t => t.panel = panel);
+        var testing = root.AddComponent<TestingButton>(t => { t.panel = panel; t.screens = screens; });
         var dismiss = panel.Button("Dismiss", "DON'T SHOW AGAIN", testing.DisableButton, new Vector2(200, 44), ButtonStyle.Secondary, 17f);
         dismiss.onClick.Add(() => panel.SetActive(false));
         dismiss.GameObject.Anchored(UiFactory.BottomLeft).At(22, 16);

@@ -138,3 +138,20 @@ public class MenuLinksOrderTests
         Assert.True(hit!.Transform.IsChildOf(c.Champ.trackSelector!.Transform), $"'{hit.Name}' is hit over the open selector");
     }
 }
+
+public class TestingPanelPlaceTests
+{
+    [Fact]
+    public void The_testing_panel_stays_on_the_home_screen_and_goes_when_another_screen_opens()
+    {
+        using var rig = new MenuRig();
+        rig.Click("Mode0");
+        rig.Host.Frame(MenuRig.Frame);
+        Assert.True(rig.IsShown(FeedbackLayout.TestingPanelName));
+
+        rig.Screens.Open(rig.Screens.screens.Last()); // the standings
+        rig.Host.Frame(MenuRig.Frame);
+        Assert.False(rig.IsShown(FeedbackLayout.TestingPanelName));
+        Assert.Equal(0, rig.Prefs.Test); // put away for this visit, not for good
+    }
+}
