@@ -78,6 +78,8 @@ public static class LeaderboardPanel
         var input = OnlineUi.Input(namePanel.Transform, "NameInput", "Your name", new Vector2(440, 60), new Vector2(0, 20), NameText.MaxLength);
         var nameStatus = OnlineUi.Text(namePanel.Transform, "Status", "", new Vector2(560, 30), new Vector2(0, -40), 20, color: OnlineUi.ErrorColor);
         OnlineUi.Button(namePanel.Transform, "Confirm", "OK", new Vector2(200, 54), new Vector2(0, -ntop + 50), () => manager?.SubmitName());
+        // Enter in the field confirms too, as everywhere else in the menus.
+        input.onSubmit.Add(_ => manager?.SubmitName());
         nameWindow.SetActive(false);
 
         var names = StandingNames();

@@ -96,6 +96,20 @@ public sealed class LeaderboardManagerTests : IDisposable
         Assert.Contains(LeaderboardManager.NameUpdated, Log.Captured);
     }
 
+    [Fact]
+    public void Enter_in_the_name_field_submits_the_name_like_the_ok_button()
+    {
+        var m = Build();
+        client.AnswerLogin(null);
+        var keys = new Engine.Input.ScriptedInputDevice();
+        host.Input.Device = keys;
+        host.Ui.SetFocus(m.inputField);
+        keys.Type("Ace\r");
+        host.Frame(1f / 60f);
+
+        Assert.Equal("Ace", client.Of("name").Single().Argument);
+    }
+
     [Theory]
     [InlineData(OnlineError.DisplayNameTaken, "taken")]
     [InlineData(OnlineError.InvalidDisplayName, "3 to 24")]
