@@ -28,9 +28,8 @@ internal sealed class Fonts
     }
 
     /// <summary>A font of the given pixel size (rounded so that the glyph caches stay small).</summary>
-    public SpriteFontBase Get(float pixelSize, bool isBold)
-    {
-        var size = Math.Clamp(MathF.Round(pixelSize), 4f, 256f);
-        return (isBold ? bold : regular).GetFont(size);
-    }
+    public SpriteFontBase Get(float pixelSize, bool isBold) => (isBold ? bold : regular).GetFont(RoundedSize(pixelSize));
+
+    /// <summary>The size a font of <paramref name="pixelSize"/> is actually drawn at.</summary>
+    public static float RoundedSize(float pixelSize) => Math.Clamp(MathF.Round(pixelSize), 4f, 256f);
 }

@@ -26,6 +26,10 @@ internal sealed class FrameRenderer : IDisposable
     private readonly ConditionalWeakTable<Mesh, MeshVertices> meshes = new();
     private bool batchOpen;
     private readonly List<UiNode> uiNodes = new();
+    // Kept for the whole run, like uiNodes, so that a frame builds no lists of its own.
+    private readonly List<Camera> cameras = new();
+    private readonly List<WorldRenderer> renderers = new();
+    private readonly TextLayoutCache layouts;
 
     private sealed class MeshVertices
     {
@@ -41,6 +45,7 @@ internal sealed class FrameRenderer : IDisposable
         batch = new SpriteBatch(device);
         effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         textures = new TextureCache(device);
+        layouts = new TextLayoutCache(fonts);
     }
 
     /// <summary>Draws to the current render target, whose size is <paramref name="width"/> × <paramref name="height"/>.</summary>
@@ -51,11 +56,14 @@ internal sealed class FrameRenderer : IDisposable
         device.Clear(Color.Black);
         var box = Letterbox.For(new NVector2(width, height));
 
-        foreach (var camera in Camera.AllInDrawOrder(host.Scene))
+        Camera.AllInDrawOrder(host.Scene, cameras);
+        foreach (var camera in cameras)
             DrawCamera(host.Scene, camera, box, width, height);
+        cameras.Clear();
 
         device.Viewport = full;
         DrawUi(host, box);
+        layouts.EndFrame();
     }
 
     // ---- world ----
@@ -80,7 +88,8 @@ internal sealed class FrameRenderer : IDisposable
             batch.Draw(textures.White, new Rectangle(0, 0, vp.Width, vp.Height), Xna(camera.BackgroundColor, 1f));
         }
 
-        foreach (var r in RenderList.Collect(scene, camera))
+        RenderList.Collect(scene, camera, renderers);
+        foreach (var r in renderers)
         {
             switch (r)
             {
@@ -99,6 +108,7 @@ internal sealed class FrameRenderer : IDisposable
             }
         }
         End();
+        renderers.Clear();
     }
 
     private void DrawSprite(Sprite sprite, SpriteRenderer s, NMatrix toViewport, float cameraRotation)
@@ -162,7 +172,8 @@ internal sealed class FrameRenderer : IDisposable
         var pixelSize = t.FontSize * ppu * MathF.Abs(t.Transform.LossyScale.Y);
         if (pixelSize < 2f) return;
         var anchor = NVector2.Transform(t.Transform.Position, toViewport);
-        DrawText(t.Runs(), pixelSize, 1f, t.Alignment, new RectF(anchor.X, anchor.Y, 0, 0), 0f, float.PositiveInfinity, 1f);
+        var lines = layouts.Get(t.Text, t.RichText, t.Color, t.Bold, pixelSize, float.PositiveInfinity);
+        DrawText(lines, pixelSize, 1f, t.Alignment, new RectF(anchor.X, anchor.Y, 0, 0), 0f, 1f);
     }
 
     // ---- UI ----
@@ -239,16 +250,17 @@ internal sealed class FrameRenderer : IDisposable
         var pixelSize = label.FontSize * unitY;
         if (pixelSize < 2f) return;
         var box = new RectF(topLeft.X, topLeft.Y, local.Width * unitX, local.Height * unitY);
-        DrawText(label.Runs(), pixelSize, label.LineSpacing, label.Alignment, box, rotation, label.Wrap ? box.Width : float.PositiveInfinity, node.Alpha);
+        var wrapWidth = label.Wrap && box.Width > 0 ? box.Width : float.PositiveInfinity;
+        var lines = layouts.Get(label.Text, label.RichText, label.DisplayColor, label.Bold, pixelSize, wrapWidth);
+        DrawText(lines, pixelSize, label.LineSpacing, label.Alignment, box, rotation, node.Alpha);
     }
 
     /// <summary>
-    /// Lays out runs in a box whose top-left corner is (box.X, box.Y) in window pixels, turned by
+    /// Draws laid-out lines in a box whose top-left corner is (box.X, box.Y) in window pixels, turned by
     /// <paramref name="rotation"/> about that corner; a zero-size box aligns the text around its corner.
     /// </summary>
-    private void DrawText(List<TextRun> runs, float pixelSize, float lineSpacing, TextAlignment align, RectF box, float rotation, float wrapWidth, float alpha)
+    private void DrawText(List<TextLine> lines, float pixelSize, float lineSpacing, TextAlignment align, RectF box, float rotation, float alpha)
     {
-        var lines = TextLayout.Layout(runs, fonts, pixelSize, wrapWidth <= 0 ? float.PositiveInfinity : wrapWidth);
         var lineHeight = fonts.Get(pixelSize, false).LineHeight * Math.Max(0.1f, lineSpacing);
         var total = lines.Count * lineHeight;
         var (sin, cos) = MathF.SinCos(rotation);

@@ -88,9 +88,16 @@ public sealed class Scene
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) list.Add(t);
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="FindObjectsOfType{T}(bool)"/> returns, without a new list.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) into.Add(t);
     }
 
     public GameObject? FindWithTag(string tag)

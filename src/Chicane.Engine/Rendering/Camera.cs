@@ -83,8 +83,25 @@ public sealed class Camera : Component
     /// <summary>The enabled cameras on active objects, in drawing order.</summary>
     public static List<Camera> AllInDrawOrder(Scene scene)
     {
-        var cams = scene.FindObjectsOfType<Camera>();
-        cams.RemoveAll(c => !c.enabled);
-        return cams.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        var cams = new List<Camera>();
+        AllInDrawOrder(scene, cams);
+        return cams;
     }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with <see cref="AllInDrawOrder(Scene)"/>, for a caller that keeps one list.</summary>
+    public static void AllInDrawOrder(Scene scene, List<Camera> into)
+    {
+        scene.FindObjectsOfType(into);
+        into.RemoveAll(IsDisabled);
+        // Stable insertion sort by depth: there are a handful of cameras, and equal depths keep scene order.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var cam = into[i];
+            var j = i - 1;
+            for (; j >= 0 && into[j].Depth > cam.Depth; j--) into[j + 1] = into[j];
+            into[j + 1] = cam;
+        }
+    }
+
+    private static readonly Predicate<Camera> IsDisabled = c => !c.enabled;
 }

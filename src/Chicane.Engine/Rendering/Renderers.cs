@@ -51,15 +51,49 @@ public static class RenderList
     public static List<WorldRenderer> Collect(Scene scene, Camera? camera = null)
     {
         var list = new List<WorldRenderer>();
-        var mask = camera?.CullingMask ?? -1;
-        foreach (var root in scene.RootObjects)
-            Visit(root, mask, list);
-        // List.Sort is not stable; sort by (order, position in the walk).
-        var keyed = list.Select((r, i) => (r, i)).ToList();
-        keyed.Sort((a, b) => a.r.SortingOrder != b.r.SortingOrder ? a.r.SortingOrder.CompareTo(b.r.SortingOrder) : a.i.CompareTo(b.i));
-        for (var i = 0; i < keyed.Count; i++) list[i] = keyed[i].r;
+        Collect(scene, camera, list);
         return list;
     }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with <see cref="Collect(Scene, Camera?)"/>, for a caller that keeps one list.</summary>
+    public static void Collect(Scene scene, Camera? camera, List<WorldRenderer> into)
+    {
+        into.Clear();
+        var mask = camera?.CullingMask ?? -1;
+        foreach (var root in scene.RootObjects)
+            Visit(root, mask, into);
+        if (IsSorted(into)) return;
+        // List.Sort is not stable; sort by (order, position in the walk), which are unique keys.
+        var n = into.Count;
+        var keys = sortScratch ??= new SortKey[Math.Max(64, n)];
+        if (keys.Length < n) keys = sortScratch = new SortKey[Math.Max(n, keys.Length * 2)];
+        for (var i = 0; i < n; i++) keys[i] = new SortKey(into[i].SortingOrder, i, into[i]);
+        Array.Sort(keys, 0, n, SortKeyComparer.Instance);
+        for (var i = 0; i < n; i++)
+        {
+            into[i] = keys[i].Renderer;
+            keys[i] = default;
+        }
+    }
+
+    private static bool IsSorted(List<WorldRenderer> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+            if (list[i - 1].SortingOrder > list[i].SortingOrder) return false;
+        return true;
+    }
+
+    private readonly record struct SortKey(int Order, int Index, WorldRenderer Renderer);
+
+    private sealed class SortKeyComparer : IComparer<SortKey>
+    {
+        public static readonly SortKeyComparer Instance = new();
+
+        public int Compare(SortKey a, SortKey b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+    }
+
+    // One sorting buffer per thread (hosts may run on test threads side by side).
+    [ThreadStatic] private static SortKey[]? sortScratch;
 
     private static void Visit(GameObject o, int mask, List<WorldRenderer> list)
     {
