@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Chicane.Desktop.Drawing;
 using Chicane.Engine.Core;
 using Chicane.Engine.Diagnostics;
@@ -27,6 +28,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private KeyboardState lastKeys;
     private int appliedFrameRate;
     private bool quitAfterDraw;
+    private volatile bool closeRequested;
     private Point windowedSize;
     private bool toggleRequested;
     private readonly System.Diagnostics.Stopwatch wall = new();
@@ -77,6 +79,11 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     public static int Run(GameHost host, WindowOptions options)
     {
         using var window = new DesktopWindow(host, options);
+        // A terminate, interrupt or hang-up (logging out, Ctrl+C in a terminal, a process manager) closes the
+        // window as its close button does, so the preferences are written and nothing since the last flush is lost.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, window.CloseOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, window.CloseOnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, window.CloseOnSignal);
         window.Run();
         if (options.ScreenshotPath is null || window.ScreenshotWritten is not null) return 0;
         Console.Error.WriteLine($"chicane: {window.ScreenshotProblem ?? $"the window closed before the screenshot {options.ScreenshotPath} was taken"}");
@@ -88,6 +95,13 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         renderer = new FrameRenderer(GraphicsDevice, Fonts.Load());
         host.Input.Device = new DesktopInput(this);
         base.LoadContent();
+    }
+
+    // Runs on a signal thread: the game thread closes the window at its next frame.
+    private void CloseOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        closeRequested = true;
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -115,7 +129,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         host.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         ApplyFrameRate();
         var timeUp = options.QuitAfterSeconds is { } limit && host.Time.UnscaledTime >= limit - 1e-4f;
-        if (timeUp || host.QuitRequested) quitAfterDraw = true;
+        if (timeUp || host.QuitRequested || closeRequested) quitAfterDraw = true;
         base.Update(gameTime);
     }
 

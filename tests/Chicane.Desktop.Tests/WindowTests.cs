@@ -159,6 +159,27 @@ public class WindowTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
     }
 
+    [WindowTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public void A_terminate_interrupt_or_hang_up_closes_the_window_as_its_close_button_does(string signal)
+    {
+        Assert.True(WindowFactAttribute.HasDisplay, "CHICANE_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run");
+        using var data = new TempDir();
+        using var game = ChicaneProcess.Start(["--quit-after", "90", "--data-dir", data.Path]);
+        Assert.True(Xdotool.WaitForWindow(game.Id, TimeSpan.FromSeconds(60)) is not null, $"the window did not show; stderr: {game.StdErr}");
+        Assert.True(game.WaitForOutput("Enabled", TimeSpan.FromSeconds(30)), $"the game did not start: {game.StdOut}");
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        var result = game.WaitForExit(TimeSpan.FromSeconds(30));
+
+        // The closing path ran (it writes the preferences): its log line, a clean exit, the preference file.
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("Window closed after", result.StdOut, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data.Path, "prefs.json")), "the preferences were not written");
+    }
+
     [InputWindowFact]
     public void Another_window_taking_the_focus_pauses_the_game()
     {
