@@ -1,59 +1,58 @@
 using Chicane.Engine.Core;
 using Chicane.Game.App;
 
-namespace Chicane.Desktop
+namespace Chicane.Desktop;
+
+/// <summary>The command <c>chicane</c>: reads the options, builds the game and runs it in the window or headless.</summary>
+public static class ChicaneProgram
 {
-    /// <summary>The command <c>chicane</c>: reads the options, builds the game and runs it in the window or headless.</summary>
-    public static class ChicaneProgram
+    public const int BadArguments = 2;
+
+    public static int Main(string[] args)
     {
-        public const int BadArguments = 2;
-
-        public static int Main(string[] args)
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
-            if (!LaunchOptions.TryParse(args, out var options, out var error))
-            {
-                Console.Error.WriteLine($"chicane: {error}");
-                return BadArguments;
-            }
-            if (options.ShowHelp)
-            {
-                Console.WriteLine(LaunchOptions.Usage);
-                return 0;
-            }
-
-            GameHost host;
-            try
-            {
-                host = GameBootstrap.CreateHost(options);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Most often an unusable --data-dir: say so in one line instead of a stack trace.
-                Console.Error.WriteLine($"chicane: cannot start: {e.Message}");
-                return 1;
-            }
-            if (options.Headless) return RunHeadless(host, options.QuitAfter);
-
-            ConnectAudio(host);
-            return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot, Size: options.WindowSize));
+            Console.Error.WriteLine($"chicane: {error}");
+            return BadArguments;
         }
-
-        /// <summary>No window and no sound device: frames of 1/60 s as fast as the processor allows.</summary>
-        public static int RunHeadless(GameHost host, float? quitAfter)
+        if (options.ShowHelp)
         {
-            const float frame = 1f / 60f;
-            while (!host.QuitRequested && (quitAfter is not { } limit || host.Time.UnscaledTime < limit - 1e-4f))
-                host.Frame(frame);
-            host.PreferenceStore().Save();
+            Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
 
-        /// <summary>The sound output: the device through OpenAL, or the silent output where there is no sound device.</summary>
-        private static void ConnectAudio(GameHost host)
+        GameHost host;
+        try
         {
-            // The sound library renders while the device and the window open.
-            _ = Chicane.Game.Services.Audio.GameSounds.Prewarm();
-            host.Audio.Backend = Chicane.Desktop.Audio.DesktopAudioBackend.Create();
+            host = GameBootstrap.CreateHost(options);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Most often an unusable --data-dir: say so in one line instead of a stack trace.
+            Console.Error.WriteLine($"chicane: cannot start: {e.Message}");
+            return 1;
+        }
+        if (options.Headless) return RunHeadless(host, options.QuitAfter);
+
+        ConnectAudio(host);
+        return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot, Size: options.WindowSize));
+    }
+
+    /// <summary>No window and no sound device: frames of 1/60 s as fast as the processor allows.</summary>
+    public static int RunHeadless(GameHost host, float? quitAfter)
+    {
+        const float frame = 1f / 60f;
+        while (!host.QuitRequested && (quitAfter is not { } limit || host.Time.UnscaledTime < limit - 1e-4f))
+            host.Frame(frame);
+        host.PreferenceStore().Save();
+        return 0;
+    }
+
+    /// <summary>The sound output: the device through OpenAL, or the silent output where there is no sound device.</summary>
+    private static void ConnectAudio(GameHost host)
+    {
+        // The sound library renders while the device and the window open.
+        _ = Chicane.Game.Services.Audio.GameSounds.Prewarm();
+        host.Audio.Backend = Chicane.Desktop.Audio.DesktopAudioBackend.Create();
     }
 }

@@ -7,8 +7,8 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Camera = Chicane.Engine.Rendering.Camera;
 using Color32 = Chicane.Engine.Rendering.Color32;
-using NVector2 = System.Numerics.Vector2;
 using NMatrix = System.Numerics.Matrix3x2;
+using NVector2 = System.Numerics.Vector2;
 
 namespace Chicane.Desktop.Drawing;
 

@@ -42,10 +42,18 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
 
     private static readonly Dictionary<string, Color32> NamedColors = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["white"] = White, ["black"] = Black, ["red"] = new(255, 0, 0), ["green"] = new(0, 255, 0),
-        ["blue"] = new(0, 0, 255), ["yellow"] = new(255, 235, 4), ["cyan"] = new(0, 255, 255),
-        ["magenta"] = new(255, 0, 255), ["grey"] = new(128, 128, 128), ["gray"] = new(128, 128, 128),
-        ["orange"] = new(255, 165, 0), ["clear"] = Clear,
+        ["white"] = White,
+        ["black"] = Black,
+        ["red"] = new(255, 0, 0),
+        ["green"] = new(0, 255, 0),
+        ["blue"] = new(0, 0, 255),
+        ["yellow"] = new(255, 235, 4),
+        ["cyan"] = new(0, 255, 255),
+        ["magenta"] = new(255, 0, 255),
+        ["grey"] = new(128, 128, 128),
+        ["gray"] = new(128, 128, 128),
+        ["orange"] = new(255, 165, 0),
+        ["clear"] = Clear,
     };
 }
 

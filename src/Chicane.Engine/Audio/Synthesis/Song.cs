@@ -203,7 +203,13 @@ public static class Music
         var letter = char.ToUpperInvariant(name[0]);
         var semis = letter switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
             _ => throw new FormatException($"'{name}' is not a note name"),
         };
         var i = 1;

@@ -146,19 +146,36 @@ public static class GameSounds
             "Theme0", 126, key, Major, ["A", "A2", "B", "A"], chords, melodies,
             Lead: new SynthVoice
             {
-                Wave = Waveform.Square, Wave2 = Waveform.Saw, Mix2 = 0.4f, Detune2 = 6, PulseWidth = 0.35,
-                Envelope = new Adsr(0.01f, 0.15f, 0.6f, 0.12f), Cutoff = 2200, CutoffEnvelope = 1.2,
-                VibratoCents = 14, VibratoDelay = 0.2,
+                Wave = Waveform.Square,
+                Wave2 = Waveform.Saw,
+                Mix2 = 0.4f,
+                Detune2 = 6,
+                PulseWidth = 0.35,
+                Envelope = new Adsr(0.01f, 0.15f, 0.6f, 0.12f),
+                Cutoff = 2200,
+                CutoffEnvelope = 1.2,
+                VibratoCents = 14,
+                VibratoDelay = 0.2,
             },
             Pad: new SynthVoice
             {
-                Wave = Waveform.Saw, Wave2 = Waveform.Saw, Mix2 = 0.8f, Detune2 = 10,
-                Envelope = new Adsr(0.08f, 0.3f, 0.7f, 0.35f), Cutoff = 1300,
+                Wave = Waveform.Saw,
+                Wave2 = Waveform.Saw,
+                Mix2 = 0.8f,
+                Detune2 = 10,
+                Envelope = new Adsr(0.08f, 0.3f, 0.7f, 0.35f),
+                Cutoff = 1300,
             },
             Bass: new SynthVoice
             {
-                Wave = Waveform.Saw, Wave2 = Waveform.Square, Mix2 = 0.5f, Interval2 = -12, Detune2 = 0,
-                Envelope = new Adsr(0.004f, 0.12f, 0.5f, 0.06f), Cutoff = 450, CutoffEnvelope = 2.5,
+                Wave = Waveform.Saw,
+                Wave2 = Waveform.Square,
+                Mix2 = 0.5f,
+                Interval2 = -12,
+                Detune2 = 0,
+                Envelope = new Adsr(0.004f, 0.12f, 0.5f, 0.06f),
+                Cutoff = 450,
+                CutoffEnvelope = 2.5,
             },
             Arp: null,
             Drums: new ThemeWriter.DrumKit(new KickDrum(), new SnareDrum(), new HiHat(),
@@ -191,19 +208,36 @@ public static class GameSounds
             "Theme1", 92, key, Minor, ["A", "A2", "B", "A"], chords, melodies,
             Lead: new SynthVoice
             {
-                Wave = Waveform.Triangle, Wave2 = Waveform.Square, Mix2 = 0.25f, Interval2 = 12, Detune2 = 3, PulseWidth = 0.25,
-                Envelope = new Adsr(0.02f, 0.3f, 0.55f, 0.25f), Cutoff = 1800,
-                VibratoCents = 18, VibratoRate = 5, VibratoDelay = 0.3,
+                Wave = Waveform.Triangle,
+                Wave2 = Waveform.Square,
+                Mix2 = 0.25f,
+                Interval2 = 12,
+                Detune2 = 3,
+                PulseWidth = 0.25,
+                Envelope = new Adsr(0.02f, 0.3f, 0.55f, 0.25f),
+                Cutoff = 1800,
+                VibratoCents = 18,
+                VibratoRate = 5,
+                VibratoDelay = 0.3,
             },
             Pad: new SynthVoice
             {
-                Wave = Waveform.Sine, Wave2 = Waveform.Triangle, Mix2 = 0.35f, Interval2 = 12, Detune2 = 4,
+                Wave = Waveform.Sine,
+                Wave2 = Waveform.Triangle,
+                Mix2 = 0.35f,
+                Interval2 = 12,
+                Detune2 = 4,
                 Envelope = new Adsr(0.005f, 0.9f, 0.35f, 0.5f),
             },
             Bass: new SynthVoice
             {
-                Wave = Waveform.Triangle, Wave2 = Waveform.Sine, Mix2 = 0.6f, Interval2 = -12, Detune2 = 0,
-                Envelope = new Adsr(0.006f, 0.25f, 0.6f, 0.1f), Cutoff = 700,
+                Wave = Waveform.Triangle,
+                Wave2 = Waveform.Sine,
+                Mix2 = 0.6f,
+                Interval2 = -12,
+                Detune2 = 0,
+                Envelope = new Adsr(0.006f, 0.25f, 0.6f, 0.1f),
+                Cutoff = 700,
             },
             Arp: null,
             Drums: new ThemeWriter.DrumKit(
@@ -212,7 +246,9 @@ public static class GameSounds
                 new HiHat { Decay = 0.03, Cutoff = 8000 },
                 KickBar: "X......x..X.....", SnareBar: "....X.......X..o", HatBar: "x.xox.xox.xox.xo", SnareFill: "....X.......X.oo")
             {
-                KickGain = 0.6f, SnareGain = 0.25f, HatGain = 0.09f,
+                KickGain = 0.6f,
+                SnareGain = 0.25f,
+                HatGain = 0.09f,
             },
             Seed: 23)
         {
@@ -247,24 +283,44 @@ public static class GameSounds
             "Theme2", 138, key, Minor, ["A", "A2", "B", "B2", "A"], chords, melodies,
             Lead: new SynthVoice
             {
-                Wave = Waveform.Saw, Wave2 = Waveform.Saw, Mix2 = 0.7f, Detune2 = 9,
-                Envelope = new Adsr(0.008f, 0.2f, 0.7f, 0.15f), Cutoff = 2600, CutoffEnvelope = 1,
-                VibratoCents = 12, VibratoRate = 6, VibratoDelay = 0.2,
+                Wave = Waveform.Saw,
+                Wave2 = Waveform.Saw,
+                Mix2 = 0.7f,
+                Detune2 = 9,
+                Envelope = new Adsr(0.008f, 0.2f, 0.7f, 0.15f),
+                Cutoff = 2600,
+                CutoffEnvelope = 1,
+                VibratoCents = 12,
+                VibratoRate = 6,
+                VibratoDelay = 0.2,
             },
             Pad: new SynthVoice
             {
-                Wave = Waveform.Saw, Wave2 = Waveform.Square, Mix2 = 0.4f, Detune2 = 8,
-                Envelope = new Adsr(0.15f, 0.4f, 0.6f, 0.4f), Cutoff = 900,
+                Wave = Waveform.Saw,
+                Wave2 = Waveform.Square,
+                Mix2 = 0.4f,
+                Detune2 = 8,
+                Envelope = new Adsr(0.15f, 0.4f, 0.6f, 0.4f),
+                Cutoff = 900,
             },
             Bass: new SynthVoice
             {
-                Wave = Waveform.Saw, Wave2 = Waveform.Saw, Mix2 = 0.6f, Interval2 = -12, Detune2 = 5,
-                Envelope = new Adsr(0.003f, 0.09f, 0.3f, 0.04f), Cutoff = 350, CutoffEnvelope = 4,
+                Wave = Waveform.Saw,
+                Wave2 = Waveform.Saw,
+                Mix2 = 0.6f,
+                Interval2 = -12,
+                Detune2 = 5,
+                Envelope = new Adsr(0.003f, 0.09f, 0.3f, 0.04f),
+                Cutoff = 350,
+                CutoffEnvelope = 4,
             },
             Arp: new SynthVoice
             {
-                Wave = Waveform.Square, PulseWidth = 0.5,
-                Envelope = new Adsr(0.002f, 0.08f, 0.15f, 0.05f), Cutoff = 2400, CutoffEnvelope = 1.5,
+                Wave = Waveform.Square,
+                PulseWidth = 0.5,
+                Envelope = new Adsr(0.002f, 0.08f, 0.15f, 0.05f),
+                Cutoff = 2400,
+                CutoffEnvelope = 1.5,
             },
             Drums: new ThemeWriter.DrumKit(new KickDrum { StartFrequency = 170, Decay = 0.24 }, new SnareDrum { Decay = 0.18 }, new HiHat { Decay = 0.025 },
                 KickBar: "X...X...X...X.x.", SnareBar: "....X.......X...", HatBar: "xoxoxoxoxoxoxoxo", SnareFill: "....X...X.o.XxXX")
