@@ -215,7 +215,12 @@ public class WindowTests
         Assert.True(window is not null, $"the window did not show; stderr: {game.StdErr}");
         Xdotool.Focus(window);
 
-        // The pace slider (34..378, 192..210 in the window) from its handle to beyond its left end.
+        // Drag only once the demo runs: on a busy machine the first frames can take long enough to miss a press.
+        Assert.True(game.WaitForOutput("Demo autopilot on", TimeSpan.FromSeconds(20)), $"the demo did not start: {game.StdOut}");
+        // The pace slider (34..378, 192..210 in the window) from its handle to beyond its left end. A second drag
+        // from the same place changes nothing once the first has worked, and covers a press lost to a slow frame.
+        Xdotool.Drag(window, (200, 201), (10, 201));
+        Thread.Sleep(200);
         Xdotool.Drag(window, (200, 201), (10, 201));
         // The stick, bottom right, pushed to the right and held: steering by hand ends the autopilot.
         Xdotool.Drag(window, (1170, 610), (1230, 610), holdMilliseconds: 400);
