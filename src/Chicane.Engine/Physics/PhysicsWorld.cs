@@ -647,11 +647,9 @@ public sealed class PhysicsWorld
         try
         {
             // A ray that starts inside a collider hits it where it starts.
-            queryPoint = AetherMath.ToAether(origin);
-            var box = new AABB(queryPoint - new AVector2(1e-4f, 1e-4f), queryPoint + new AVector2(1e-4f, 1e-4f));
-            world.QueryAABB(pointCallback, ref box);
+            var inside = FirstContaining(origin);
             var length = float.IsPositiveInfinity(distance) ? ReachToFarthestCollider(origin) : distance;
-            if (queryBest is { } inside) return new RaycastHit2D(inside, origin, -dir, 0f, 0f);
+            if (inside is not null) return new RaycastHit2D(inside, origin, -dir, 0f, 0f);
             if (!(length > 0f)) return null;
 
             queryFraction = float.MaxValue;
@@ -677,16 +675,22 @@ public sealed class PhysicsWorld
         queryBest = null;
         try
         {
-            queryPoint = AetherMath.ToAether(point);
-            var box = new AABB(queryPoint - new AVector2(1e-4f, 1e-4f), queryPoint + new AVector2(1e-4f, 1e-4f));
-            world.QueryAABB(pointCallback, ref box);
-            return queryBest;
+            return FirstContaining(point);
         }
         finally
         {
             queryBest = null;
             queryIgnore = null;
         }
+    }
+
+    /// <summary>The first collider containing the point under the query filters already set.</summary>
+    private Collider2D? FirstContaining(Vector2 point)
+    {
+        queryPoint = AetherMath.ToAether(point);
+        var box = new AABB(queryPoint - new AVector2(1e-4f, 1e-4f), queryPoint + new AVector2(1e-4f, 1e-4f));
+        world.QueryAABB(pointCallback, ref box);
+        return queryBest;
     }
 
     private bool Accepts(Collider2D c) =>
