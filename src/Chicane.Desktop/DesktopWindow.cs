@@ -110,7 +110,21 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window closed after {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0} a second; the game asked for {appliedFrameRate})"));
         host.PreferenceStore().Save();
+        SdlMouse.Remove();
+        ReleaseSoundOutput();
         base.OnExiting(sender, args);
+    }
+
+    /// <summary>
+    /// Hands the sources over to a silent output and disposes the device output here on the game thread, while OpenAL is
+    /// still open: no voice is left for a finalizer to release on another thread after the sound system has gone.
+    /// </summary>
+    private void ReleaseSoundOutput()
+    {
+        var output = host.Audio.Backend;
+        if (output is Chicane.Engine.Audio.SilentAudioBackend) return;
+        host.Audio.Backend = new Chicane.Engine.Audio.SilentAudioBackend();
+        output.Dispose();
     }
 
     protected override void UnloadContent()

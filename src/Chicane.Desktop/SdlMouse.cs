@@ -63,6 +63,25 @@ internal static class SdlMouse
     }
 
     /// <summary>
+    /// Stops watching; call when the window closes, before SDL shuts down, so that SDL never calls into managed code
+    /// while the runtime is going away. Safe to call when the watch is off.
+    /// </summary>
+    public static void Remove()
+    {
+        if (!Installed) return;
+        Installed = false;
+        try
+        {
+            SDL_DelEventWatch(Watch, IntPtr.Zero);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Installed says SDL was reached; nothing more to undo if it now cannot be.
+        }
+        lock (Gate) held = pressedSinceRead = false;
+    }
+
+    /// <summary>
     /// The pointer in window pixels, whether it is over the window, and whether the left button is held now or
     /// went down since the last read (a press and release between two frames reads as held once).
     /// HasPosition stays false until the pointer has moved.
@@ -117,4 +136,7 @@ internal static class SdlMouse
 
     [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_AddEventWatch(EventWatch filter, IntPtr userData);
+
+    [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_DelEventWatch(EventWatch filter, IntPtr userData);
 }

@@ -51,6 +51,8 @@ public class AudioOutputTests
         }
         Assert.False(shot.IsPlaying, $"a 0.1 s sound still plays on the {backend.Name} output");
         Assert.True(loop.IsPlaying, $"the loop stopped on the {backend.Name} output");
+        // The loop plays as queued blocks, never as a buffer the library loops itself.
+        if (backend is DesktopAudioBackend streaming) Assert.Equal(1, streaming.StreamingVoiceCount);
         host.Scene.Destroy(loop.GameObject);
         host.Scene.Destroy(shot.GameObject);
         host.Frame(0.01f);

@@ -6,10 +6,12 @@ using Microsoft.Xna.Framework.Audio;
 namespace Chicane.Desktop.Audio;
 
 /// <summary>
-/// The window's sound output over MonoGame's sound effects (OpenAL). Each clip becomes one 16-bit mono
-/// <see cref="SoundEffect"/>, made on first use and shared by every voice of that clip; each voice is a
-/// <see cref="SoundEffectInstance"/>. A speed factor f plays at log2(f) octaves, so 0.5..2 spans an octave
-/// down to an octave up, exactly the range MonoGame takes.
+/// The window's sound output over MonoGame's sound effects (OpenAL). A one-shot plays one 16-bit mono
+/// <see cref="SoundEffect"/> per clip, made on first use and shared by every voice of that clip. A loop streams
+/// the clip's <see cref="LoopBlocks"/> through a <see cref="DynamicSoundEffectInstance"/> that the game keeps fed
+/// in <see cref="Update"/>: the library never loops a buffer itself, which on OpenAL Soft before 1.25.0 corrupts
+/// memory at high playback speeds. A speed factor f plays at log2(f) octaves, so 0.5..2 spans an octave down
+/// to an octave up, exactly the range MonoGame takes.
 /// </summary>
 public sealed class DesktopAudioBackend : IAudioBackend
 {
@@ -17,6 +19,7 @@ public sealed class DesktopAudioBackend : IAudioBackend
 
     private static int noDeviceLogged;
     private readonly ConditionalWeakTable<AudioClip, SoundEffect> effects = new();
+    private readonly ConditionalWeakTable<AudioClip, LoopBlocks> loops = new();
     private readonly List<SoundEffect> made = new();
     private readonly List<Voice> voices = new();
     private bool playFailureLogged;
@@ -28,6 +31,9 @@ public sealed class DesktopAudioBackend : IAudioBackend
 
     /// <summary>Voices made and not yet disposed.</summary>
     public int VoiceCount => voices.Count;
+
+    /// <summary>Voices playing a loop as queued blocks now (every loop should).</summary>
+    public int StreamingVoiceCount => voices.Count(v => v.Streaming);
 
     /// <summary>
     /// The device output, or <see cref="SilentAudioBackend"/> where OpenAL finds no sound device (said once in the log;
@@ -62,21 +68,25 @@ public sealed class DesktopAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(clip);
         ObjectDisposedException.ThrowIf(disposed, this);
-        var effect = effects.GetValue(clip, c =>
-        {
-            var e = new SoundEffect(c.GetPcm16Bytes(), c.SampleRate, AudioChannels.Mono) { Name = c.Name };
-            made.Add(e);
-            return e;
-        });
-        var v = new Voice(this, effect.CreateInstance());
+        var v = new Voice(this, clip);
         voices.Add(v);
         return v;
     }
 
+    /// <summary>Tops up the queue of every streaming loop; the game loop calls this once a frame, after MonoGame has taken back the blocks that were played.</summary>
     public void Update(float realSeconds)
     {
-        // MonoGame's game loop services the instances; nothing to advance here.
+        foreach (var v in voices) v.Feed();
     }
+
+    private SoundEffect EffectFor(AudioClip clip) => effects.GetValue(clip, c =>
+    {
+        var e = new SoundEffect(c.GetPcm16Bytes(), c.SampleRate, AudioChannels.Mono) { Name = c.Name };
+        made.Add(e);
+        return e;
+    });
+
+    private LoopBlocks LoopFor(AudioClip clip) => loops.GetValue(clip, c => new LoopBlocks(c.GetPcm16Bytes(), c.SampleRate));
 
     public void Dispose()
     {
@@ -94,8 +104,18 @@ public sealed class DesktopAudioBackend : IAudioBackend
         Log.Write($"Audio: a sound could not be played ({e.GetType().Name}: {e.Message}); later failures are not logged");
     }
 
-    private sealed class Voice(DesktopAudioBackend owner, SoundEffectInstance instance) : IAudioVoice
+    /// <summary>
+    /// One channel of one clip. It plays a one-shot on a <see cref="SoundEffectInstance"/> of the clip's shared effect and
+    /// a loop on a streaming instance of its own; each is made the first time it is needed and kept for the next play.
+    /// </summary>
+    private sealed class Voice(DesktopAudioBackend owner, AudioClip clip) : IAudioVoice
     {
+        private SoundEffectInstance? oneShot;
+        private DynamicSoundEffectInstance? stream;
+        private SoundEffectInstance? current;
+        private LoopBlocks.Cursor? cursor;
+        private float volume = 1f;
+        private float octaves;
         private bool loopNext;
         private bool disposed;
 
@@ -103,7 +123,8 @@ public sealed class DesktopAudioBackend : IAudioBackend
         {
             set
             {
-                if (!disposed) instance.Volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+                volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+                if (current is not null && !disposed) current.Volume = volume;
             }
         }
 
@@ -111,50 +132,105 @@ public sealed class DesktopAudioBackend : IAudioBackend
         {
             set
             {
-                if (!disposed) instance.Pitch = OctavesFor(value);
+                octaves = OctavesFor(value);
+                if (current is not null && !disposed) current.Pitch = octaves;
             }
         }
 
         public bool Loop { set => loopNext = value; }
+
+        public bool Streaming => !disposed && current is not null && ReferenceEquals(current, stream) && current.State != SoundState.Stopped;
 
         public void Play()
         {
             if (disposed) return;
             try
             {
-                instance.Stop(true);
-                instance.IsLooped = loopNext;
-                instance.Play();
+                current?.Stop(true);
+                cursor = null;
+                if (loopNext)
+                {
+                    var loop = owner.LoopFor(clip);
+                    stream ??= new DynamicSoundEffectInstance(loop.SampleRate, AudioChannels.Mono);
+                    current = stream;
+                    cursor = loop.Start();
+                    Apply();
+                    // Queue before playing, so that the source has sound from its first mix.
+                    for (var i = 0; i < loop.BlocksToQueue; i++) stream.SubmitBuffer(cursor.Next());
+                }
+                else
+                {
+                    oneShot ??= owner.EffectFor(clip).CreateInstance();
+                    current = oneShot;
+                    Apply();
+                    oneShot.IsLooped = false;
+                }
+                current.Play();
             }
-            catch (Exception e) when (e is InstancePlayLimitException or InvalidOperationException)
+            catch (Exception e) when (e is InstancePlayLimitException or InvalidOperationException or NoAudioHardwareException)
             {
+                cursor = null;
+                owner.PlayFailed(e);
+            }
+        }
+
+        /// <summary>Keeps a playing loop's queue at its depth. A paused or stopped stream is left as it is.</summary>
+        public void Feed()
+        {
+            if (disposed || cursor is null || stream is null || stream.State != SoundState.Playing) return;
+            var loop = owner.LoopFor(clip);
+            try
+            {
+                while (stream.PendingBufferCount < loop.BlocksToQueue) stream.SubmitBuffer(cursor.Next());
+            }
+            catch (InvalidOperationException e)
+            {
+                cursor = null;
                 owner.PlayFailed(e);
             }
         }
 
         public void Stop()
         {
-            if (!disposed) instance.Stop(true);
+            if (disposed) return;
+            current?.Stop(true);
+            cursor = null;
         }
 
         public void Pause()
         {
-            if (!disposed && instance.State == SoundState.Playing) instance.Pause();
+            if (!disposed && current?.State == SoundState.Playing) current.Pause();
         }
 
         public void Resume()
         {
-            if (!disposed && instance.State == SoundState.Paused) instance.Resume();
+            if (!disposed && current?.State == SoundState.Paused) current.Resume();
         }
 
-        public bool IsFinished => disposed || instance.State == SoundState.Stopped;
+        public bool IsFinished => disposed || current is null || current.State == SoundState.Stopped;
 
         public void Dispose()
         {
             if (disposed) return;
             disposed = true;
             owner.voices.Remove(this);
-            instance.Dispose();
+            oneShot?.Dispose();
+            stream?.Dispose();
+            current = oneShot = stream = null;
+            cursor = null;
+            GC.SuppressFinalize(this);
+        }
+
+#if DEBUG
+        // A voice must be released on the main thread, where OpenAL is used. The voices list keeps every live voice
+        // reachable, so one is finalised only when a whole backend was dropped without Dispose: say so.
+        ~Voice() => Log.Write($"Audio: a voice of '{clip.Name}' was finalised without being disposed");
+#endif
+
+        private void Apply()
+        {
+            current!.Volume = volume;
+            current.Pitch = octaves;
         }
     }
 }

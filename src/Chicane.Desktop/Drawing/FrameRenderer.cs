@@ -63,7 +63,9 @@ internal sealed class FrameRenderer : IDisposable
 
         device.Viewport = full;
         DrawUi(host, box);
+        End();
         layouts.EndFrame();
+        textures.EndFrame();
     }
 
     // ---- world ----
