@@ -92,6 +92,7 @@ public sealed class LoadLevels : Component
         }
         instance = this;
         DontDestroyOnLoad(GameObject);
+        Host.Scenes.SceneLoaded += ApplyFrameRate;
         loadingScreen?.SetActive(true);
         // The first tip of the run is a random one too.
         if (tips.Length > 0)
@@ -109,8 +110,16 @@ public sealed class LoadLevels : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (!ReferenceEquals(instance, this)) return;
+        instance = null;
+        Host.Scenes.SceneLoaded -= ApplyFrameRate;
     }
+
+    /// <summary>The frame rate a scene runs at: the menu needs less than a race.</summary>
+    public static int FrameRateFor(int sceneIndex) => sceneIndex == MenuScene ? MenuFrameRate : SceneFrameRate;
+
+    // However a scene was reached (through LoadLevel, the start-up scene or a command-line race), it runs at its own rate.
+    private void ApplyFrameRate(int sceneIndex) => Time.TargetFrameRate = FrameRateFor(sceneIndex);
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -240,14 +249,9 @@ public sealed class LoadLevels : Component
         if (levelInt == MenuScene)
         {
             if (prefs.Musica == 1) Find<IThemeMusic>()?.PlayThemeAudio();
-            levelToLoad = MenuScene;
-            Time.TargetFrameRate = MenuFrameRate;
         }
-        else
-        {
-            Time.TargetFrameRate = SceneFrameRate;
-            levelToLoad = levelInt;
-        }
+        levelToLoad = levelInt;
+        Time.TargetFrameRate = FrameRateFor(levelInt);
         loadRoutine = StartCoroutine(LoadScene(levelInt));
     }
 

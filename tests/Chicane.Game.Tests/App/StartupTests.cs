@@ -79,8 +79,8 @@ public class StartupTests
         Assert.False(rig.Loader.loadingScreen!.ActiveSelf);
         Assert.Equal(1f, rig.Loader.progressBar!.value);
         Assert.Equal(1, rig.Services.ThemesPlayed);
-        // The menu routine leaves the frame rate and the ad counter alone.
-        Assert.Equal(60, rig.Host.Time.TargetFrameRate);
+        // The menu reached from the start-up scene runs at the menu's frame rate, as one reached through LoadLevel does.
+        Assert.Equal(LoadLevels.MenuFrameRate, rig.Host.Time.TargetFrameRate);
         Assert.Equal(LoadLevels.TutorialScene, rig.Prefs.LevelToLoad); // as the first run left it
     }
 
