@@ -23,7 +23,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly BasicEffect effect;
     private readonly TextureCache textures;
     private readonly Fonts fonts;
-    private readonly ConditionalWeakTable<Mesh, MeshVertices> meshes = new();
+    private readonly GpuCache<Mesh, MeshBuffers> meshes = new();
     private bool batchOpen;
     private readonly List<UiNode> uiNodes = new();
     // Kept for the whole run, like uiNodes, so that a frame builds no lists of its own.
@@ -31,12 +31,8 @@ internal sealed class FrameRenderer : IDisposable
     private readonly List<WorldRenderer> renderers = new();
     private readonly TextLayoutCache layouts;
 
-    private sealed class MeshVertices
-    {
-        public int Version = -1;
-        public VertexPositionColor[] Vertices = [];
-        public int[] Indices = [];
-    }
+    /// <summary>Triangles of meshes submitted in the last frame (the benchmarks read it).</summary>
+    public int LastFrameMeshTriangles { get; private set; }
 
     public FrameRenderer(GraphicsDevice device, Fonts fonts)
     {
@@ -54,6 +50,7 @@ internal sealed class FrameRenderer : IDisposable
         var full = new Viewport(0, 0, width, height);
         device.Viewport = full;
         device.Clear(Color.Black);
+        LastFrameMeshTriangles = 0;
         var box = Letterbox.For(new NVector2(width, height));
 
         Camera.AllInDrawOrder(host.Scene, cameras);
@@ -66,6 +63,7 @@ internal sealed class FrameRenderer : IDisposable
         End();
         layouts.EndFrame();
         textures.EndFrame();
+        meshes.EndFrame();
     }
 
     // ---- world ----
@@ -84,11 +82,7 @@ internal sealed class FrameRenderer : IDisposable
         var toViewport = camera.WorldToScreenMatrix(box) * NMatrix.CreateTranslation(-x0, -y0);
         var ppu = camera.PixelsPerUnit(box);
 
-        if (camera.ClearBackground)
-        {
-            Begin();
-            batch.Draw(textures.White, new Rectangle(0, 0, vp.Width, vp.Height), Xna(camera.BackgroundColor, 1f));
-        }
+        if (camera.ClearBackground) PaintBackground(camera.BackgroundColor, vp);
 
         RenderList.Collect(scene, camera, renderers);
         foreach (var r in renderers)
@@ -113,8 +107,28 @@ internal sealed class FrameRenderer : IDisposable
         renderers.Clear();
     }
 
+    /// <summary>
+    /// A camera's background: an opaque colour is a clear of the viewport (the scissor keeps it inside, so split-screen
+    /// views do not wipe each other), far cheaper than a blended full-viewport quad; a see-through one stays a quad.
+    /// </summary>
+    private void PaintBackground(Color32 colour, Viewport vp)
+    {
+        if (colour.A == 0) return;
+        if (colour.A == 255)
+        {
+            End();
+            device.RasterizerState = ScissorOn;
+            device.ScissorRectangle = vp.Bounds;
+            device.Clear(ClearOptions.Target, Xna(colour, 1f).ToVector4(), 0f, 0);
+            return;
+        }
+        Begin();
+        batch.Draw(textures.White, new Rectangle(0, 0, vp.Width, vp.Height), Xna(colour, 1f));
+    }
+
     private void DrawSprite(Sprite sprite, SpriteRenderer s, NMatrix toViewport, float cameraRotation)
     {
+        if (s.Color.A == 0) return;
         var tex = textures.Get(sprite.Image);
         var pos = NVector2.Transform(s.Transform.Position, toViewport);
         var scale = s.Transform.LossyScale;
@@ -132,23 +146,9 @@ internal sealed class FrameRenderer : IDisposable
 
     private void DrawMesh(Mesh mesh, Color32 tint, NMatrix objectToViewport, Viewport vp)
     {
-        if (mesh.Indices.Count < 3) return;
-        var cache = meshes.GetOrCreateValue(mesh);
-        if (cache.Version != mesh.Version)
-        {
-            var n = mesh.Positions.Count;
-            cache.Vertices = new VertexPositionColor[n];
-            for (var i = 0; i < n; i++)
-            {
-                var p = mesh.Positions[i];
-                var c = i < mesh.Colors.Count ? mesh.Colors[i] : Color32.White;
-                cache.Vertices[i] = new VertexPositionColor(new Vector3(p.X, p.Y, 0), Xna(c, 1f));
-            }
-            cache.Indices = mesh.Indices.Where(ix => ix >= 0 && ix < n).ToArray();
-            cache.Indices = cache.Indices.Take(cache.Indices.Length / 3 * 3).ToArray();
-            cache.Version = mesh.Version;
-        }
-        if (cache.Indices.Length < 3) return;
+        if (mesh.Indices.Count < 3 || tint.A == 0) return;
+        var buffers = meshes.Get(mesh, mesh.Version, (m, _) => new MeshBuffers(device, m, c => Xna(c, 1f)));
+        if (buffers.Runs.TriangleCount == 0) return;
         // Viewport pixels to clip space.
         var toClip = NMatrix.CreateScale(2f / vp.Width, -2f / vp.Height) * NMatrix.CreateTranslation(-1f, 1f);
         var m = objectToViewport * toClip;
@@ -159,13 +159,14 @@ internal sealed class FrameRenderer : IDisposable
         var ta = tint.A / 255f;
         effect.DiffuseColor = new Vector3(tint.R / 255f * ta, tint.G / 255f * ta, tint.B / 255f * ta);
         effect.Alpha = ta;
-        device.BlendState = BlendState.AlphaBlend;
+        // Blending an opaque colour over the picture gives the colour itself: skip reading the picture back.
+        device.BlendState = buffers.Runs.Opaque && tint.A == 255 ? BlendState.Opaque : BlendState.AlphaBlend;
         device.RasterizerState = RasterizerState.CullNone;
         device.DepthStencilState = DepthStencilState.None;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
-            pass.Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, cache.Vertices, 0, cache.Vertices.Length, cache.Indices, 0, cache.Indices.Length / 3);
+            buffers.Draw(device, pass, objectToViewport, vp.Width, vp.Height);
+            LastFrameMeshTriangles += buffers.LastDrawnTriangles;
         }
     }
 
@@ -227,8 +228,10 @@ internal sealed class FrameRenderer : IDisposable
             var size = new NVector2(sprite.Width * k, sprite.Height * k);
             local = new RectF(local.Center.X - size.X / 2, local.Center.Y - size.Y / 2, size.X, size.Y);
         }
-        var (topLeft, right, down, rotation) = Place(node, local, toWindow);
         var color = Xna(image.DisplayColor, node.Alpha);
+        // Fully transparent: nothing to see, and a full-screen one would still cost a blended layer.
+        if (color.A == 0) return;
+        var (topLeft, right, down, rotation) = Place(node, local, toWindow);
         var pixelW = local.Width * right.Length();
         var pixelH = local.Height * down.Length();
         Texture2D tex;
@@ -273,10 +276,12 @@ internal sealed class FrameRenderer : IDisposable
             foreach (var piece in line.Pieces)
             {
                 if (piece.Text.Trim().Length == 0) continue;
+                var colour = Xna(piece.Color, alpha);
+                if (colour.A == 0) continue;
                 var lx = x + piece.X;
                 var pos = new Vector2(box.X + lx * cos - y * sin, box.Y + lx * sin + y * cos);
                 var font = fonts.Get(pixelSize, piece.Bold);
-                font.DrawText(batch, piece.Text, pos, Xna(piece.Color, alpha), rotation);
+                font.DrawText(batch, piece.Text, pos, colour, rotation);
             }
             y += lineHeight;
         }
@@ -285,6 +290,7 @@ internal sealed class FrameRenderer : IDisposable
     // ---- helpers ----
 
     private static readonly RasterizerState ClipToCanvas = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private static readonly RasterizerState ScissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     private void Begin(RasterizerState? rasterizer = null)
     {
@@ -312,5 +318,6 @@ internal sealed class FrameRenderer : IDisposable
         batch.Dispose();
         effect.Dispose();
         textures.Dispose();
+        meshes.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Chicane.Engine.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -16,30 +15,15 @@ namespace Chicane.Desktop.Drawing;
 /// </summary>
 internal sealed class TextureCache(GraphicsDevice device) : IDisposable
 {
-    private sealed class Entry
-    {
-        public Texture2D? Texture;
-        public int Version = -1;
-    }
-
-    /// <summary>How many frames pass between looks for textures whose image was collected.</summary>
-    public const int SweepEveryFrames = 120;
-
     /// <summary>Rounded rectangles kept before the set is cleared.</summary>
     public const int MaxRounded = 256;
 
-    private readonly ConditionalWeakTable<PixelImage, Entry> images = new();
-    private readonly List<(WeakReference<PixelImage> Image, Entry Entry)> owned = new();
+    private readonly GpuCache<PixelImage, Texture2D> images = new();
     private readonly Dictionary<(int w, int h, int r), Texture2D> rounded = new();
-    private readonly List<Texture2D> retired = new();
     private Texture2D? white;
-    private int framesSinceSweep;
 
     /// <summary>Image textures held now (for tests and the log).</summary>
-    public int ImageTextureCount => owned.Count;
-
-    /// <summary>Textures waiting for the end of the frame to be disposed.</summary>
-    public int RetiredCount => retired.Count;
+    public int ImageTextureCount => images.Count;
 
     public Texture2D White
     {
@@ -52,26 +36,18 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
         }
     }
 
-    public Texture2D Get(PixelImage image)
+    public Texture2D Get(PixelImage image) => images.Get(image, image.Version, (img, old) =>
     {
-        var e = images.GetOrCreateValue(image);
-        if (e.Texture is not null && e.Version == image.Version) return e.Texture;
-        if (e.Texture is null || e.Texture.Width != image.Width || e.Texture.Height != image.Height)
-        {
-            if (e.Texture is not null) retired.Add(e.Texture);
-            else owned.Add((new WeakReference<PixelImage>(image), e));
-            e.Texture = new Texture2D(device, image.Width, image.Height);
-        }
-        var data = new Color[image.Pixels.Length];
+        var texture = old is not null && old.Width == img.Width && old.Height == img.Height ? old : new Texture2D(device, img.Width, img.Height);
+        var data = new Color[img.Pixels.Length];
         for (var i = 0; i < data.Length; i++)
         {
-            var p = image.Pixels[i];
+            var p = img.Pixels[i];
             data[i] = new Color(p.R * p.A / 255, p.G * p.A / 255, p.B * p.A / 255, p.A);
         }
-        e.Texture.SetData(data);
-        e.Version = image.Version;
-        return e.Texture;
-    }
+        texture.SetData(data);
+        return texture;
+    });
 
     /// <summary>A white rounded rectangle of this pixel size, with soft edges.</summary>
     public Texture2D Rounded(int width, int height, int radius)
@@ -83,7 +59,7 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
         if (rounded.TryGetValue(key, out var t)) return t;
         if (rounded.Count >= MaxRounded)
         {
-            retired.AddRange(rounded.Values);
+            foreach (var old in rounded.Values) images.Retire(old);
             rounded.Clear();
         }
         var data = new Color[width * height];
@@ -102,35 +78,14 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
         return t;
     }
 
-    /// <summary>
-    /// Called once every sprite batch of the frame has ended: disposes the textures that left the cache, and now and
-    /// then the textures of images nothing refers to any more.
-    /// </summary>
-    public void EndFrame()
-    {
-        if (++framesSinceSweep >= SweepEveryFrames)
-        {
-            framesSinceSweep = 0;
-            for (var i = owned.Count - 1; i >= 0; i--)
-            {
-                if (owned[i].Image.TryGetTarget(out _)) continue;
-                if (owned[i].Entry.Texture is { } t) retired.Add(t);
-                owned[i].Entry.Texture = null;
-                owned.RemoveAt(i);
-            }
-        }
-        foreach (var t in retired) t.Dispose();
-        retired.Clear();
-    }
+    /// <summary>Called once every sprite batch of the frame has ended: disposes what left the cache.</summary>
+    public void EndFrame() => images.EndFrame();
 
     public void Dispose()
     {
-        foreach (var (_, e) in owned) e.Texture?.Dispose();
-        owned.Clear();
+        images.Dispose();
         foreach (var t in rounded.Values) t.Dispose();
         rounded.Clear();
-        foreach (var t in retired) t.Dispose();
-        retired.Clear();
         white?.Dispose();
     }
 }

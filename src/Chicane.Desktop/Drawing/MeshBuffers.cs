@@ -1,0 +1,154 @@
+using Chicane.Engine.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using NMatrix = System.Numerics.Matrix3x2;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Chicane.Desktop.Drawing;
+
+/// <summary>
+/// A mesh's triangles grouped into runs of <see cref="RunTriangles"/> in their own order, each with its bounds. A
+/// whole-track mesh is long and thin and built along the track, so a run covers a short stretch of it: drawing only
+/// the runs that reach the viewport submits a few hundred triangles instead of tens of thousands, and keeps the order
+/// in which the triangles overlap, so the picture is the same.
+/// </summary>
+internal sealed class MeshRuns
+{
+    public const int RunTriangles = 64;
+
+    private readonly Bounds[] runs;
+
+    public MeshRuns(Mesh mesh)
+    {
+        var n = mesh.Positions.Count;
+        var valid = new List<int>(mesh.Indices.Count);
+        foreach (var ix in mesh.Indices)
+            if (ix >= 0 && ix < n) valid.Add(ix);
+        TriangleCount = valid.Count / 3;
+        Indices = valid.GetRange(0, TriangleCount * 3).ToArray();
+        Opaque = true;
+        for (var i = 0; i < n; i++)
+            if ((i < mesh.Colors.Count ? mesh.Colors[i] : Color32.White).A != 255) Opaque = false;
+        runs = new Bounds[(TriangleCount + RunTriangles - 1) / RunTriangles];
+        for (var r = 0; r < runs.Length; r++)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            var end = Math.Min(TriangleCount, (r + 1) * RunTriangles) * 3;
+            for (var k = r * RunTriangles * 3; k < end; k++)
+            {
+                var p = mesh.Positions[Indices[k]];
+                x0 = MathF.Min(x0, p.X);
+                y0 = MathF.Min(y0, p.Y);
+                x1 = MathF.Max(x1, p.X);
+                y1 = MathF.Max(y1, p.Y);
+            }
+            runs[r] = new Bounds(x0, y0, x1, y1);
+        }
+    }
+
+    public int TriangleCount { get; }
+
+    /// <summary>The mesh's indices that name a vertex, whole triangles only.</summary>
+    public int[] Indices { get; }
+
+    /// <summary>Every vertex colour is fully opaque.</summary>
+    public bool Opaque { get; }
+
+    /// <summary>
+    /// The ranges of triangles (first, count), in the mesh's order, whose runs reach a <paramref name="width"/> ×
+    /// <paramref name="height"/> viewport under <paramref name="objectToViewport"/>; neighbouring runs are joined.
+    /// </summary>
+    public void Visible(NMatrix objectToViewport, float width, float height, List<(int First, int Count)> ranges)
+    {
+        ranges.Clear();
+        var start = -1;
+        for (var r = 0; r <= runs.Length; r++)
+        {
+            var visible = r < runs.Length && runs[r].Reaches(objectToViewport, width, height);
+            if (visible && start < 0) start = r;
+            if (visible || start < 0) continue;
+            var first = start * RunTriangles;
+            ranges.Add((first, Math.Min(TriangleCount, r * RunTriangles) - first));
+            start = -1;
+        }
+    }
+
+    private readonly record struct Bounds(float X0, float Y0, float X1, float Y1)
+    {
+        /// <summary>Whether the bounds, carried into the viewport, overlap it (with a pixel to spare).</summary>
+        public bool Reaches(NMatrix m, float width, float height)
+        {
+            var p0 = NVector2.Transform(new NVector2(X0, Y0), m);
+            var p1 = NVector2.Transform(new NVector2(X1, Y0), m);
+            var p2 = NVector2.Transform(new NVector2(X1, Y1), m);
+            var p3 = NVector2.Transform(new NVector2(X0, Y1), m);
+            var minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
+            var maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+            var minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
+            var maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+            return maxX >= -1 && minX <= width + 1 && maxY >= -1 && minY <= height + 1;
+        }
+    }
+}
+
+/// <summary>A mesh on the GPU: its vertices and indices uploaded once, and again only when the mesh changes.</summary>
+internal sealed class MeshBuffers : IDisposable
+{
+    private readonly VertexBuffer? vertices;
+    private readonly IndexBuffer? indices;
+    private readonly List<(int First, int Count)> ranges = new();
+
+    public MeshBuffers(GraphicsDevice device, Mesh mesh, Func<Color32, Color> premultiply)
+    {
+        Runs = new MeshRuns(mesh);
+        if (Runs.TriangleCount == 0) return;
+        var n = mesh.Positions.Count;
+        var data = new VertexPositionColor[n];
+        for (var i = 0; i < n; i++)
+        {
+            var p = mesh.Positions[i];
+            data[i] = new VertexPositionColor(new Vector3(p.X, p.Y, 0), premultiply(i < mesh.Colors.Count ? mesh.Colors[i] : Color32.White));
+        }
+        vertices = new VertexBuffer(device, VertexPositionColor.VertexDeclaration, n, BufferUsage.WriteOnly);
+        vertices.SetData(data);
+        var ix = Runs.Indices;
+        if (n <= ushort.MaxValue)
+        {
+            indices = new IndexBuffer(device, IndexElementSize.SixteenBits, ix.Length, BufferUsage.WriteOnly);
+            indices.SetData(Array.ConvertAll(ix, i => (ushort)i));
+        }
+        else
+        {
+            indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, ix.Length, BufferUsage.WriteOnly);
+            indices.SetData(ix);
+        }
+    }
+
+    public MeshRuns Runs { get; }
+
+    /// <summary>Triangles submitted by the last <see cref="Draw"/> (for the benchmarks).</summary>
+    public int LastDrawnTriangles { get; private set; }
+
+    /// <summary>Draws the triangles that reach the viewport with the effect's pass.</summary>
+    public void Draw(GraphicsDevice device, EffectPass pass, NMatrix objectToViewport, int width, int height)
+    {
+        LastDrawnTriangles = 0;
+        if (vertices is null || indices is null) return;
+        Runs.Visible(objectToViewport, width, height, ranges);
+        if (ranges.Count == 0) return;
+        device.SetVertexBuffer(vertices);
+        device.Indices = indices;
+        pass.Apply();
+        foreach (var (first, count) in ranges)
+        {
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, first * 3, count);
+            LastDrawnTriangles += count;
+        }
+    }
+
+    public void Dispose()
+    {
+        vertices?.Dispose();
+        indices?.Dispose();
+    }
+}
