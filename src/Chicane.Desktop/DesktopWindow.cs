@@ -32,6 +32,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private Point windowedSize;
     private bool toggleRequested;
     private readonly System.Diagnostics.Stopwatch wall = new();
+    private readonly FrameIntervals intervals = new();
     private int frames;
 
     public DesktopWindow(GameHost host, WindowOptions options)
@@ -109,6 +110,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         var seconds = wall.Elapsed.TotalSeconds;
         Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window closed after {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0} a second; the game asked for {appliedFrameRate})"));
+        if (intervals.Summary() is { } steadiness) Log.Write(steadiness);
         host.PreferenceStore().Save();
         SdlMouse.Remove();
         ReleaseSoundOutput();
@@ -163,6 +165,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        intervals.Presented();
         if (frameWatch.IsRunning) host.GetService<Chicane.Game.App.IFrameTimeSink>()?.Record(frameWatch.Elapsed.TotalMilliseconds);
     }
 

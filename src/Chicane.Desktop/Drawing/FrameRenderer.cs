@@ -49,13 +49,18 @@ internal sealed class FrameRenderer : IDisposable
     {
         var full = new Viewport(0, 0, width, height);
         device.Viewport = full;
-        device.Clear(Color.Black);
         LastFrameMeshTriangles = 0;
         var box = Letterbox.For(new NVector2(width, height));
 
         Camera.AllInDrawOrder(host.Scene, cameras);
+        // The frame starts with a clear of the whole picture (MonoGame's clear always takes all of it): black for the
+        // bars, or the first camera's background when that camera fills the picture and is opaque, so that it need
+        // not be painted again.
+        var clearedFor = cameras.Count > 0 && cameras[0] is { ClearBackground: true, BackgroundColor.A: 255 } first
+            && ViewportOf(first, box, width, height) is { } v && v.Width == width && v.Height == height ? first : null;
+        device.Clear(clearedFor is null ? Color.Black : Xna(clearedFor.BackgroundColor, 1f));
         foreach (var camera in cameras)
-            DrawCamera(host.Scene, camera, box, width, height);
+            DrawCamera(host.Scene, camera, box, width, height, paintBackground: !ReferenceEquals(camera, clearedFor));
         cameras.Clear();
 
         device.Viewport = full;
@@ -68,21 +73,27 @@ internal sealed class FrameRenderer : IDisposable
 
     // ---- world ----
 
-    private void DrawCamera(Scene scene, Camera camera, Letterbox box, int width, int height)
+    /// <summary>The camera's viewport in the picture, or null when it covers no pixel.</summary>
+    private static Viewport? ViewportOf(Camera camera, Letterbox box, int width, int height)
     {
         var px = camera.PixelRect(box);
         var x0 = (int)MathF.Round(Math.Clamp(px.X, 0, width));
         var y0 = (int)MathF.Round(Math.Clamp(px.Y, 0, height));
         var x1 = (int)MathF.Round(Math.Clamp(px.X + px.Width, 0, width));
         var y1 = (int)MathF.Round(Math.Clamp(px.Y + px.Height, 0, height));
-        if (x1 <= x0 || y1 <= y0) return;
-        var vp = new Viewport(x0, y0, x1 - x0, y1 - y0);
+        return x1 <= x0 || y1 <= y0 ? null : new Viewport(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private void DrawCamera(Scene scene, Camera camera, Letterbox box, int width, int height, bool paintBackground)
+    {
+        if (ViewportOf(camera, box, width, height) is not { } vp) return;
+        var (x0, y0) = (vp.X, vp.Y);
         device.Viewport = vp;
         // Inside the viewport, window pixels are shifted by its corner.
         var toViewport = camera.WorldToScreenMatrix(box) * NMatrix.CreateTranslation(-x0, -y0);
         var ppu = camera.PixelsPerUnit(box);
 
-        if (camera.ClearBackground) PaintBackground(camera.BackgroundColor, vp);
+        if (camera.ClearBackground && paintBackground) PaintBackground(camera.BackgroundColor, vp);
 
         RenderList.Collect(scene, camera, renderers);
         foreach (var r in renderers)
@@ -108,22 +119,16 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>
-    /// A camera's background: an opaque colour is a clear of the viewport (the scissor keeps it inside, so split-screen
-    /// views do not wipe each other), far cheaper than a blended full-viewport quad; a see-through one stays a quad.
+    /// A camera's background where the frame's clear did not paint it: an opaque colour is drawn without blending (no
+    /// reading back of the picture under it), a see-through one blended.
     /// </summary>
     private void PaintBackground(Color32 colour, Viewport vp)
     {
         if (colour.A == 0) return;
-        if (colour.A == 255)
-        {
-            End();
-            device.RasterizerState = ScissorOn;
-            device.ScissorRectangle = vp.Bounds;
-            device.Clear(ClearOptions.Target, Xna(colour, 1f).ToVector4(), 0f, 0);
-            return;
-        }
-        Begin();
+        End();
+        batch.Begin(SpriteSortMode.Deferred, colour.A == 255 ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         batch.Draw(textures.White, new Rectangle(0, 0, vp.Width, vp.Height), Xna(colour, 1f));
+        batch.End();
     }
 
     private void DrawSprite(Sprite sprite, SpriteRenderer s, NMatrix toViewport, float cameraRotation)
@@ -290,7 +295,6 @@ internal sealed class FrameRenderer : IDisposable
     // ---- helpers ----
 
     private static readonly RasterizerState ClipToCanvas = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private static readonly RasterizerState ScissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     private void Begin(RasterizerState? rasterizer = null)
     {
