@@ -92,8 +92,19 @@ public static class BrokenFileCorpus
             var store = PreferenceStore.Open(dir);
             var prefs = new GamePreferences(store)
             {
-                Career = 1, Tutorial = 0, GameMode = 0, Qualy = 1, AD = 2, LevelToLoad = 1, Musica = 1, Suoni = 0,
-                JoystickDX = 5, gradeBcars = 10, GradeATeam = 4, GradeBTeam = 7, TimesPlayed = 3,
+                Career = 1,
+                Tutorial = 0,
+                GameMode = 0,
+                Qualy = 1,
+                AD = 2,
+                LevelToLoad = 1,
+                Musica = 1,
+                Suoni = 0,
+                JoystickDX = 5,
+                gradeBcars = 10,
+                GradeATeam = 4,
+                GradeBTeam = 7,
+                TimesPlayed = 3,
             };
             for (var t = 0; t < 10; t++) prefs.SetTeamLivery(t, (t + 3) % 10);
             for (var r = 0; r < 4; r++) prefs.SetChampionshipCalendar(r, 7 - r);
@@ -152,55 +163,55 @@ public static class BrokenFileCorpus
         switch (random.Next(9))
         {
             case 0:
-            {
-                var at = random.Next(original.Length);
-                return ($"truncated at {at}", original[..at]);
-            }
+                {
+                    var at = random.Next(original.Length);
+                    return ($"truncated at {at}", original[..at]);
+                }
             case 1:
                 return FlipIn(original, keys[random.Next(keys.Count)], random, "key");
             case 2:
                 return FlipIn(original, values[random.Next(values.Count)], random, "value");
             case 3:
-            {
-                var at = random.Next(original.Length);
-                var bit = random.Next(8);
-                var bytes = (byte[])original.Clone();
-                bytes[at] ^= (byte)(1 << bit);
-                return ($"bit {bit} flipped at {at}", bytes);
-            }
+                {
+                    var at = random.Next(original.Length);
+                    var bit = random.Next(8);
+                    var bytes = (byte[])original.Clone();
+                    bytes[at] ^= (byte)(1 << bit);
+                    return ($"bit {bit} flipped at {at}", bytes);
+                }
             case 4:
-            {
-                var s = strings[random.Next(strings.Count)];
-                var bad = BadUtf8[random.Next(BadUtf8.Length)];
-                var at = s.Start + random.Next(s.Length);
-                return ($"invalid UTF-8 {Convert.ToHexString(bad)} at {at}", Splice(original, at, 1, bad));
-            }
+                {
+                    var s = strings[random.Next(strings.Count)];
+                    var bad = BadUtf8[random.Next(BadUtf8.Length)];
+                    var at = s.Start + random.Next(s.Length);
+                    return ($"invalid UTF-8 {Convert.ToHexString(bad)} at {at}", Splice(original, at, 1, bad));
+                }
             case 5:
-            {
-                var s = strings[random.Next(strings.Count)];
-                var text = Surrogates[random.Next(Surrogates.Length)];
-                return ($"lone surrogate {text} in the {(s.Type == JsonTokenType.PropertyName ? "key" : "string")} at {s.Start}",
-                    Splice(original, s.Start, s.Length, Encoding.ASCII.GetBytes(text)));
-            }
+                {
+                    var s = strings[random.Next(strings.Count)];
+                    var text = Surrogates[random.Next(Surrogates.Length)];
+                    return ($"lone surrogate {text} in the {(s.Type == JsonTokenType.PropertyName ? "key" : "string")} at {s.Start}",
+                        Splice(original, s.Start, s.Length, Encoding.ASCII.GetBytes(text)));
+                }
             case 6 when numbers.Count > 0:
-            {
-                var t = numbers[random.Next(numbers.Count)];
-                var text = HugeNumbers[random.Next(HugeNumbers.Length)];
-                return ($"number at {t.Start} set to {text}", Splice(original, t.Start, t.Length, Encoding.ASCII.GetBytes(text)));
-            }
+                {
+                    var t = numbers[random.Next(numbers.Count)];
+                    var text = HugeNumbers[random.Next(HugeNumbers.Length)];
+                    return ($"number at {t.Start} set to {text}", Splice(original, t.Start, t.Length, Encoding.ASCII.GetBytes(text)));
+                }
             case 7 when numbers.Count > 0:
-            {
-                var t = numbers[random.Next(numbers.Count)];
-                var text = NonFinite[random.Next(NonFinite.Length)];
-                return ($"number at {t.Start} set to {text}", Splice(original, t.Start, t.Length, Encoding.ASCII.GetBytes(text)));
-            }
+                {
+                    var t = numbers[random.Next(numbers.Count)];
+                    var text = NonFinite[random.Next(NonFinite.Length)];
+                    return ($"number at {t.Start} set to {text}", Splice(original, t.Start, t.Length, Encoding.ASCII.GetBytes(text)));
+                }
             default:
-            {
-                // A string value or key replaced by an escaped lone surrogate inside otherwise valid text.
-                var t = strings[random.Next(strings.Count)];
-                var at = t.Start + random.Next(t.Length + 1);
-                return ($"lone surrogate inserted at {at}", Splice(original, at, 0, "\\ud800"u8.ToArray()));
-            }
+                {
+                    // A string value or key replaced by an escaped lone surrogate inside otherwise valid text.
+                    var t = strings[random.Next(strings.Count)];
+                    var at = t.Start + random.Next(t.Length + 1);
+                    return ($"lone surrogate inserted at {at}", Splice(original, at, 0, "\\ud800"u8.ToArray()));
+                }
         }
     }
 
@@ -222,44 +233,44 @@ public static class BrokenFileCorpus
         switch (random.Next(6))
         {
             case 0:
-            {
-                var at = random.Next(original.Length);
-                return ($"truncated at {at}", original[..at]);
-            }
-            case 1 or 2:
-            {
-                var at = random.Next(original.Length);
-                var bit = random.Next(8);
-                var bytes = (byte[])original.Clone();
-                bytes[at] ^= (byte)(1 << bit);
-                return ($"bit {bit} flipped at {at}", bytes);
-            }
-            case 3:
-            {
-                // A byte of a name (the record's strings are UTF-8 with a length prefix) made invalid UTF-8.
-                var name = Encoding.UTF8.GetBytes("Driver é1");
-                var at = original.AsSpan().IndexOf(name);
-                var bytes = (byte[])original.Clone();
-                bytes[at + random.Next(name.Length)] = BadUtf8[random.Next(3)][0];
-                return ($"invalid UTF-8 in a name at {at}", bytes);
-            }
-            default:
-            {
-                // A genuine record whose numbers no game ever wrote.
-                var s = LegacySaveImportTests.FilledLegacyRecord();
-                var what = random.Next(7);
-                switch (what)
                 {
-                    case 0: s.tracksChosen = int.MaxValue; break;
-                    case 1: s.money = float.NaN; break;
-                    case 2: s.money = random.Next(2) == 0 ? float.PositiveInfinity : float.NegativeInfinity; break;
-                    case 3: s.normalCarSpeed[random.Next(10)] = random.Next(2) == 0 ? 0f : -5f; break;
-                    case 4: s.increasedCarSpeed[random.Next(10)] = float.NaN; break;
-                    case 5: s.raceDriversCount = int.MinValue; s.tracksRaced = int.MaxValue; break;
-                    default: s.championshipLapsCount = int.MaxValue; s.raceLapsCount = -1; break;
+                    var at = random.Next(original.Length);
+                    return ($"truncated at {at}", original[..at]);
                 }
-                return ($"record with odd values ({what})", LegacyWriter.Write(s));
-            }
+            case 1 or 2:
+                {
+                    var at = random.Next(original.Length);
+                    var bit = random.Next(8);
+                    var bytes = (byte[])original.Clone();
+                    bytes[at] ^= (byte)(1 << bit);
+                    return ($"bit {bit} flipped at {at}", bytes);
+                }
+            case 3:
+                {
+                    // A byte of a name (the record's strings are UTF-8 with a length prefix) made invalid UTF-8.
+                    var name = Encoding.UTF8.GetBytes("Driver é1");
+                    var at = original.AsSpan().IndexOf(name);
+                    var bytes = (byte[])original.Clone();
+                    bytes[at + random.Next(name.Length)] = BadUtf8[random.Next(3)][0];
+                    return ($"invalid UTF-8 in a name at {at}", bytes);
+                }
+            default:
+                {
+                    // A genuine record whose numbers no game ever wrote.
+                    var s = LegacySaveImportTests.FilledLegacyRecord();
+                    var what = random.Next(7);
+                    switch (what)
+                    {
+                        case 0: s.tracksChosen = int.MaxValue; break;
+                        case 1: s.money = float.NaN; break;
+                        case 2: s.money = random.Next(2) == 0 ? float.PositiveInfinity : float.NegativeInfinity; break;
+                        case 3: s.normalCarSpeed[random.Next(10)] = random.Next(2) == 0 ? 0f : -5f; break;
+                        case 4: s.increasedCarSpeed[random.Next(10)] = float.NaN; break;
+                        case 5: s.raceDriversCount = int.MinValue; s.tracksRaced = int.MaxValue; break;
+                        default: s.championshipLapsCount = int.MaxValue; s.raceLapsCount = -1; break;
+                    }
+                    return ($"record with odd values ({what})", LegacyWriter.Write(s));
+                }
         }
     }
 

@@ -73,35 +73,35 @@ public static class BrokenFileRunner
         {
             case BrokenFileKind.Save:
             case BrokenFileKind.Legacy:
-            {
-                var session = new SaveSession(new SaveFileStore(dir), new PreferenceStore());
-                session.LoadJson();
-                var loaded = SaveJsonFormat.Serialize(SaveSession.Snapshot(session.State));
-                // A race later: two saves, so the file and its backup have both been replaced.
-                session.State.money += 10f;
-                session.SaveJson();
-                session.State.money += 10f;
-                session.SaveJson();
-                return c.Kind == BrokenFileKind.Save && c.Special == SpecialEntry.None && SameJson(c.Content, loaded);
-            }
+                {
+                    var session = new SaveSession(new SaveFileStore(dir), new PreferenceStore());
+                    session.LoadJson();
+                    var loaded = SaveJsonFormat.Serialize(SaveSession.Snapshot(session.State));
+                    // A race later: two saves, so the file and its backup have both been replaced.
+                    session.State.money += 10f;
+                    session.SaveJson();
+                    session.State.money += 10f;
+                    session.SaveJson();
+                    return c.Kind == BrokenFileKind.Save && c.Special == SpecialEntry.None && SameJson(c.Content, loaded);
+                }
             case BrokenFileKind.Preferences:
-            {
-                var store = PreferenceStore.Open(dir);
-                var same = c.Special == SpecialEntry.None && SamePreferences(c.Content, store);
-                var prefs = new GamePreferences(store);
-                _ = prefs.Musica + prefs.JoystickDX + prefs.GetTeamLivery(3) + prefs.GetBestLapTime(2);
-                DeviceIdentity.GetOrCreate(store);
-                prefs.AD = 7;
-                store.Save();
-                prefs.AD = 8;
-                store.Save();
-                return same;
-            }
+                {
+                    var store = PreferenceStore.Open(dir);
+                    var same = c.Special == SpecialEntry.None && SamePreferences(c.Content, store);
+                    var prefs = new GamePreferences(store);
+                    _ = prefs.Musica + prefs.JoystickDX + prefs.GetTeamLivery(3) + prefs.GetBestLapTime(2);
+                    DeviceIdentity.GetOrCreate(store);
+                    prefs.AD = 7;
+                    store.Save();
+                    prefs.AD = 8;
+                    store.Save();
+                    return same;
+                }
             default:
-            {
-                var settings = GameSettings.Load(dir, _ => null);
-                return c.Special == SpecialEntry.None && SameSettings(c.Content, settings);
-            }
+                {
+                    var settings = GameSettings.Load(dir, _ => null);
+                    return c.Special == SpecialEntry.None && SameSettings(c.Content, settings);
+                }
         }
     }
 
@@ -157,12 +157,12 @@ public static class BrokenFileRunner
         switch (a.ValueKind)
         {
             case JsonValueKind.Object:
-            {
-                var pa = Properties(a);
-                var pb = Properties(b);
-                return pa is not null && pb is not null && pa.Count == pb.Count
-                       && pa.All(p => pb.TryGetValue(p.Key, out var v) && Same(p.Value, v));
-            }
+                {
+                    var pa = Properties(a);
+                    var pb = Properties(b);
+                    return pa is not null && pb is not null && pa.Count == pb.Count
+                           && pa.All(p => pb.TryGetValue(p.Key, out var v) && Same(p.Value, v));
+                }
             case JsonValueKind.Array:
                 return a.GetArrayLength() == b.GetArrayLength() && a.EnumerateArray().Zip(b.EnumerateArray()).All(p => Same(p.First, p.Second));
             case JsonValueKind.Number:
