@@ -81,7 +81,7 @@ public sealed class SqliteBackendStore : IBackendStore
         var result = check.ExecuteScalar() as string;
         if (result != "ok")
         {
-            throw new BackendStoreException($"The backend database '{fullPath}' is damaged (SQLite's check says: {result ?? "nothing"}); it is left as it is.");
+            throw new BackendStoreException($"The backend database '{fullPath}' is damaged (SQLite's check says: {(result ?? "nothing").ReplaceLineEndings(" ")}); it is left as it is.");
         }
     }
 

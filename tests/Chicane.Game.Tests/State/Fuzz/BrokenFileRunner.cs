@@ -240,10 +240,11 @@ public static class BrokenFileRunner
         foreach (var (key, value) in values)
         {
             if (value.ValueKind != JsonValueKind.String || Text(value) is not { } text) return false;
+            // An address counts as used when it was accepted (the parsed form may be written differently).
             var used = key switch
             {
                 GameSettings.ServerUrlKey => settings.ServerUrl is not null,
-                GameSettings.FeedbackUrlKey => settings.FeedbackUrl is not null && settings.FeedbackUrl.ToString().TrimEnd('/') == text.Trim().TrimEnd('/'),
+                GameSettings.FeedbackUrlKey => settings.FeedbackUrl is not null,
                 GameSettings.ProbeUrlKey => settings.ProbeUrl is not null,
                 GameSettings.ProjectUrlKey => settings.ProjectUrl is not null,
                 GameSettings.InterstitialAdUnitIdKey => settings.InterstitialAdUnitId == text.Trim(),
