@@ -49,6 +49,8 @@ public sealed class SqliteBackendStore : IBackendStore
         try
         {
             using var connection = store.OpenConnection();
+            // A damaged file is refused before anything reads or writes it, and left as it is.
+            CheckIntegrity(connection, fullPath);
             // Schema first: a file this program must refuse is refused before anything is written to it.
             SchemaMigrations.Apply(connection);
             using var wal = connection.CreateCommand();
@@ -66,6 +68,21 @@ public sealed class SqliteBackendStore : IBackendStore
             throw;
         }
         return store;
+    }
+
+    /// <summary>
+    /// SQLite's quick check (the integrity check without the slow index-to-table comparison): "ok", or the first
+    /// damage it finds.
+    /// </summary>
+    private static void CheckIntegrity(SqliteConnection connection, string fullPath)
+    {
+        using var check = connection.CreateCommand();
+        check.CommandText = "PRAGMA quick_check(1);";
+        var result = check.ExecuteScalar() as string;
+        if (result != "ok")
+        {
+            throw new BackendStoreException($"The backend database '{fullPath}' is damaged (SQLite's check says: {(result ?? "nothing").ReplaceLineEndings(" ")}); it is left as it is.");
+        }
     }
 
     /// <summary>The schema version of the open file.</summary>

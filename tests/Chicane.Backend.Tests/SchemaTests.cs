@@ -138,4 +138,32 @@ public sealed class SchemaTests : IDisposable
         Assert.Contains(DbPath, e.Message, StringComparison.Ordinal);
         Assert.Equal(junk, File.ReadAllBytes(DbPath));
     }
+
+    [Fact]
+    public void A_file_sqlite_opens_but_finds_damaged_is_refused_and_left_as_it_is()
+    {
+        using (var backend = GameBackend.OpenSqlite(DbPath))
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                var t = backend.LoginWithCustomId("player" + i, true).Value.SessionTicket;
+                backend.UpdateStatistic(t, "hotlap_track0", 1000 + i);
+            }
+        }
+        SqliteConnection.ClearAllPools();
+        Sql("PRAGMA wal_checkpoint(TRUNCATE); PRAGMA journal_mode = DELETE;");
+        SqliteConnection.ClearAllPools();
+        // Scribble over the last page (table or index pages; the header and the schema on page 1 stay whole).
+        var bytes = File.ReadAllBytes(DbPath);
+        var pageSize = (bytes[16] << 8) | bytes[17];
+        new Random(5).NextBytes(bytes.AsSpan(bytes.Length - pageSize + 8, pageSize - 16));
+        File.WriteAllBytes(DbPath, bytes);
+
+        var e = Assert.Throws<BackendStoreException>(() => SqliteBackendStore.Open(DbPath));
+
+        Assert.Contains("is damaged", e.Message);
+        Assert.Contains(DbPath, e.Message);
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(bytes, File.ReadAllBytes(DbPath));
+    }
 }

@@ -42,15 +42,36 @@ public static class Log
         lock (Gate) captureFrom.Value = nextSeq;
     }
 
-    /// <summary>Appends the log to <paramref name="path"/> from now on (the old file is replaced at start).</summary>
+    /// <summary>
+    /// Appends the log to <paramref name="path"/> from now on (the old file is replaced at start). Something other
+    /// than a file under that name (a named pipe would block the start until a reader came) is moved aside first,
+    /// and the first line says so; when it cannot be moved, the log goes to the console only.
+    /// </summary>
     public static void AttachFile(string path)
     {
+        string? note = null;
         lock (Gate)
         {
             file?.Dispose();
+            file = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            var kind = IO.FileKinds.Of(path);
+            if (kind is not (IO.FileKind.Missing or IO.FileKind.Regular))
+            {
+                try
+                {
+                    var movedTo = IO.AtomicFile.MoveAside(path, IO.AtomicFile.InTheWayLabel, DateTime.UtcNow);
+                    note = $"The log {path} was {IO.FileKinds.Describe(kind)}, not a file; it was moved to {movedTo}.";
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    note = $"The log {path} is {IO.FileKinds.Describe(kind)}, not a file, and could not be moved aside ({e.Message}); the log goes to the console only.";
+                }
+            }
+            if (IO.FileKinds.Of(path) is IO.FileKind.Missing or IO.FileKind.Regular)
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
+        if (note is not null) Write(note);
     }
 
     public static void DetachFile()

@@ -42,6 +42,39 @@ public static class AtomicFile
 
     public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
+    /// <summary>
+    /// Reads an ordinary file of at most <paramref name="maxBytes"/> bytes. Anything else under the name (a named
+    /// pipe, a device, a directory, a socket) is refused before it is opened, so a read never blocks or runs on
+    /// for ever, and a longer file is refused after <paramref name="maxBytes"/> + 1 bytes.
+    /// </summary>
+    /// <exception cref="UnreadableFileException">Not an ordinary file, or larger than the cap.</exception>
+    /// <exception cref="FileNotFoundException">Nothing is there.</exception>
+    public static byte[] ReadAllBytes(string path, int maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        var kind = FileKinds.Of(path);
+        switch (kind)
+        {
+            case FileKind.Regular:
+                break;
+            case FileKind.Missing:
+                throw new FileNotFoundException($"{path} does not exist", path);
+            default:
+                throw new UnreadableFileException($"it is {FileKinds.Describe(kind)}, not a file", kind);
+        }
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = file.Read(chunk, 0, (int)Math.Min(chunk.Length, (long)maxBytes + 1 - buffer.Length))) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > maxBytes)
+                throw new UnreadableFileException($"it is larger than {maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture)} bytes", FileKind.Regular);
+        }
+        return buffer.ToArray();
+    }
+
     /// <summary>Reads the file as UTF-8 (a byte-order mark is skipped).</summary>
     public static string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
 
@@ -66,6 +99,10 @@ public static class AtomicFile
         var directory = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
         var temp = TempPathOf(full);
+        // A directory or a pipe where the temporary file or the backup goes would fail (or block) every save,
+        // although the file itself can be written: it is moved aside, never deleted.
+        ClearTheWay(temp);
+        if (options.KeepBackup) ClearTheWay(BackupPathOf(full));
 
         try
         {
@@ -108,8 +145,56 @@ public static class AtomicFile
         var target = $"{full}.{label}-{stamp}";
         for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
             target = $"{full}.{label}-{stamp}-{n.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
-        File.Move(full, target, overwrite: false);
+        if (Directory.Exists(full) && !IsLink(full)) Directory.Move(full, target);
+        else File.Move(full, target, overwrite: false);
         return target;
+    }
+
+    /// <summary>
+    /// Keeps a copy of <paramref name="bytes"/> (a file as it was read, before a repair changed it) as
+    /// <c>&lt;name&gt;.&lt;label&gt;-yyyyMMddTHHmmssZ</c> beside <paramref name="path"/>, never over an existing file.
+    /// Returns the copy's path.
+    /// </summary>
+    public static string KeepCopy(string path, ReadOnlySpan<byte> bytes, string label, DateTime utcNow)
+    {
+        var full = Path.GetFullPath(path);
+        var stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{full}.{label}-{stamp}";
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
+            target = $"{full}.{label}-{stamp}-{n.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        WriteAllBytes(target, bytes, AtomicWriteOptions.NoBackup);
+        return target;
+    }
+
+    /// <summary>The label of something moved out of the way of a temporary file or a backup.</summary>
+    public const string InTheWayLabel = "in-the-way";
+
+    private static void ClearTheWay(string path)
+    {
+        var kind = FileKinds.Of(path);
+        if (kind is FileKind.Missing or FileKind.Regular) return;
+        try
+        {
+            var movedTo = MoveAside(path, InTheWayLabel, DateTime.UtcNow);
+            Diagnostics.Log.Write($"{path} was {FileKinds.Describe(kind)}, in the way of saving; it was moved to {movedTo}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The write below then fails and says why; the file itself is untouched.
+            Diagnostics.Log.Write($"{path} is {FileKinds.Describe(kind)}, in the way of saving, and could not be moved aside: {ex.Message}");
+        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget is not null;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     private static void TryDelete(string path)

@@ -22,6 +22,12 @@ public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>The largest file read: a few hundred keys take a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The label of the copy kept of a file whose content was only partly used.</summary>
+    public const string BeforeRepairLabel = "before-repair";
+
     private readonly object gate = new();
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private readonly Func<DateTime> utcNow;
@@ -56,6 +62,9 @@ public sealed class PreferenceStore
 
     /// <summary>Set when the file could not be read at start (what happened and where the old file is).</summary>
     public string? LoadProblem { get; private set; }
+
+    /// <summary>Why the last <see cref="Save"/> failed (said once in the log), or null after a successful one.</summary>
+    public string? WriteProblem { get; private set; }
 
     public IReadOnlyCollection<string> Keys
     {
@@ -127,11 +136,16 @@ public sealed class PreferenceStore
             {
                 AtomicFile.WriteAllBytes(FilePath, Serialize());
                 Dirty = false;
+                if (WriteProblem is not null) Log.Write($"Preferences are stored in {FilePath} again.");
+                WriteProblem = null;
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Write($"Preferences could not be written to {FilePath}: {ex.Message}");
+                // Said once: the values stay in memory for the rest of the run, and every later flush tries again.
+                if (WriteProblem is null)
+                    Log.Write($"Preferences cannot be stored in {FilePath} ({ex.Message}); this run keeps them in memory only.");
+                WriteProblem = ex.Message;
                 return false;
             }
         }
@@ -156,16 +170,20 @@ public sealed class PreferenceStore
         if (problem is null)
         {
             // No file yet: a first start, or a file lost since; the backup is better than nothing.
-            if (File.Exists(backup) && TryRead(backup, out _))
+            if (TryRead(backup, out _))
+            {
                 Log.Write($"Preferences file {path} is missing; restored the settings from {backup}.");
+                // Written back at the next flush, so the backup is not the only copy.
+                Dirty = true;
+            }
             return;
         }
 
         var movedTo = MoveAside(path);
-        var restored = File.Exists(backup) && TryRead(backup, out _);
+        var restored = TryRead(backup, out _);
         LoadProblem = movedTo is null
-            ? $"The settings file {path} could not be read ({problem}) and could not be moved aside; {(restored ? "the previous settings were restored from the backup" : "default settings are used")}."
-            : $"The settings file could not be read ({problem}); it was kept as {movedTo} and {(restored ? "the previous settings were restored from the backup" : "default settings are used")}.";
+            ? $"The preferences file {path} could not be read ({problem}) and could not be moved aside; {(restored ? "the previous settings were restored from the backup" : "default settings are used")}."
+            : $"The preferences file {path} could not be read ({problem}); it was kept as {movedTo} and {(restored ? "the previous settings were restored from the backup" : "default settings are used")}.";
         Log.Write(LoadProblem);
         // The restored or default values must reach the disk at the next flush.
         Dirty = movedTo is not null;
@@ -184,37 +202,67 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Fills the values from a file. False with a null problem when the file does not exist.</summary>
+    /// <summary>
+    /// Fills the values from a file. False with a null problem when the file does not exist. Keys or sections
+    /// that were in the file but are not kept (an unknown section, a key written twice) are logged, and the file
+    /// as it was read is kept beside it, since the next flush writes the values without them.
+    /// </summary>
     private bool TryRead(string path, out string? problem)
     {
         problem = null;
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return false;
-            bytes = AtomicFile.ReadAllBytes(path);
+            if (FileKinds.Of(path) == FileKind.Missing) return false;
+            bytes = AtomicFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = ex.Message;
+            problem = ex is UnreadableFileException ? ex.Message : "it cannot be opened: " + ex.Message;
             return false;
         }
 
+        var dropped = new List<string>();
         try
         {
-            var parsed = Parse(bytes);
+            var parsed = Parse(bytes, dropped);
             values.Clear();
             foreach (var (k, v) in parsed) values[k] = v;
-            return true;
         }
         catch (JsonException ex)
         {
             problem = ex.Message;
             return false;
         }
+        catch (InvalidOperationException ex)
+        {
+            // Text that is not valid UTF-8, or an escaped half of a surrogate pair, in a name or a string.
+            problem = "it holds text that is not valid UTF-8 (" + ex.Message + ")";
+            return false;
+        }
+
+        if (dropped.Count > 0)
+        {
+            var kept = KeepOriginal(path, bytes);
+            Log.Write($"Preferences file {path}: {string.Join("; ", dropped)}; "
+                      + (kept is null ? "the file as it was read could not be kept." : $"the file as it was read is kept as {kept}."));
+        }
+        return true;
     }
 
-    private static Dictionary<string, Value> Parse(ReadOnlySpan<byte> bytes)
+    private string? KeepOriginal(string path, byte[] bytes)
+    {
+        try
+        {
+            return AtomicFile.KeepCopy(path, bytes, BeforeRepairLabel, utcNow());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static Dictionary<string, Value> Parse(ReadOnlySpan<byte> bytes, List<string> dropped)
     {
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         var result = new Dictionary<string, Value>(StringComparer.Ordinal);
@@ -229,10 +277,11 @@ public sealed class PreferenceStore
             {
                 if (reader.TokenType != JsonTokenType.StartObject)
                     throw new JsonException($"\"{section}\" is not an object");
-                ReadSection(ref reader, section == "floats", result);
+                ReadSection(ref reader, section == "floats", result, dropped);
             }
             else
             {
+                dropped.Add($"the unknown section \"{section}\" was skipped");
                 reader.Skip();
             }
         }
@@ -241,7 +290,7 @@ public sealed class PreferenceStore
         return result;
     }
 
-    private static void ReadSection(ref Utf8JsonReader reader, bool floats, Dictionary<string, Value> into)
+    private static void ReadSection(ref Utf8JsonReader reader, bool floats, Dictionary<string, Value> into, List<string> dropped)
     {
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -251,12 +300,16 @@ public sealed class PreferenceStore
             {
                 if (!JsonFloats.TryRead(ref reader, out var f))
                     throw new JsonException($"the value of \"{key}\" is not a float");
+                if (!into.TryAdd(key, new Value(true, 0, f)))
+                    dropped.Add($"\"{key}\" appears twice; the first value was dropped");
                 into[key] = new Value(true, 0, f);
             }
             else
             {
                 if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var i))
                     throw new JsonException($"the value of \"{key}\" is not a 32-bit integer");
+                if (!into.TryAdd(key, new Value(false, i, 0f)))
+                    dropped.Add($"\"{key}\" appears twice; the first value was dropped");
                 into[key] = new Value(false, i, 0f);
             }
         }

@@ -19,7 +19,7 @@ namespace Chicane.Game.Championship;
 public static class ChampionshipLayout
 {
     /// <summary>The longest season: as many rounds as the planning and calendar rows hold.</summary>
-    public const int Slots = 8;
+    public const int Slots = SaveRepair.MaxSeasonRounds;
 
     private static readonly Vector2 SlotSize = new(136, 196);
     private const float SlotGap = 10f;

@@ -27,16 +27,17 @@ public static class MenuText
     public static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>"Insufficient Money" when the price is above the money, else empty.</summary>
-    public static string MoneyWarning(float price, float money) => price > money ? InsufficientMoney : "";
+    public static string MoneyWarning(float price, float money) => price > money || !float.IsFinite(money) ? InsufficientMoney : "";
 
     /// <summary>
     /// The purchase rule: money at least the price buys, and the price is subtracted. Returns whether it bought.
-    /// (The caller marks what was bought and saves.)
+    /// (The caller marks what was bought and saves.) A balance that is not a finite number buys nothing: NaN
+    /// compares false with every price, and infinite money would never run out.
     /// </summary>
     public static bool TryPay(NewSave state, float price)
     {
         ArgumentNullException.ThrowIfNull(state);
-        if (float.IsNaN(price) || state.money < price) return false;
+        if (float.IsNaN(price) || !float.IsFinite(state.money) || state.money < price) return false;
         state.money -= price;
         return true;
     }

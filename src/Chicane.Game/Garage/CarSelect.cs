@@ -119,7 +119,7 @@ public sealed class CarSelect : Component
         var money = NewSave.instance?.money ?? 0f;
         if (costText is not null) costText.Text = "Cost: $" + Number(price);
         if (budgetText is not null) budgetText.Text = "Current Balance: $" + Number(money);
-        if (noMoneyText is not null) noMoneyText.Text = price > money ? "Insufficient Money" : "";
+        if (noMoneyText is not null) noMoneyText.Text = MenuText.MoneyWarning(price, money);
     }
 
     /// <summary>The purchase panel's buy control: with enough money, the car is paid for, owned and saved.</summary>
@@ -128,9 +128,8 @@ public sealed class CarSelect : Component
         var state = NewSave.instance;
         if (state is null) return;
         var price = Price(carToBuyInt);
-        if (state.money < price) return;
+        if (!MenuText.TryPay(state, price)) return;
 
-        state.money -= price;
         var index = PurchaseIndex(carToBuyInt);
         // A list cut short (an old or damaged save) is completed with unowned entries rather than lost.
         while (state.boughtCars.Count <= index) state.boughtCars.Add(false);

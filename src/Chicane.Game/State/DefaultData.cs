@@ -13,6 +13,9 @@ public sealed class DefaultData
     public const int ShopTracks = 20;
     public const int PurchasableCars = 30;
 
+    /// <summary>The money a new game starts with, in dollars.</summary>
+    public const float OpeningMoney = 100f;
+
     public DefaultData(
         IReadOnlyList<string> defTeamNames, IReadOnlyList<string> defFirstDriverNames, IReadOnlyList<string> defSecondDriverNames,
         IReadOnlyList<string> defGrBTeamNames, IReadOnlyList<string> defGrbFirstDriverNames, IReadOnlyList<string> defGrbSecondDriverNames,
@@ -73,7 +76,7 @@ public sealed class DefaultData
         save.seasonInt = 0;
         save.IAPbought = 0;
         save.tracksChosen = 0;
-        save.money = 100f;
+        save.money = OpeningMoney;
         save.customNames = false;
 
         save.points.Clear();

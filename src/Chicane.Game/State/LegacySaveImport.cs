@@ -1,5 +1,6 @@
 using System.Formats.Nrbf;
 using Chicane.Engine.Diagnostics;
+using Chicane.Engine.IO;
 
 namespace Chicane.Game.State;
 
@@ -17,13 +18,20 @@ public static class LegacySaveImport
 {
     public const string FileName = "ciano.gp";
 
+    /// <summary>The largest legacy file read: the old record took a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>
     /// Reads the legacy file at <paramref name="filePath"/>, logging what it finds. Returns the record, or
     /// null when the file is missing or does not decode (the file is left where it is).
     /// </summary>
-    public static Save? LoadGame(string filePath)
+    public static Save? LoadGame(string filePath) => LoadGame(filePath, out _);
+
+    /// <summary>As <see cref="LoadGame(string)"/>, with one note per member the record lacks (it keeps its starting value).</summary>
+    public static Save? LoadGame(string filePath, out IReadOnlyList<string> notes)
     {
-        if (!File.Exists(filePath))
+        notes = [];
+        if (FileKinds.Of(filePath) == FileKind.Missing)
         {
             Log.Write("Save file not found in " + filePath);
             return null;
@@ -31,8 +39,9 @@ public static class LegacySaveImport
         Log.Write(" File exists ");
         try
         {
-            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return Read(stream);
+            // Read whole (ordinary files only, size-capped) so the decoder never waits on a pipe or reads a device.
+            using var stream = new MemoryStream(AtomicFile.ReadAllBytes(filePath, MaxFileBytes), writable: false);
+            return Read(stream, out notes);
         }
         catch (Exception ex) when (ex is LegacySaveException or IOException or UnauthorizedAccessException)
         {
@@ -43,7 +52,10 @@ public static class LegacySaveImport
 
     /// <summary>Decodes one legacy record from <paramref name="stream"/>.</summary>
     /// <exception cref="LegacySaveException">The stream is not a binary record stream holding a <c>Save</c>.</exception>
-    public static Save Read(Stream stream)
+    public static Save Read(Stream stream) => Read(stream, out _);
+
+    /// <summary>As <see cref="Read(Stream)"/>, with one note per member the record lacks.</summary>
+    public static Save Read(Stream stream, out IReadOnlyList<string> notes)
     {
         SerializationRecord root;
         try
@@ -61,15 +73,20 @@ public static class LegacySaveImport
 
         try
         {
+            var missing = SaveJsonFormat.Keys.Where(k => k is not nameof(Save.fixedDriverNames) and not nameof(Save.fixedTeamNames)
+                                                         && !record.HasMember(k));
+            notes = missing.Select(k => $"member {k} is missing; it keeps its starting value").ToList();
             return ToSave(record);
         }
         catch (LegacySaveException)
         {
             throw;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or InvalidCastException or KeyNotFoundException
-                                       or NotSupportedException or ArgumentException or OverflowException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // The decoder resolves references and converts values only when a member is read, and reports a
+            // broken record with many exception types (a reference to a record that is not in the stream is a
+            // SerializationException, a wrong type an InvalidCastException, ...). Each means the same here.
             throw new LegacySaveException($"the Save record does not have the expected members ({ex.Message})", ex);
         }
     }

@@ -33,6 +33,11 @@ public sealed class SaveFileStore
 {
     public const string FileName = "illustis.gp";
     public const string UnreadableLabel = "unreadable";
+    /// <summary>The label of the copy kept of a file as it was read when loading it needed repairs.</summary>
+    public const string BeforeRepairLabel = "before-repair";
+
+    /// <summary>The largest save file read: a full record with long names takes a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     private readonly DefaultData defaults;
     private readonly Func<DateTime> utcNow;
@@ -61,6 +66,9 @@ public sealed class SaveFileStore
     /// <summary>The save file exists.</summary>
     public bool Exists => File.Exists(FilePath);
 
+    /// <summary>Where the file as it was read was kept before its repairs, if loading it needed any.</summary>
+    public string? KeptBeforeRepair { get; private set; }
+
     /// <summary>
     /// An unreadable save file could not be moved aside, so saving would overwrite it: every
     /// <see cref="Save"/> of this run is refused.
@@ -78,7 +86,8 @@ public sealed class SaveFileStore
     {
         string? keptAs = null;
         string? unreadableReason = null;
-        var mainExisted = File.Exists(FilePath);
+        // Anything under the name counts: a directory or a pipe there is reported and moved aside like a bad file.
+        var mainExisted = FileKinds.Of(FilePath) != FileKind.Missing;
 
         if (mainExisted)
         {
@@ -91,7 +100,7 @@ public sealed class SaveFileStore
                 : $"The save file {FilePath} could not be read ({unreadableReason}); it was moved to {keptAs}.");
         }
 
-        if (File.Exists(BackupPath))
+        if (FileKinds.Of(BackupPath) != FileKind.Missing)
         {
             if (TryRead(BackupPath, out var record, out var backupReason))
             {
@@ -141,45 +150,93 @@ public sealed class SaveFileStore
         }
     }
 
-    /// <summary>The legacy binary file exists.</summary>
-    public bool LegacyExists => File.Exists(LegacyPath);
+    /// <summary>The legacy binary file exists (anything under its name: the reader says what is wrong with it).</summary>
+    public bool LegacyExists => FileKinds.Of(LegacyPath) != FileKind.Missing;
 
     /// <summary>Reads and repairs the legacy file's record, or null when it is missing or does not decode.</summary>
     public Save? ImportLegacy()
     {
-        var record = LegacySaveImport.LoadGame(LegacyPath);
+        var record = LegacySaveImport.LoadGame(LegacyPath, out var notes);
         if (record is null) return null;
-        LogRepairs(SaveRepair.Repair(record, defaults), LegacyPath);
+        // The legacy file is never written, so it keeps what the repairs change.
+        var repairs = SaveRepair.Repair(record, defaults);
+        if (notes.Count + repairs.Count > 0)
+            Log.Write($"Save data from {LegacyPath}: {string.Join("; ", notes.Concat(repairs))}.");
         Log.Write($"Imported the old save file {LegacyPath}.");
         return record;
     }
 
     private SaveLoadResult Loaded(Save record, SaveLoadSource source, string? message, string? keptAs)
     {
-        var repairs = SaveRepair.Repair(record, defaults);
-        LogRepairs(repairs, source == SaveLoadSource.File ? FilePath : BackupPath);
+        var path = source == SaveLoadSource.File ? FilePath : BackupPath;
+        var repairs = new List<string>(lastNotes);
+        repairs.AddRange(SaveRepair.Repair(record, defaults, source == SaveLoadSource.File ? BackupMoney : null));
+        if (repairs.Count > 0)
+        {
+            // The first save of the run replaces the file; what the repairs dropped or changed must not go with it.
+            KeptBeforeRepair = KeepCopy(path, lastBytes);
+            var kept = KeptBeforeRepair is null
+                ? "the file as it was read could not be kept, so saving is off for this run to protect it"
+                : $"the file as it was read is kept as {KeptBeforeRepair}";
+            Log.Write($"Save data from {path}: {string.Join("; ", repairs)}; {kept}.");
+        }
         return new SaveLoadResult(record, source, message, keptAs, repairs);
     }
 
-    private static void LogRepairs(IReadOnlyList<string> repairs, string path)
+    /// <summary>The money of the backup, when it reads and holds a finite amount.</summary>
+    private float? BackupMoney()
     {
-        foreach (var line in repairs) Log.Write($"Save data from {path}: {line}");
+        try
+        {
+            if (FileKinds.Of(BackupPath) != FileKind.Regular) return null;
+            var money = SaveJsonFormat.Deserialize(AtomicFile.ReadAllBytes(BackupPath, MaxFileBytes)).money;
+            return float.IsFinite(money) ? money : null;
+        }
+        catch (Exception ex) when (ex is SaveFormatException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
+
+    private string? KeepCopy(string path, byte[] bytes)
+    {
+        try
+        {
+            return AtomicFile.KeepCopy(path, bytes, BeforeRepairLabel, utcNow());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Could not keep a copy of {path} before repairing it: {ex.Message}");
+            SavingBlocked = true;
+            return null;
+        }
+    }
+
+    // The bytes and reader's notes of the last file read, for the copy kept before repairs.
+    private byte[] lastBytes = [];
+    private IReadOnlyList<string> lastNotes = [];
 
     private string KeptText(string? keptAs) => keptAs is null
         ? $"The unreadable file is still at {FilePath}; the game will not save until it is moved."
         : $"The unreadable file was kept as {keptAs}.";
 
-    private static bool TryRead(string path, out Save? record, out string? reason)
+    private bool TryRead(string path, out Save? record, out string? reason)
     {
         record = null;
         reason = null;
         try
         {
-            record = SaveJsonFormat.Deserialize(AtomicFile.ReadAllBytes(path));
+            var bytes = AtomicFile.ReadAllBytes(path, MaxFileBytes);
+            record = SaveJsonFormat.Deserialize(bytes, out var notes);
+            lastBytes = bytes;
+            lastNotes = notes;
             return true;
         }
         catch (SaveFormatException ex)
+        {
+            reason = ex.Message;
+        }
+        catch (UnreadableFileException ex)
         {
             reason = ex.Message;
         }

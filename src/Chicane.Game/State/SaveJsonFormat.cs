@@ -12,7 +12,9 @@ public sealed class SaveFormatException(string message, Exception? inner = null)
 /// The save file's JSON form: one compact UTF-8 object with the 24 fields of <see cref="Save"/> as keys,
 /// in declaration order. "fixedDriverNames" and "fixedTeamNames" are always written as empty arrays and
 /// ignored when read. On reading, a missing key (or a null value) keeps the field's construction value,
-/// unknown keys are skipped, and a value of the wrong type makes the whole content unreadable.
+/// unknown keys are skipped, and a value of the wrong type makes the whole content unreadable. Each missing,
+/// null, unknown or repeated key is reported in the reader's notes, so that the caller can say so and keep
+/// the file as it was.
 /// </summary>
 public static class SaveJsonFormat
 {
@@ -71,13 +73,21 @@ public static class SaveJsonFormat
     /// <see cref="SaveRepair"/> to fill in). Nothing else is checked beyond the types.
     /// </summary>
     /// <exception cref="SaveFormatException">The content is not a JSON object of the expected shape.</exception>
-    public static Save Deserialize(ReadOnlySpan<byte> utf8)
+    public static Save Deserialize(ReadOnlySpan<byte> utf8) => Deserialize(utf8, out _);
+
+    /// <summary>
+    /// As <see cref="Deserialize(ReadOnlySpan{byte})"/>, with one note for each key that is missing, null, unknown
+    /// or written twice (each one leaves a field at its construction value or drops a value the file held).
+    /// </summary>
+    public static Save Deserialize(ReadOnlySpan<byte> utf8, out IReadOnlyList<string> notes)
     {
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         if (utf8.IsEmpty) throw new SaveFormatException("the file is empty");
+        var list = new List<string>();
+        notes = list;
         try
         {
-            return Read(utf8);
+            return Read(utf8, list);
         }
         catch (JsonException ex)
         {
@@ -91,9 +101,21 @@ public static class SaveJsonFormat
 
     public static Save Deserialize(string json) => Deserialize(System.Text.Encoding.UTF8.GetBytes(json));
 
-    private static Save Read(ReadOnlySpan<byte> utf8)
+    /// <summary>The 24 keys of the file, in order.</summary>
+    public static readonly IReadOnlyList<string> Keys =
+    [
+        nameof(Save.champDrivers), nameof(Save.driverNames), nameof(Save.teamNames), nameof(Save.teamInts),
+        nameof(Save.points), nameof(Save.trackName), nameof(Save.increasedCarSpeed), nameof(Save.normalCarSpeed),
+        nameof(Save.fixedDriverNames), nameof(Save.fixedTeamNames), nameof(Save.boughtTracks), nameof(Save.boughtCars),
+        nameof(Save.customNames), nameof(Save.championshipLapsCount), nameof(Save.seasonInt), nameof(Save.PlayerOneInt),
+        nameof(Save.PlayerTwoInt), nameof(Save.raceLapsCount), nameof(Save.raceDriversCount), nameof(Save.tracksRaced),
+        nameof(Save.tracksChosen), nameof(Save.money), nameof(Save.IAPbought), nameof(Save.firstTimeStarted),
+    ];
+
+    private static Save Read(ReadOnlySpan<byte> utf8, List<string> notes)
     {
         var save = new Save();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         var r = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         if (!r.Read() || r.TokenType != JsonTokenType.StartObject)
             throw new SaveFormatException("the file does not hold a JSON object");
@@ -102,8 +124,15 @@ public static class SaveJsonFormat
         {
             var key = r.GetString()!;
             r.Read();
+            var known = Keys.Contains(key);
+            if (known && !seen.Add(key)) notes.Add($"\"{key}\" appears twice; the later value is used");
             if (r.TokenType == JsonTokenType.Null)
-                continue; // keeps the construction value
+            {
+                // Keeps the construction value.
+                notes.Add(known ? $"\"{key}\" is null; it keeps its starting value" : $"the unknown key \"{Printable(key)}\" was skipped");
+                continue;
+            }
+            if (!known) notes.Add($"the unknown key \"{Printable(key)}\" was skipped");
             switch (key)
             {
                 case nameof(Save.champDrivers): save.champDrivers = ReadInts(ref r, key); break;
@@ -139,7 +168,19 @@ public static class SaveJsonFormat
         }
         if (r.TokenType != JsonTokenType.EndObject) throw new SaveFormatException("the JSON object is not closed");
         if (r.Read()) throw new SaveFormatException("text follows the JSON object");
+        foreach (var key in Keys)
+            if (!seen.Contains(key)) notes.Add($"\"{key}\" is missing; it keeps its starting value");
         return save;
+    }
+
+    /// <summary>A key as it can go into a log line: control characters escaped, at most 40 characters.</summary>
+    private static string Printable(string key)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in key.Length > 40 ? key[..40] : key)
+            sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+        if (key.Length > 40) sb.Append('…');
+        return sb.ToString();
     }
 
     private static SaveFormatException WrongType(string key, string expected) =>

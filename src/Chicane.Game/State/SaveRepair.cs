@@ -5,9 +5,10 @@ namespace Chicane.Game.State;
 /// <summary>
 /// Makes a record read from a file (ours from an older version, or the legacy binary file) safe for the
 /// screens that index its lists: lists shorter than their readers need are padded with the default
-/// values, never truncated; counts outside the menus' ranges are brought back in; a list that was null
-/// becomes empty before it is padded. A record written by the current game needs none of this and comes
-/// out unchanged.
+/// values, never truncated; counts outside the menus' ranges are brought back in before anything is sized
+/// from them; a list that was null becomes empty before it is padded; a team speed the cars cannot race
+/// with, or money that is not a number, is replaced. A record written by the current game needs none of
+/// this and comes out unchanged.
 /// </summary>
 public static class SaveRepair
 {
@@ -15,11 +16,23 @@ public static class SaveRepair
     public const int MinRaceCars = 2, MaxRaceCars = 20;
     public const int MinSeasonLaps = 3, MaxSeasonLaps = 10;
 
+    /// <summary>Rounds a season can have: the calendar's slots.</summary>
+    public const int MaxSeasonRounds = 8;
+
+    /// <summary>
+    /// Top speeds (metres per second) a car can race with. The default tables run from 25 to 40; below the
+    /// lower bound a field crawls and a race may never end, above the upper one a car leaves the physics' range
+    /// (2 m per 0.02 s step).
+    /// </summary>
+    public const float MinTeamSpeed = 10f, MaxTeamSpeed = 80f;
+
     /// <summary>
     /// Repairs <paramref name="save"/> in place and returns one line per change, for the log
     /// (empty when the record was already whole).
     /// </summary>
-    public static IReadOnlyList<string> Repair(Save save, DefaultData? defaults = null)
+    /// <param name="backupMoney">The money of the previous save (the backup), when it can be read: what
+    /// money that is not a finite number is set back to. Without it, the money of a new game.</param>
+    public static IReadOnlyList<string> Repair(Save save, DefaultData? defaults = null, Func<float?>? backupMoney = null)
     {
         ArgumentNullException.ThrowIfNull(save);
         defaults ??= DefaultData.Standard;
@@ -75,11 +88,26 @@ public static class SaveRepair
         // them to an older save: positions 0 and 1 owned, the rest for sale.
         Pad(save.boughtCars, DefaultData.PurchasableCars, i => i < 20 ? i >= 8 : i <= 21, nameof(Save.boughtCars), changes);
 
+        Speeds(save.increasedCarSpeed, defaults.teamIncreasedSpeeds, nameof(Save.increasedCarSpeed), changes);
+        Speeds(save.normalCarSpeed, defaults.teamNormalSpeeds, nameof(Save.normalCarSpeed), changes);
+
+        // NaN is written as "NaN" and reads back as such; no purchase check can compare against it.
+        if (!float.IsFinite(save.money))
+        {
+            var old = save.money;
+            var fromBackup = backupMoney?.Invoke();
+            save.money = fromBackup is { } b && float.IsFinite(b) ? b : DefaultData.OpeningMoney;
+            changes.Add($"money {Number(old)} is not a number of dollars; set to {Number(save.money)} "
+                        + (fromBackup is { } b2 && float.IsFinite(b2) ? "from the previous save" : "(the money of a new game)"));
+        }
+
         save.raceLapsCount = Clamp(save.raceLapsCount, MinRaceLaps, MaxRaceLaps, nameof(Save.raceLapsCount), changes);
         save.raceDriversCount = Clamp(save.raceDriversCount, MinRaceCars, MaxRaceCars, nameof(Save.raceDriversCount), changes);
         save.championshipLapsCount = Clamp(save.championshipLapsCount, MinSeasonLaps, MaxSeasonLaps, nameof(Save.championshipLapsCount), changes);
 
-        // The season screens read one track name per round and the name of the next round.
+        // The season screens read one track name per round and the name of the next round; the count is
+        // brought within the calendar before the names are padded to it.
+        save.tracksChosen = Clamp(save.tracksChosen, 0, MaxSeasonRounds, nameof(Save.tracksChosen), changes);
         if (save.tracksChosen > 0)
         {
             save.tracksRaced = Clamp(save.tracksRaced, 0, save.tracksChosen, nameof(Save.tracksRaced), changes);
@@ -88,6 +116,19 @@ public static class SaveRepair
 
         return changes;
     }
+
+    private static void Speeds(List<float> speeds, IReadOnlyList<float> table, string name, List<string> changes)
+    {
+        for (var t = 0; t < speeds.Count; t++)
+        {
+            var v = speeds[t];
+            if (v is >= MinTeamSpeed and <= MaxTeamSpeed) continue; // false for NaN too
+            speeds[t] = table[Math.Min(t, table.Count - 1)];
+            changes.Add($"{name}[{t}] {Number(v)} is outside {Number(MinTeamSpeed)}..{Number(MaxTeamSpeed)}; set to the team's default {Number(speeds[t])}");
+        }
+    }
+
+    private static string Number(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static string RoundName(int round) => "Round " + (round + 1).ToString(CultureInfo.InvariantCulture);
 

@@ -108,3 +108,78 @@ public class AtomicFileTests
         Assert.False(File.Exists(path));
     }
 }
+
+public class FilesInTheWayTests
+{
+    public static TheoryData<string, string> InTheWay() => OperatingSystem.IsLinux()
+        ? new() { { ".bak", "directory" }, { ".tmp", "directory" }, { ".tmp", "pipe" }, { ".bak", "pipe" } }
+        : new() { { ".bak", "directory" }, { ".tmp", "directory" } };
+
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public async Task A_backup_or_temporary_name_that_is_in_the_way_is_moved_aside_and_the_write_goes_on(string suffix, string what)
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File("save");
+        AtomicFile.WriteAllText(path, "one");
+        File.Delete(path + ".bak");
+        TempDirectory.MakeSpecial(path + suffix, what);
+
+        var writing = Task.Run(() =>
+        {
+            AtomicFile.WriteAllText(path, "two");
+            AtomicFile.WriteAllText(path, "three");
+        });
+
+        Assert.True(await Task.WhenAny(writing, Task.Delay(TimeSpan.FromSeconds(20))) == writing, "the write blocked");
+        await writing;
+        Assert.Equal("three", File.ReadAllText(path));
+        Assert.Equal("two", File.ReadAllText(path + ".bak"));
+        var moved = Assert.Single(dir.Names(), n => n.StartsWith("save" + suffix + ".in-the-way-", StringComparison.Ordinal));
+        Assert.NotEqual(FileKind.Missing, FileKinds.Of(dir.File(moved)));
+        Assert.Contains(Diagnostics.Log.Captured, l => l.Contains(path + suffix, StringComparison.Ordinal) && l.Contains(moved, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_capped_read_refuses_what_is_not_an_ordinary_file_or_is_too_long()
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllBytes(dir.File("big"), new byte[101]);
+        File.WriteAllBytes(dir.File("fits"), new byte[100]);
+
+        Assert.Equal(100, AtomicFile.ReadAllBytes(dir.File("fits"), 100).Length);
+        Assert.Contains("larger than 100 bytes", Assert.Throws<UnreadableFileException>(() => AtomicFile.ReadAllBytes(dir.File("big"), 100)).Message);
+        Assert.Equal(FileKind.Directory, Assert.Throws<UnreadableFileException>(() => AtomicFile.ReadAllBytes(dir.Path, 100)).Kind);
+        Assert.Throws<FileNotFoundException>(() => AtomicFile.ReadAllBytes(dir.File("none"), 100));
+        if (!OperatingSystem.IsLinux()) return;
+        TempDirectory.MakeSpecial(dir.File("zero"), "/dev/zero");
+        TempDirectory.MakeSpecial(dir.File("pipe"), "pipe");
+        Assert.Equal(FileKind.Device, Assert.Throws<UnreadableFileException>(() => AtomicFile.ReadAllBytes(dir.File("zero"), 100)).Kind);
+        Assert.Equal(FileKind.NamedPipe, Assert.Throws<UnreadableFileException>(() => AtomicFile.ReadAllBytes(dir.File("pipe"), 100)).Kind);
+    }
+
+    [Fact]
+    public async Task A_log_file_that_is_a_named_pipe_is_moved_aside_and_the_log_says_so()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDirectory();
+        var path = dir.File("log.txt");
+        TempDirectory.MakeSpecial(path, "pipe");
+
+        var attaching = Task.Run(() => Diagnostics.Log.AttachFile(path));
+        try
+        {
+            Assert.True(await Task.WhenAny(attaching, Task.Delay(TimeSpan.FromSeconds(20))) == attaching, "attaching the log blocked");
+            await attaching;
+            Diagnostics.Log.Write("after");
+        }
+        finally
+        {
+            Diagnostics.Log.DetachFile();
+        }
+
+        var text = File.ReadAllText(path);
+        Assert.Contains($"The log {path} was a named pipe, not a file; it was moved to {path}.in-the-way-", text);
+        Assert.Contains("after", text);
+    }
+}

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Chicane.Engine.Tests.IO;
 
 /// <summary>A fresh directory under the system's temporary folder, removed afterwards.</summary>
@@ -19,6 +21,29 @@ public sealed class TempDirectory : IDisposable
     {
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
+
+    /// <summary>Puts "pipe" (a named pipe), "directory" (holding one file) or "/dev/zero" (a link to it) at <paramref name="path"/>.</summary>
+    public static void MakeSpecial(string path, string what)
+    {
+        switch (what)
+        {
+            case "pipe":
+                if (MkFifo(path, 0x1B6) != 0) throw new IOException("mkfifo failed: " + Marshal.GetLastPInvokeError());
+                break;
+            case "directory":
+                Directory.CreateDirectory(path);
+                System.IO.File.WriteAllText(System.IO.Path.Combine(path, "inside"), "kept");
+                break;
+            default:
+                System.IO.File.CreateSymbolicLink(path, what);
+                break;
+        }
+    }
+
+#pragma warning disable SYSLIB1054
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+#pragma warning restore SYSLIB1054
 }
 
 /// <summary>Passes the first <c>limit</c> bytes through, then fails as a crash or a full disk would.</summary>

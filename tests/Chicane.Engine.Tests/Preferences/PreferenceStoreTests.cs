@@ -1,4 +1,5 @@
 using Chicane.Engine.Diagnostics;
+using Chicane.Engine.IO;
 using Chicane.Engine.Preferences;
 using Chicane.Engine.Tests.IO;
 
@@ -168,5 +169,105 @@ public class PreferenceStoreTests
         Assert.Null(store.FilePath);
         Assert.False(store.Dirty);
         Assert.Equal(2, store.GetInt("Career"));
+    }
+}
+
+public class BrokenPreferenceFileTests
+{
+    private static readonly DateTime When = new(2025, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+
+    private static PreferenceStore Open(TempDirectory dir) => new(dir.File(PreferenceStore.FileName), () => When);
+
+    private static void WriteGoodBackup(TempDirectory dir) =>
+        File.WriteAllText(dir.File("prefs.json.bak"), "{\"ints\":{\"JoystickDX\":5},\"floats\":{\"BestLapTime2\":83.5}}");
+
+    public static TheoryData<string, byte[]> BadText() => new()
+    {
+        { "invalid UTF-8 in a key", [.. "{\"ints\":{\"Joy"u8, 0xFF, .. "\":1}}"u8] },
+        { "invalid UTF-8 in a section name", [.. "{\"in"u8, 0xC0, .. "ts\":{}}"u8] },
+        { "invalid UTF-8 in a float string", [.. "{\"floats\":{\"BestLapTime2\":\"Na"u8, 0xFF, .. "\"}}"u8] },
+        { "lone surrogate in a key", "{\"ints\":{\"\\ud800\":1}}"u8.ToArray() },
+        { "lone surrogate in a section name", "{\"\\udfff\":{}}"u8.ToArray() },
+        { "lone surrogate in a float string", "{\"floats\":{\"BestLapTime2\":\"\\ud800\"}}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void Text_that_is_not_valid_UTF_8_is_moved_aside_and_the_backup_is_used(string what, byte[] content)
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllBytes(dir.File("prefs.json"), content);
+        WriteGoodBackup(dir);
+
+        var store = Open(dir);
+
+        Assert.Equal(content, File.ReadAllBytes(dir.File("prefs.json.unreadable-20250102T030405Z")));
+        Assert.Equal(5, store.GetInt("JoystickDX", 1));
+        Assert.Contains("not valid UTF-8", store.LoadProblem);
+        _ = what;
+    }
+
+    [Fact]
+    public void An_unknown_section_or_a_repeated_key_is_logged_and_the_file_as_read_is_kept()
+    {
+        using var dir = new TempDirectory();
+        var text = "{\"intr\":{\"Musica\":0},\"ints\":{\"teamLivery3\":4,\"teamLivery3\":7}}";
+        File.WriteAllText(dir.File("prefs.json"), text);
+
+        var store = Open(dir);
+        store.SetInt("AD", 1);
+        store.Save();
+        store.SetInt("AD", 2);
+        store.Save();
+
+        Assert.Equal(7, store.GetInt("teamLivery3"));
+        var line = Assert.Single(Log.Captured, l => l.Contains(dir.File("prefs.json") + ":", StringComparison.Ordinal));
+        Assert.Contains("\"intr\"", line);
+        Assert.Contains("\"teamLivery3\" appears twice", line);
+        Assert.Equal(text, File.ReadAllText(dir.File("prefs.json.before-repair-20250102T030405Z")));
+    }
+
+    public static TheoryData<string> SpecialEntries() => OperatingSystem.IsLinux() ? ["pipe", "directory", "/dev/zero"] : ["directory"];
+
+    [Theory]
+    [MemberData(nameof(SpecialEntries))]
+    public async Task Something_other_than_a_file_is_reported_in_one_line_and_moved_aside_without_blocking(string what)
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File("prefs.json");
+        TempDirectory.MakeSpecial(path, what);
+        WriteGoodBackup(dir);
+
+        var opening = Task.Run(() => Open(dir));
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20))) == opening, "opening the preferences blocked");
+        var store = await opening;
+
+        Assert.Equal(5, store.GetInt("JoystickDX", 1));
+        Assert.Contains("not a file", store.LoadProblem);
+        Assert.Contains(dir.File("prefs.json.unreadable-20250102T030405Z"), store.LoadProblem);
+        Assert.NotEqual(FileKind.Missing, FileKinds.Of(dir.File("prefs.json.unreadable-20250102T030405Z")));
+        Assert.True(store.Save());
+        Assert.Equal(5, Open(dir).GetInt("JoystickDX", 1));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_says_so_once_and_keeps_its_values()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File(PreferenceStore.FileName);
+        var store = Open(dir);
+        // prefs.json cannot be replaced while a non-empty directory stands under its name.
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "x"), "");
+
+        for (var i = 0; i < 5; i++)
+        {
+            store.SetInt("AD", i);
+            Assert.False(store.Save());
+        }
+
+        Assert.Single(Log.Captured, l => l.Contains("Preferences cannot be stored in " + path, StringComparison.Ordinal));
+        Assert.Equal(4, store.GetInt("AD"));
+        Assert.NotNull(store.WriteProblem);
     }
 }

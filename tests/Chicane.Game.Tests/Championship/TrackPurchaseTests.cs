@@ -117,4 +117,21 @@ public class TrackPurchaseTests
             Assert.True(m.Width >= 10 * 0.6f * money.LabelOf()!.FontSize, $"the amount's box {m} is too narrow for ten characters");
         }
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Money_that_is_not_a_finite_number_buys_nothing(float money)
+    {
+        using var rig = new ChampionshipRig((s, _) => s.money = money);
+        var shop = rig.ChampShop;
+        rig.Champ.trackSelector!.SetActive(true);
+        shop.ActivateBuyPanel(2);
+
+        shop.BuyTrack();
+
+        Assert.False(rig.State.boughtTracks[2]);
+        Assert.Equal("Insufficient Money", shop.noMoneyText!.Text);
+        Assert.False(MenuText.TryPay(rig.State, 0f));
+    }
 }

@@ -269,10 +269,12 @@ public class SaveSessionTests
     public void A_failed_save_is_told_to_the_player_and_the_old_file_stays()
     {
         using var dir = new DataDir();
-        var session = Session(dir);
+        var failing = false;
+        var session = new SaveSession(
+            new SaveFileStore(dir.Path, null, () => DateTime.UtcNow, s => failing ? new CrashingStream(s, 10) : s), new PreferenceStore());
         session.LoadJson();
         var before = File.ReadAllBytes(dir.File("illustis.gp"));
-        Directory.CreateDirectory(dir.File("illustis.gp.tmp")); // the temporary file cannot be created
+        failing = true; // the disk fails half-way through the next write
 
         session.State.money = 7f;
         Assert.False(session.SaveJson());

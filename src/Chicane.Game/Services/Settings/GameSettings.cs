@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Chicane.Engine.Diagnostics;
+using Chicane.Engine.IO;
 
 namespace Chicane.Game.Services.Settings;
 
@@ -21,6 +22,9 @@ namespace Chicane.Game.Services.Settings;
 public sealed class GameSettings
 {
     public const string FileName = "settings.json";
+
+    /// <summary>The largest settings file read: seven short texts fit in a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
 
     public const string ServerUrlKey = "serverUrl";
     public const string FeedbackUrlKey = "feedbackUrl";
@@ -118,25 +122,29 @@ public sealed class GameSettings
         var path = Path.Combine(directory, FileName);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         string? filePath = null;
-        if (File.Exists(path))
+        if (FileKinds.Of(path) != FileKind.Missing)
         {
             filePath = path;
             ReadFile(path, values, problems);
         }
 
+        // Where each value came from, so that a bad one is reported with its source.
+        var sources = values.Keys.ToDictionary(k => k, _ => $"settings file {path}", StringComparer.Ordinal);
         foreach (var (key, variable) in Keys)
         {
             var v = environment(variable);
-            if (v is not null) values[key] = v;
+            if (v is null) continue;
+            values[key] = v;
+            sources[key] = "environment variable " + variable;
         }
 
-        var server = Url(values, ServerUrlKey, problems, directory: true);
-        var feedback = Url(values, FeedbackUrlKey, problems, directory: false) ?? (server is null ? null : new Uri(server, "feedback"));
-        var probe = Url(values, ProbeUrlKey, problems, directory: false) ?? (server is null ? null : new Uri(server, "health"));
+        var server = Url(values, sources, ServerUrlKey, problems, directory: true);
+        var feedback = Url(values, sources, FeedbackUrlKey, problems, directory: false) ?? (server is null ? null : new Uri(server, "feedback"));
+        var probe = Url(values, sources, ProbeUrlKey, problems, directory: false) ?? (server is null ? null : new Uri(server, "health"));
         var interstitial = Text(values, InterstitialAdUnitIdKey) ?? DefaultInterstitialAdUnitId;
         var rewarded = Text(values, RewardedAdUnitIdKey) ?? DefaultRewardedAdUnitId;
-        var alwaysFail = Flag(values, AdsAlwaysFailKey, problems);
-        var project = Url(values, ProjectUrlKey, problems, directory: false);
+        var alwaysFail = Flag(values, sources, AdsAlwaysFailKey, problems);
+        var project = Url(values, sources, ProjectUrlKey, problems, directory: false);
         return new GameSettings(server, feedback, probe, interstitial, rewarded, problems, filePath, alwaysFail, project);
     }
 
@@ -144,7 +152,7 @@ public sealed class GameSettings
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions
+            using var doc = JsonDocument.Parse(AtomicFile.ReadAllBytes(path, MaxFileBytes), new JsonDocumentOptions
             {
                 CommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
@@ -182,6 +190,12 @@ public sealed class GameSettings
         {
             problems.Add($"Settings file {path} could not be read ({e.Message}); the default settings are used.");
         }
+        catch (InvalidOperationException e)
+        {
+            // A name or a text that is not valid UTF-8, or an escaped half of a surrogate pair.
+            values.Clear();
+            problems.Add($"Settings file {path} could not be read (it holds text that is not valid UTF-8: {e.Message}); the default settings are used.");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add($"Settings file {path} could not be read ({e.Message}); the default settings are used.");
@@ -192,7 +206,7 @@ public sealed class GameSettings
         values.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v.Trim() : null;
 
     /// <summary>An on/off text: "true", "1" or "yes" is on; "false", "0", "no" or blank is off; anything else is off and reported.</summary>
-    private static bool Flag(Dictionary<string, string> values, string key, List<string> problems)
+    private static bool Flag(Dictionary<string, string> values, Dictionary<string, string> sources, string key, List<string> problems)
     {
         var text = Text(values, key)?.ToLowerInvariant();
         switch (text)
@@ -202,13 +216,13 @@ public sealed class GameSettings
             case "true" or "1" or "yes":
                 return true;
             default:
-                problems.Add($"Setting \"{key}\" must be true or false; it is taken as false.");
+                problems.Add($"Setting \"{key}\" from the {sources[key]} must be true or false; it is taken as false.");
                 return false;
         }
     }
 
     /// <summary>An absolute http(s) address; a blank value means "not set". Directories get a trailing '/'.</summary>
-    private static Uri? Url(Dictionary<string, string> values, string key, List<string> problems, bool directory)
+    private static Uri? Url(Dictionary<string, string> values, Dictionary<string, string> sources, string key, List<string> problems, bool directory)
     {
         var text = Text(values, key);
         if (text is null) return null;
@@ -216,7 +230,7 @@ public sealed class GameSettings
             || !string.IsNullOrEmpty(uri.UserInfo))
         {
             // The value itself is left out of the message: an address with credentials must not reach the log.
-            problems.Add($"Setting \"{key}\" is not an http or https address without credentials; it is ignored.");
+            problems.Add($"Setting \"{key}\" from the {sources[key]} is not an http or https address without credentials; it is ignored.");
             return null;
         }
         if (directory && !uri.AbsolutePath.EndsWith('/'))

@@ -118,4 +118,28 @@ public class GameSettingsTests
         Assert.Equal(on, s.AdsAlwaysFail);
         Assert.Empty(s.Problems);
     }
+
+    public static TheoryData<string, byte[]> BadText() => new()
+    {
+        { "invalid UTF-8 in a value", [.. "{\"serverUrl\":\"http://"u8, 0xFF, .. "/\"}"u8] },
+        { "lone surrogate in a key", "{\"\\ud800\":1}"u8.ToArray() },
+        { "lone surrogate in a value", "{\"serverUrl\":\"http://\\udfff/\"}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void Text_that_is_not_valid_UTF_8_is_reported_and_the_defaults_are_used(string what, byte[] content)
+    {
+        using var dir = new DataDir();
+        File.WriteAllBytes(dir.File(GameSettings.FileName), content);
+
+        var s = GameSettings.Read(dir.Path, NoEnvironment);
+
+        var problem = Assert.Single(s.Problems);
+        Assert.Contains(dir.File(GameSettings.FileName), problem);
+        Assert.Contains("not valid UTF-8", problem);
+        Assert.True(s.UsesEmbeddedBackend);
+        Assert.Equal(content, File.ReadAllBytes(dir.File(GameSettings.FileName)));
+        _ = what;
+    }
 }
