@@ -32,7 +32,17 @@ public sealed class GameObject
     public int Layer { get; set; }
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            Scene?.HierarchyChanged();
+        }
+    }
+
+    private bool isDestroyed;
     internal bool MarkedForDestroy { get; set; }
 
     /// <summary>Kept across scene loads.</summary>
@@ -45,7 +55,30 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy => activeSelf && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy) && !IsDestroyed;
+    /// <summary>
+    /// On, with every ancestor on, and not destroyed. Asked many times a frame (every pass checks it for every component),
+    /// so the answer is kept until the scene's hierarchy next changes.
+    /// </summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            var scene = Scene;
+            if (scene is not null && ReferenceEquals(scene, activeCachedFor) && activeCachedAt == scene.HierarchyVersion) return activeCached;
+            var active = activeSelf && !isDestroyed && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
+            if (scene is not null)
+            {
+                activeCachedFor = scene;
+                activeCachedAt = scene.HierarchyVersion;
+                activeCached = active;
+            }
+            return active;
+        }
+    }
+
+    private Scene? activeCachedFor;
+    private int activeCachedAt;
+    private bool activeCached;
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -55,11 +88,16 @@ public sealed class GameObject
         if (activeSelf == value) return;
         var was = ActiveInHierarchy;
         activeSelf = value;
+        Scene?.HierarchyChanged();
         OnHierarchyActivityMaybeChanged(was);
     }
 
     /// <summary>Sets the flag without running the lifecycle (template copies, before their components wake).</summary>
-    internal void SetActiveSilently(bool value) => activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        activeSelf = value;
+        Scene?.HierarchyChanged();
+    }
 
     internal void OnHierarchyActivityMaybeChanged(bool wasActive)
     {

@@ -141,24 +141,32 @@ internal sealed class LifecycleRunner(Scene scene)
 
     public void RunStarts()
     {
-        using var all = scene.ComponentSnapshots.Take(scene.AllComponents);
-        foreach (var c in all.Items)
+        var waiting = scene.Unstarted;
+        if (waiting.Count == 0) return;
+        using (var pending = scene.ComponentSnapshots.Take(waiting))
         {
-            if (c.Runtime.Started || !c.Runtime.Awakened || !c.IsActiveAndEnabled) continue;
-            c.Runtime.Started = true;
-            Call(c, Hook.Start);
+            foreach (var c in pending.Items)
+            {
+                if (c.Runtime.Started || !c.Runtime.Awakened || !c.IsActiveAndEnabled) continue;
+                c.Runtime.Started = true;
+                Call(c, Hook.Start);
+            }
         }
+        waiting.RemoveAll(static c => c.Runtime.Started || c.IsDestroyed);
     }
 
-    public void RunUpdates() => RunPerFrame(Hook.Update);
+    public void RunUpdates() => RunPerFrame(FrameHooks.Update, Hook.Update);
 
-    public void RunLateUpdates() => RunPerFrame(Hook.LateUpdate);
+    public void RunLateUpdates() => RunPerFrame(FrameHooks.LateUpdate, Hook.LateUpdate);
 
-    public void RunFixedUpdates() => RunPerFrame(Hook.FixedUpdate);
+    public void RunFixedUpdates() => RunPerFrame(FrameHooks.FixedUpdate, Hook.FixedUpdate);
 
-    private void RunPerFrame(Hook hook)
+    // Only the components that override the hook: the others would be called for nothing.
+    private void RunPerFrame(FrameHooks which, Hook hook)
     {
-        using var all = scene.ComponentSnapshots.Take(scene.AllComponents);
+        var list = scene.ComponentsWith(which);
+        if (list.Count == 0) return;
+        using var all = scene.ComponentSnapshots.Take(list);
         foreach (var c in all.Items)
             if (c.Runtime.Started && c.IsActiveAndEnabled) Call(c, hook);
     }

@@ -11,6 +11,11 @@ public sealed class Scene
 {
     private readonly List<GameObject> roots = new();
     private readonly List<Component> components = new();
+    // The components that override each frame hook, and those not yet started, each in creation order.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> fixedUpdaters = new();
+    private readonly List<Component> lateUpdaters = new();
+    private readonly List<Component> unstarted = new();
     private List<object> pendingDestroy = new();
     private readonly List<Component> deferredAwake = new();
     private int buildDepth;
@@ -36,6 +41,23 @@ public sealed class Scene
 
     /// <summary>Every live component, in creation order.</summary>
     internal List<Component> AllComponents => components;
+
+    /// <summary>The live components whose type overrides <paramref name="hook"/> (one hook), in creation order.</summary>
+    internal List<Component> ComponentsWith(FrameHooks hook) => hook switch
+    {
+        FrameHooks.Update => updaters,
+        FrameHooks.FixedUpdate => fixedUpdaters,
+        FrameHooks.LateUpdate => lateUpdaters,
+        _ => throw new ArgumentOutOfRangeException(nameof(hook)),
+    };
+
+    /// <summary>Components that have not had their Start yet, in creation order.</summary>
+    internal List<Component> Unstarted => unstarted;
+
+    /// <summary>Bumped whenever an object's own flag, its parent or its destruction changes, so that cached "active in the hierarchy" answers know to look again.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     /// <summary>
     /// While building (scene data being laid out), Awake and OnEnable wait until the whole layout is in place,
@@ -74,7 +96,25 @@ public sealed class Scene
         roots.Insert(Math.Clamp(index, 0, roots.Count), o);
     }
 
-    internal void Register(Component c) => components.Add(c);
+    internal void Register(Component c)
+    {
+        components.Add(c);
+        unstarted.Add(c);
+        var hooks = FrameHookTable.For(c.GetType());
+        if ((hooks & FrameHooks.Update) != 0) updaters.Add(c);
+        if ((hooks & FrameHooks.FixedUpdate) != 0) fixedUpdaters.Add(c);
+        if ((hooks & FrameHooks.LateUpdate) != 0) lateUpdaters.Add(c);
+    }
+
+    /// <summary>Drops destroyed components from every list.</summary>
+    private void ForgetDestroyed()
+    {
+        components.RemoveAll(static c => c.IsDestroyed);
+        unstarted.RemoveAll(static c => c.IsDestroyed);
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+    }
 
     // ---- finding ----
 
@@ -204,7 +244,7 @@ public sealed class Scene
             var copy = pendingDestroy.ToArray();
             pendingDestroy.Clear();
             foreach (var item in copy) FlushOne(item);
-            components.RemoveAll(static c => c.IsDestroyed);
+            ForgetDestroyed();
             return;
         }
         var list = pendingDestroy;
@@ -220,7 +260,7 @@ public sealed class Scene
             list.Clear();
             isFlushing = false;
         }
-        components.RemoveAll(static c => c.IsDestroyed);
+        ForgetDestroyed();
     }
 
     private void FlushOne(object item)
@@ -240,7 +280,7 @@ public sealed class Scene
     {
         foreach (var r in roots.ToArray())
             if (!r.Persistent) DestroyImmediate(r);
-        components.RemoveAll(static c => c.IsDestroyed);
+        ForgetDestroyed();
     }
 
     // ---- template copies ----

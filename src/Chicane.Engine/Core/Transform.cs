@@ -14,7 +14,17 @@ public sealed class Transform
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
-    public Transform? Parent { get; private set; }
+    public Transform? Parent
+    {
+        get => parent;
+        private set
+        {
+            parent = value;
+            GameObject.Scene?.HierarchyChanged();
+        }
+    }
+
+    private Transform? parent;
     public int ChildCount => children.Count;
     public ListView<Transform> Children => new(children);
 
