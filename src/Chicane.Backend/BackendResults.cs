@@ -91,7 +91,11 @@ public readonly struct BackendResult<T>
 public sealed record PlayerProfile(string PlayerId, string? DisplayName);
 
 /// <summary>The result of a log-in: who the player is and the ticket for later calls.</summary>
+/// <param name="PlayerId">The player's stable identifier on the service.</param>
 /// <param name="SessionTicket">Secret bearer token for later calls; never log it.</param>
+/// <param name="ExpiresAt">When the ticket stops being accepted.</param>
+/// <param name="Profile">The player's public profile.</param>
+/// <param name="NewlyCreated">This log-in made the account.</param>
 public sealed record LoginResult(string PlayerId, string SessionTicket, DateTimeOffset ExpiresAt, PlayerProfile Profile, bool NewlyCreated);
 
 /// <summary>The standing value of a statistic after a post: the player's best, which may be an earlier value.</summary>

@@ -32,6 +32,7 @@ public static class ChicaneProgram
             Console.Error.WriteLine($"chicane: cannot start: {e.Message}");
             return 1;
         }
+        host.SetService<Chicane.Game.App.IProgramOutput>(new ConsoleOutput());
         if (options.Headless) return RunHeadless(host, options.QuitAfter);
 
         ConnectAudio(host);
@@ -55,4 +56,10 @@ public static class ChicaneProgram
         _ = Chicane.Game.Services.Audio.GameSounds.Prewarm();
         host.Audio.Backend = Chicane.Desktop.Audio.DesktopAudioBackend.Create();
     }
+}
+
+/// <summary>The program's standard output, for what a command-line run prints.</summary>
+internal sealed class ConsoleOutput : Chicane.Game.App.IProgramOutput
+{
+    public void WriteLine(string line) => Console.WriteLine(line);
 }

@@ -5,7 +5,10 @@ public sealed class GameRandom
 {
     private Random rng;
 
+    // The one unseeded source the game may have: a run without --seed is meant to differ from the last.
+#pragma warning disable RS0030
     public GameRandom(int? seed = null) => rng = seed is { } s ? new Random(s) : new Random();
+#pragma warning restore RS0030
 
     public void Reseed(int seed) => rng = new Random(seed);
 

@@ -1,7 +1,7 @@
 namespace Chicane.Engine.Core;
 
 /// <summary>
-/// Frame and physics time. <see cref="deltaTime"/> and <see cref="Time"/> are scaled by <see cref="timeScale"/>;
+/// Frame and physics time. <see cref="DeltaTime"/> and <see cref="Time"/> are scaled by <see cref="TimeScale"/>;
 /// at a time scale of 0 the physics steps and scaled waits stop while frames go on.
 /// </summary>
 public sealed class GameTime

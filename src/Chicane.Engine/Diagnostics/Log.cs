@@ -89,7 +89,10 @@ public static class Log
         {
             if (captured.Count >= CaptureLimit) captured.RemoveRange(0, CaptureLimit / 4);
             captured.Add((nextSeq++, line));
+            // The log is where game code writes; echoing it is the one console use below the program.
+#pragma warning disable RS0030
             if (ToConsole) Console.WriteLine(line);
+#pragma warning restore RS0030
             file?.WriteLine(line);
         }
     }

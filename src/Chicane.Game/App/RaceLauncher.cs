@@ -18,6 +18,12 @@ public interface IFrameTimeSink
     void Record(double milliseconds);
 }
 
+/// <summary>Where the program prints what a command-line run was asked to print (the timedemo's figures); the program sets it.</summary>
+public interface IProgramOutput
+{
+    void WriteLine(string line);
+}
+
 /// <summary>
 /// Starts a race straight from the command line (--race): once the loader has read the save file it writes the
 /// choices the menus would write and loads the track. With autopilot the human cars drive themselves and the
@@ -323,8 +329,13 @@ public sealed class RaceLauncher : Component, IFrameTimeSink
 
     private void PrintFrameTimes()
     {
-        Console.WriteLine(FrameStats("empty scene", emptyFrames));
-        Console.WriteLine(FrameStats("20-car race", raceFrames));
+        // Without a program to print for (tests, benchmarks) the figures go to the log.
+        var output = Host.GetService<IProgramOutput>();
+        foreach (var line in new[] { FrameStats("empty scene", emptyFrames), FrameStats("20-car race", raceFrames) })
+        {
+            if (output is null) Log.Write(line);
+            else output.WriteLine(line);
+        }
     }
 
     /// <summary>"name: n frames, mean … ms, median …, 95th …, 99th …, worst …" of a list of frame times.</summary>
