@@ -43,7 +43,7 @@ public class TrackArtTests
     {
         var host = new GameHost(seed: 1) { RethrowExceptions = true };
         GameObject? root = null;
-        host.Scenes.Register(0, scene => root = TrackArt.Build(scene, TrackLibrary.LoadTutorial(), firstSortingOrder: 3));
+        host.Scenes.Register(0, scene => root = TrackArt.Build(scene, TrackLibrary.TutorialGeometry(), firstSortingOrder: 3));
         host.Scenes.LoadScene(0);
         host.Frame(1f / 60f);
         Assert.NotNull(root);

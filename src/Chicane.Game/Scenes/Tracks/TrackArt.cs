@@ -75,13 +75,13 @@ public sealed class TrackArt
     public static TrackArt Build(TrackGeometry geometry) => new(geometry);
 
     /// <summary>
-    /// Draws a track into a scene: an object "Track art" with one child per layer, each with a
-    /// <see cref="MeshRenderer"/> at sorting orders <paramref name="firstSortingOrder"/> upwards (seven layers),
-    /// so cars drawn at a higher order pass over all of it. Returns the root object.
+    /// Draws a track into a scene (every track scene and the tutorial do): an object "Track art" with one child per
+    /// layer, each with a <see cref="MeshRenderer"/> at sorting orders <paramref name="firstSortingOrder"/> upwards
+    /// (seven layers), so cars drawn at a higher order pass over all of it. Returns the root object.
     /// </summary>
-    public static GameObject Build(Scene scene, TrackData track, int firstSortingOrder = 0)
+    public static GameObject Build(Scene scene, TrackGeometry geometry, int firstSortingOrder = 0)
     {
-        var art = Build(track.Geometry);
+        var art = Build(geometry);
         var root = scene.CreateObject("Track art");
         string[] names = ["Ground", "Details", "Run-off", "Asphalt", "Markings", "Shadows", "Scenery"];
         for (var i = 0; i < art.Layers.Count; i++)
