@@ -3,8 +3,8 @@ using System.Numerics;
 using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.State;
+using Chicane.Game.Tracks;
 using Chicane.Game.UI;
 
 namespace Chicane.Game.Championship;

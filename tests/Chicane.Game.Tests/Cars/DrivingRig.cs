@@ -1,7 +1,7 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.Preferences;
 using Chicane.Game.Scenes.Track;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Tests.Cars;
 

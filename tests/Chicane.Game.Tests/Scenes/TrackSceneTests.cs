@@ -2,10 +2,10 @@ using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Game.Cars;
 using Chicane.Game.Scenes.Track;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Tests.Cars;
 using Chicane.Game.Tests.Tracks;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Tests.Scenes;
 

@@ -6,9 +6,9 @@ using Chicane.Engine.UI;
 using Chicane.Game.App;
 using Chicane.Game.Cars;
 using Chicane.Game.Race;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Services.Ads;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 using Chicane.Game.UI;
 
 namespace Chicane.Game.Scenes.Track;

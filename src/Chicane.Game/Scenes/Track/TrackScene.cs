@@ -5,10 +5,10 @@ using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Game.Cars;
 using Chicane.Game.Cars.Art;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Services.Audio;
 using Chicane.Game.State;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Scenes.Track;
 

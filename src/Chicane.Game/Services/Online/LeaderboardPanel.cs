@@ -2,7 +2,7 @@ using System.Numerics;
 using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Services.Online;
 

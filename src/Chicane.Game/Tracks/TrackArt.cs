@@ -2,7 +2,7 @@ using System.Numerics;
 using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 
-namespace Chicane.Game.Scenes.Tracks;
+namespace Chicane.Game.Tracks;
 
 /// <summary>The colours a track is drawn in; one palette per kind of scenery.</summary>
 public sealed record TrackPalette(
