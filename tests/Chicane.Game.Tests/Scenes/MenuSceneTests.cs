@@ -144,6 +144,22 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void The_leaderboards_screen_holds_the_best_laps_beside_the_button_that_opens_the_online_top_ten_over_it()
+    {
+        using var rig = new MenuRig();
+        rig.Click("Mode0");
+        rig.Click("Leaderboards");
+        var screen = rig.Shown(Game.Scenes.Menu.Panels.LeaderboardPanel.ObjectName);
+        var content = screen.Transform.Find("Content")!.GameObject;
+        Assert.NotNull(content.GetComponentInChildren<Game.Timing.Board.BestLapTimes>());
+        Assert.Same(content.Transform, rig.Shown("OpenLeaderboard").Transform.Parent!.Parent);
+        Assert.False(rig.IsShown("LeaderboardWindow"));
+        rig.Click("OpenLeaderboard");
+        Assert.True(rig.IsShown("LeaderboardWindow"));
+        Assert.Equal("Close", rig.Shown("LeaderboardWindow").GetComponentsInChildren<Button>().Last().GetComponentInChildren<Label>()!.Text);
+    }
+
+    [Fact]
     public void An_unreadable_save_is_told_once_on_the_menu_with_where_the_old_file_is()
     {
         using var rig = new MenuRig(dir =>
