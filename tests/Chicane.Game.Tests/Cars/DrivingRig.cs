@@ -1,5 +1,6 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.Preferences;
+using Chicane.Game.App;
 using Chicane.Game.Scenes.Track;
 using Chicane.Game.Tracks;
 
@@ -13,6 +14,7 @@ internal sealed class DrivingRig
     public DrivingRig(int seed = 1, Action<PreferenceStore>? prefs = null)
     {
         Host = new GameHost(seed) { RethrowExceptions = true };
+        GameControls.Install(Host);
         Prefs = new PreferenceStore();
         prefs?.Invoke(Prefs);
         Host.SetService(Prefs);

@@ -21,6 +21,7 @@ public sealed class MenuRig : IDisposable
         if (prepare is null) new SaveSession(new SaveFileStore(Dir.Path), PreferenceStore.Open(Dir.Path)).LoadJson();
         else prepare(Dir);
         Host = new GameHost(3) { RethrowExceptions = true };
+        GameControls.Install(Host);
         Host.UseDataDirectory(Dir.Path);
         SceneCatalog.RegisterAll(Host.Scenes);
         for (var i = SceneCatalog.FirstTrack; i <= SceneCatalog.Tutorial; i++) Host.Scenes.Register(i, s => s.CreateObject("Scene"));
