@@ -162,10 +162,10 @@ public sealed class InputSystem
 
     private float DeviceAxis(string axis)
     {
-        var keys = 0f;
+        // Keys first, then pads, as the sums were always made.
+        var v = 0f;
         foreach (var k in Bindings.AxisKeys)
-            if (k.Axis == axis && GetKey(k.Key)) keys += k.Value;
-        var v = keys;
+            if (k.Axis == axis && GetKey(k.Key)) v += k.Value;
         foreach (var p in Bindings.AxisPads)
             if (p.Axis == axis) v += GamepadX(p.Pad);
         return v;
