@@ -71,7 +71,8 @@ public class TrackArtTests
     /// <summary>
     /// The drawing of every track, pinned: a SHA-256 over each layer's vertex positions (their float bits), colours and
     /// indices. Reorganising the art code must leave these unchanged; a change to how a track looks changes its hash
-    /// here on purpose.
+    /// here on purpose. (Should every track fail at once with no change to the code, the machine's float maths differ:
+    /// the art uses the C library's sine and cosine.)
     /// </summary>
     public static TheoryData<string, string> PinnedDrawings() => new()
     {
