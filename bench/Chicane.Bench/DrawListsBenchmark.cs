@@ -5,7 +5,7 @@ using Chicane.Engine.Diagnostics;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
 using Chicane.Game.App;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Bench;
 

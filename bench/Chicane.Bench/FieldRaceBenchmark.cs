@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Chicane.Engine.Core;
 using Chicane.Game.Cars;
 using Chicane.Game.Scenes.Track;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Bench;
 

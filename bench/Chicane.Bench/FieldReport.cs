@@ -4,9 +4,9 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Preferences;
 using Chicane.Game.Cars;
 using Chicane.Game.Scenes.Track;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.State;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Bench;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chicane.Engine.Rendering;
 using Chicane.Game.Cars.Art;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.TrackTool;
 

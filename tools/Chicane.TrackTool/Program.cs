@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Chicane.Engine.Rendering;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 using Chicane.TrackTool;
 
 // Track authoring aid: writes the track files from their designs, reports their figures and draws previews.
-//   write [id…]           lay triggers and grid over each design and write src/Chicane.Game/Scenes/Tracks/<id>.json
+//   write [id…]           lay triggers and grid over each design and write src/Chicane.Game/Tracks/<id>.json
 //   report [id…]          length, width, tightest bend, triggers and lap estimates of the stored tracks
 //   render DIR [id…]      overview and close-up PNGs of the stored tracks' art
 
@@ -24,7 +24,7 @@ switch (args[0])
         foreach (var design in TrackDesigns.All.Where(d => args.Length == 1 || args.Skip(1).Contains(d.Id)))
         {
             var data = design.Build();
-            var path = Path.Combine(repo, "src/Chicane.Game/Scenes/Tracks", design.Id + ".json");
+            var path = Path.Combine(repo, "src/Chicane.Game/Tracks", design.Id + ".json");
             File.WriteAllText(path, TrackLibrary.ToJson(data));
             Console.WriteLine($"{design.Id}: wrote {path}; closing straights {design.Shape.ClosingLengths.A:0} m and {design.Shape.ClosingLengths.B:0} m");
             Report(TrackLibrary.Parse(File.ReadAllText(path), design.Id));
@@ -37,7 +37,7 @@ switch (args[0])
             var t = Load(id);
             var lineDistance = t.Triggers![t.line];
             var data = TrackAuthoring.Complete(t, lineDistance);
-            var path = Path.Combine(repo, "src/Chicane.Game/Scenes/Tracks", id + ".json");
+            var path = Path.Combine(repo, "src/Chicane.Game/Tracks", id + ".json");
             File.WriteAllText(path, TrackLibrary.ToJson(data));
             Report(TrackLibrary.Parse(File.ReadAllText(path), id));
         }
@@ -66,7 +66,7 @@ IEnumerable<string> Ids(IEnumerable<string> given) => given.Any() ? given : Trac
 // Read the file on disk, so a fresh write is seen without rebuilding the game.
 TrackData Load(string id)
 {
-    var path = Path.Combine(repo, "src/Chicane.Game/Scenes/Tracks", id + ".json");
+    var path = Path.Combine(repo, "src/Chicane.Game/Tracks", id + ".json");
     return File.Exists(path) ? TrackLibrary.Parse(File.ReadAllText(path), id) : TrackLibrary.LoadById(id);
 }
 

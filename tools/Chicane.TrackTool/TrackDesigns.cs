@@ -1,4 +1,4 @@
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.TrackTool;
 

@@ -5,10 +5,11 @@ using Chicane.Engine.UI;
 namespace Chicane.Engine.Input;
 
 /// <summary>
-/// Virtual axes, keys, typed text and the pointer of a host. The devices (the window, or a
+/// Virtual axes, named buttons, keys, typed text and the pointer of a host. The devices (the window, or a
 /// <see cref="ScriptedInputDevice"/> in tests) are polled at the start of every frame; game code reads the result.
-/// Axes: "Horizontal" (player 1's steering: A/D, ←/→, game pad 1, the on-screen buttons bound to it) and
-/// "Vertical" (player 2's steering: J/L, game pad 2, its on-screen buttons); right is +1 on both.
+/// Which keys and game pads drive the axes "Horizontal" and "Vertical", the joystick feed and the buttons is the
+/// game's to say, in the table it registers on <see cref="Bindings"/>; on-screen buttons bound to an axis and the
+/// autopilot add to that.
 /// </summary>
 public sealed class InputSystem
 {
@@ -28,6 +29,9 @@ public sealed class InputSystem
 
     /// <summary>The devices to poll each frame; null keeps the last state (headless runs).</summary>
     public IInputDevice? Device { get; set; }
+
+    /// <summary>The game's controls (none until the game registers its table).</summary>
+    public InputBindings Bindings { get; set; } = new();
 
     /// <summary>While set, it holds axes and the joystick in place of the devices.</summary>
     public AutopilotProvider? Autopilot { get; set; }
@@ -71,6 +75,24 @@ public sealed class InputSystem
         }
     }
 
+    // ---- named buttons ----
+
+    /// <summary>Whether a key bound to <paramref name="button"/> is held.</summary>
+    public bool GetButton(string button)
+    {
+        foreach (var b in Bindings.ButtonKeys)
+            if (b.Button == button && GetKey(b.Key)) return true;
+        return false;
+    }
+
+    /// <summary>Whether a key bound to <paramref name="button"/> went down this frame.</summary>
+    public bool GetButtonDown(string button)
+    {
+        foreach (var b in Bindings.ButtonKeys)
+            if (b.Button == button && GetKeyDown(b.Key)) return true;
+        return false;
+    }
+
     /// <summary>Characters typed this frame ('\b' is backspace, '\r' enter).</summary>
     public string InputString => typed;
 
@@ -91,54 +113,40 @@ public sealed class InputSystem
     // ---- axes ----
 
     /// <summary>
-    /// A virtual axis in −1..1: the autopilot's value while it holds the axis, else the sum of the keyboard,
-    /// the game pad and the on-screen buttons held now, clamped. Unknown axes read 0.
+    /// A virtual axis in −1..1: the autopilot's value while it holds the axis, else the sum of the bound keys and
+    /// game pads and the on-screen buttons held now, clamped. Axes nothing is bound to read 0.
     /// </summary>
     public float GetAxis(string axis)
     {
         if (Autopilot?.GetAxis(axis) is { } held) return Math.Clamp(held, -1f, 1f);
-        var v = 0f;
-        switch (axis)
-        {
-            case Horizontal:
-                v += KeyAxis(Key.A, Key.D) + KeyAxis(Key.Left, Key.Right);
-                v += GamepadX(0);
-                break;
-            case Vertical:
-                v += KeyAxis(Key.J, Key.L);
-                v += GamepadX(1);
-                break;
-        }
+        var v = DeviceAxis(axis);
         foreach (var b in axisButtons)
             if (b.IsPressed && b.Axis == axis) v += b.Value;
         return Math.Clamp(v, -1f, 1f);
     }
 
-    /// <summary>The keyboard and game pad share of an axis only (−1, 0 or 1 from keys; no on-screen buttons, no autopilot).</summary>
-    public float GetAxisRaw(string axis) => axis switch
-    {
-        Horizontal => Math.Clamp(KeyAxis(Key.A, Key.D) + KeyAxis(Key.Left, Key.Right) + GamepadX(0), -1f, 1f),
-        Vertical => Math.Clamp(KeyAxis(Key.J, Key.L) + GamepadX(1), -1f, 1f),
-        _ => 0f,
-    };
+    /// <summary>The bound keys' and game pads' share of an axis only (no on-screen buttons, no autopilot).</summary>
+    public float GetAxisRaw(string axis) => Math.Clamp(DeviceAxis(axis), -1f, 1f);
 
     /// <summary>
     /// What the devices say an on-screen joystick should show when nobody drags it: the autopilot's deflection,
-    /// else game pad 1's left stick (or d-pad), else WASD / the arrow keys as an eight-way stick. Length at most 1.
+    /// else the left stick (or d-pad) of the first bound game pad that is deflected, else the bound keys as an
+    /// eight-way stick. Length at most 1.
     /// </summary>
     public Vector2 GetJoystickFeed()
     {
         if (Autopilot?.GetJoystick() is { } held) return ClampLength(held);
-        var pad = current.Gamepads[0];
-        if (pad.Connected)
+        foreach (var index in Bindings.StickPads)
         {
+            if (!TryPad(index, out var pad)) continue;
             var stick = pad.LeftStick.Length() >= GamepadDeadZone ? pad.LeftStick : Vector2.Zero;
             if (stick == Vector2.Zero) stick = pad.DPad;
             if (stick != Vector2.Zero) return ClampLength(stick);
         }
-        var k = new Vector2(
-            Math.Clamp(KeyAxis(Key.A, Key.D) + KeyAxis(Key.Left, Key.Right), -1f, 1f),
-            Math.Clamp(KeyAxis(Key.S, Key.W) + KeyAxis(Key.Down, Key.Up), -1f, 1f));
+        var k = Vector2.Zero;
+        foreach (var s in Bindings.StickKeys)
+            if (GetKey(s.Key)) k += new Vector2(s.X, s.Y);
+        k = Vector2.Clamp(k, -Vector2.One, Vector2.One);
         return k == Vector2.Zero ? k : Vector2.Normalize(k);
     }
 
@@ -152,12 +160,26 @@ public sealed class InputSystem
 
     internal void Unregister(AxisButton b) => axisButtons.Remove(b);
 
-    private float KeyAxis(Key negative, Key positive) => (GetKey(positive) ? 1f : 0f) - (GetKey(negative) ? 1f : 0f);
+    private float DeviceAxis(string axis)
+    {
+        // Keys first, then pads, as the sums were always made.
+        var v = 0f;
+        foreach (var k in Bindings.AxisKeys)
+            if (k.Axis == axis && GetKey(k.Key)) v += k.Value;
+        foreach (var p in Bindings.AxisPads)
+            if (p.Axis == axis) v += GamepadX(p.Pad);
+        return v;
+    }
+
+    private bool TryPad(int index, out GamepadState pad)
+    {
+        pad = index >= 0 && index < current.Gamepads.Length ? current.Gamepads[index] : default;
+        return pad.Connected;
+    }
 
     private float GamepadX(int index)
     {
-        var pad = current.Gamepads[index];
-        if (!pad.Connected) return 0f;
+        if (!TryPad(index, out var pad)) return 0f;
         var x = MathF.Abs(pad.LeftStick.X) >= GamepadDeadZone ? pad.LeftStick.X : 0f;
         return x != 0f ? x : pad.DPad.X;
     }

@@ -21,6 +21,7 @@ public static class GameBootstrap
     public static GameHost CreateHost(LaunchOptions options)
     {
         var host = new GameHost(options.Seed);
+        GameControls.Install(host);
         var dataDir = ResolveDataDirectory(options.DataDir);
         Directory.CreateDirectory(dataDir);
         Log.AttachFile(Path.Combine(dataDir, "log.txt"));

@@ -6,9 +6,9 @@ using Chicane.Engine.UI;
 using Chicane.Game.Cars;
 using Chicane.Game.Race;
 using Chicane.Game.Scenes;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.State;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.App;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chicane.Engine.Input;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Cars;
 

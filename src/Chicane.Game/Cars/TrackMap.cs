@@ -1,5 +1,5 @@
 using Chicane.Engine.Core;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Cars;
 

@@ -29,15 +29,15 @@ public static class ChampionshipLayout
     {
         var champ = panel.AddComponent<ChampionshipMode>(c => c.showPanel = menu.Screens.Open);
         champ.menuPanel = panel;
-        champ.defaultSprite = MenuWidgets.EmptyPicture();
-        for (var t = 0; t < TrackShop.Tracks; t++) champ.TrackImages.Add(MenuWidgets.TrackPicture(t));
+        champ.defaultSprite = ShopWidgets.EmptyPicture();
+        for (var t = 0; t < TrackShop.Tracks; t++) champ.TrackImages.Add(ShopWidgets.TrackPicture(t));
 
-        MenuPlaceholder.ScreenHeading(panel, "CHAMPIONSHIP");
-        champ.moneyText = MenuWidgets.MoneyPill(panel);
+        ScreenFrame.Heading(panel, "CHAMPIONSHIP");
+        champ.moneyText = ShopWidgets.MoneyPill(panel);
         Summary(panel, champ);
 
         champ.ChampionshipPanel = Planning(panel, champ, menu);
-        champ.CalendarPanel = CalendarView(panel, champ);
+        (champ.CalendarPanel, var newSeason) = CalendarView(panel, champ);
         champ.CalendarPanel.SetActive(false);
 
         var bottom = -250f;
@@ -47,11 +47,10 @@ public static class ChampionshipLayout
         panel.Button("TeamEditor", "TEAM EDITOR", champ.IsUnlocked, size, ButtonStyle.Secondary).At(135, bottom);
         panel.Button("ChangeMode", "CHANGE MODE", menu.Screens.ChangeMode, size, ButtonStyle.Quiet).At(405, bottom);
 
-        var (selector, buyTrack) = TrackSelector(panel, champ);
+        var (selector, closeSelector, buyTrack) = TrackSelector(panel, champ);
         var buyEditor = EditorPurchase(panel, champ);
-        var newSeason = panel.Child("ConfirmNewSeason")!;
-        MenuWidgets.EscapeCloses(panel, null,
-            (selector, () => selector.Child("Card")!.Child("Close")!.GetComponent<Button>()!.Click()),
+        Dialogs.EscapeCloses(panel, null,
+            (selector, closeSelector.Click),
             (buyTrack.Panel, () => buyTrack.Close.Click()),
             (buyEditor.Panel, () => buyEditor.Close.Click()),
             (newSeason, () => newSeason.SetActive(false)));
@@ -140,7 +139,7 @@ public static class ChampionshipLayout
 
     // ---- calendar ----
 
-    private static GameObject CalendarView(GameObject panel, ChampionshipMode champ)
+    private static (GameObject View, GameObject NewSeason) CalendarView(GameObject panel, ChampionshipMode champ)
     {
         var view = panel.Panel("Calendar", new Vector2(1200, 420)).At(0, -20);
         var hint = view.Text("Hint", CalendarHint.Running, UiTheme.CaptionSize, new Vector2(1100, 30), bold: true,
@@ -158,7 +157,7 @@ public static class ChampionshipLayout
         laps.AddComponent<SeasonSettingsSummary>().label =
             laps.Text("Season", "", UiTheme.CaptionSize, new Vector2(520, 60), alignment: TextAlignment.MiddleLeft).At(0, 0);
 
-        var confirm = MenuWidgets.Confirm(panel, "ConfirmNewSeason",
+        var confirm = Dialogs.Confirm(panel, "ConfirmNewSeason",
             "Start a new season? The rounds of this season and every car's points are lost.", "NEW SEASON", "KEEP RACING", champ.ResetCalendar);
         view.Button("NewSeason", "NEW SEASON", () =>
         {
@@ -167,7 +166,7 @@ public static class ChampionshipLayout
             if (s is not null && s.tracksRaced < s.tracksChosen) confirm.Panel.SetActive(true);
             else champ.ResetCalendar();
         }, new Vector2(360, 72), ButtonStyle.Secondary, 30f).At(300, -140);
-        return view;
+        return (view, confirm.Panel);
     }
 
     /// <summary>
@@ -205,7 +204,7 @@ public static class ChampionshipLayout
 
         var done = slot.Panel("Completed", new Vector2(SlotSize.X, SlotSize.Y), new Color32(10, 12, 16, 130), UiTheme.CornerRadius);
         done.GetComponent<UiRect>()!.Raycast = false;
-        done.Image("Badge", new Vector2(96, 30), MenuWidgets.Success, cornerRadius: 15).At(0, 30).GetComponent<UiRect>()!.Raycast = false;
+        done.Image("Badge", new Vector2(96, 30), ShopWidgets.Success, cornerRadius: 15).At(0, 30).GetComponent<UiRect>()!.Raycast = false;
         done.Text("Done", "DONE", 16f, new Vector2(96, 30), bold: true).At(0, 30);
         done.SetActive(false);
 
@@ -214,9 +213,9 @@ public static class ChampionshipLayout
 
     // ---- the championship's track selector ----
 
-    private static (GameObject Selector, PurchasePanel Purchase) TrackSelector(GameObject panel, ChampionshipMode champ)
+    private static (GameObject Selector, Button Close, PurchasePanel Purchase) TrackSelector(GameObject panel, ChampionshipMode champ)
     {
-        var (layer, card) = MenuWidgets.Modal(panel, "ChampionshipTrackSelector", new Vector2(1180, 600));
+        var (layer, card) = Dialogs.Modal(panel, "ChampionshipTrackSelector", new Vector2(1180, 600));
         champ.trackSelector = layer;
         card.Text("Title", "ADD A TRACK TO YOUR SEASON", 34f, new Vector2(900, 48), bold: true).At(0, 256);
         card.Text("Hint", "Tap a track, then ADD. The same track may appear in several rounds.", UiTheme.CaptionSize, new Vector2(1000, 28),
@@ -224,11 +223,11 @@ public static class ChampionshipLayout
         var tracks = card.Panel("Tracks", new Vector2(1140, 420)).At(0, -20);
         var shop = layer.AddComponent<ChampionshipBuyTrack>(b =>
         {
-            b.tracksCosts = MenuWidgets.TrackPrices();
+            b.tracksCosts = ShopWidgets.TrackPrices();
             b.buttonsParent = tracks;
             b.championshipMode = champ;
         });
-        var purchase = MenuWidgets.Purchase(layer, "BuyTrack", "BUY TRACK");
+        var purchase = ShopWidgets.Purchase(layer, "BuyTrack", "BUY TRACK");
         shop.costText = purchase.Cost;
         shop.budgetText = purchase.Balance;
         shop.noMoneyText = purchase.Warning;
@@ -238,8 +237,8 @@ public static class ChampionshipLayout
         for (var t = 0; t < TrackShop.Tracks; t++)
         {
             var track = t;
-            var (tile, confirm, overlay) = MenuWidgets.TrackTile(tracks, t, size, "Add", "ADD");
-            var at = MenuWidgets.GridSpot(t, size, 16, 100);
+            var (tile, confirm, overlay) = ShopWidgets.TrackTile(tracks, t, size, "Add", "ADD");
+            var at = ShopWidgets.GridSpot(t, size, 16, 100);
             tile.GameObject.At(at.X, at.Y);
             tile.GameObject.AddComponent<ChampLevel>(l => l.LevelToLoad = SceneCatalog.TrackSceneIndex(track));
             tile.onClick.Add(() => champ.SelectTrack(confirm));
@@ -247,12 +246,12 @@ public static class ChampionshipLayout
             overlay.onClick.Add(() =>
             {
                 shop.ActivateBuyPanel(track);
-                purchase.Title.Text = "BUY " + MenuWidgets.TrackName(track);
+                purchase.Title.Text = "BUY " + ShopWidgets.TrackName(track);
                 purchase.Panel.SetActive(true);
             });
             champ.trackButtons.Add(confirm);
         }
-        card.Button("Close", "CLOSE", () =>
+        var close = card.Button("Close", "CLOSE", () =>
         {
             foreach (var b in champ.trackButtons) b.GameObject.SetActive(false);
             layer.SetActive(false);
@@ -261,7 +260,7 @@ public static class ChampionshipLayout
         // Drawn above the tiles.
         purchase.Panel.Transform.SetAsLastSibling();
         layer.SetActive(false);
-        return (layer, purchase);
+        return (layer, close, purchase);
     }
 
     private static PurchasePanel EditorPurchase(GameObject panel, ChampionshipMode champ)
@@ -279,7 +278,7 @@ public static class ChampionshipLayout
     /// </summary>
     public static PurchasePanel TeamEditorBuyPanel(GameObject parent, string name, float cost, Action buy, Action open)
     {
-        var purchase = MenuWidgets.Purchase(parent, name, "UNLOCK THE TEAM EDITOR");
+        var purchase = ShopWidgets.Purchase(parent, name, "UNLOCK THE TEAM EDITOR");
         purchase.Cost.Text = MenuText.CostPrefix + MenuText.Amount(cost);
         var caption = purchase.Buy.Caption();
         purchase.Buy.onClick.Add(() =>

@@ -64,8 +64,8 @@ public static class StandingsLayout
             champ?.HideStandings();
             menu.Screens.ShowHome();
         };
-        MenuPlaceholder.BackButton(panel, back);
-        MenuWidgets.EscapeCloses(panel, back);
+        ScreenFrame.BackButton(panel, back);
+        Dialogs.EscapeCloses(panel, back);
         return panel;
     }
 

@@ -16,18 +16,18 @@ public static class TrackSelectorLayout
     public static GameObject Build(MenuLayout menu, string objectName)
     {
         var panel = menu.Canvas.FullPanel(objectName, UiTheme.Background);
-        MenuPlaceholder.ScreenHeading(panel, "CHOOSE A TRACK");
-        var money = MenuWidgets.MoneyPill(panel);
+        ScreenFrame.Heading(panel, "CHOOSE A TRACK");
+        var money = ShopWidgets.MoneyPill(panel);
         panel.AddComponent<MoneyDisplay>(d => d.label = money);
 
         var tracks = panel.Panel("Tracks", new Vector2(1200, 440)).At(0, -6);
         var selector = panel.AddComponent<TrackSelector>(s =>
         {
-            s.tracksCosts = MenuWidgets.TrackPrices();
+            s.tracksCosts = ShopWidgets.TrackPrices();
             s.buttonsParent = tracks;
             s.showPanel = menu.Screens.Open;
         });
-        var purchase = MenuWidgets.Purchase(panel, "BuyTrack", "BUY TRACK");
+        var purchase = ShopWidgets.Purchase(panel, "BuyTrack", "BUY TRACK");
         selector.costText = purchase.Cost;
         selector.budgetText = purchase.Balance;
         selector.noMoneyText = purchase.Warning;
@@ -38,8 +38,8 @@ public static class TrackSelectorLayout
         for (var t = 0; t < TrackShop.Tracks; t++)
         {
             var track = t;
-            var (tile, confirm, overlay) = MenuWidgets.TrackTile(tracks, t, size, "Go", "GO");
-            var at = MenuWidgets.GridSpot(t, size, 20, 108);
+            var (tile, confirm, overlay) = ShopWidgets.TrackTile(tracks, t, size, "Go", "GO");
+            var at = ShopWidgets.GridSpot(t, size, 20, 108);
             tile.GameObject.At(at.X, at.Y);
             tile.onClick.Add(() => selector.SelectTrack(confirm));
             confirm.onClick.Add(() =>
@@ -53,7 +53,7 @@ public static class TrackSelectorLayout
             overlay.onClick.Add(() =>
             {
                 selector.ActivateBuyPanel(track);
-                purchase.Title.Text = "BUY " + MenuWidgets.TrackName(track);
+                purchase.Title.Text = "BUY " + ShopWidgets.TrackName(track);
                 purchase.Panel.SetActive(true);
             });
             confirms.Add(confirm);
@@ -64,8 +64,8 @@ public static class TrackSelectorLayout
             selector.GoBack();
             menu.Screens.ShowHome();
         };
-        MenuPlaceholder.BackButton(panel, back);
-        MenuWidgets.EscapeCloses(panel, back, (purchase.Panel, () => purchase.Close.Click()));
+        ScreenFrame.BackButton(panel, back);
+        Dialogs.EscapeCloses(panel, back, (purchase.Panel, () => purchase.Close.Click()));
         purchase.Panel.Transform.SetAsLastSibling();
         return panel;
     }

@@ -1,5 +1,4 @@
 using Chicane.Engine.Core;
-using Chicane.Engine.Input;
 using Chicane.Engine.UI;
 using Chicane.Game.App;
 
@@ -22,7 +21,7 @@ public sealed class PauseGame : Component
 
     protected override void Update()
     {
-        if (Host.Input.GetKeyDown(Key.Escape)) PauseRace();
+        if (Host.Input.GetButtonDown(GameControls.Pause)) PauseRace();
     }
 
     public void PauseRace()

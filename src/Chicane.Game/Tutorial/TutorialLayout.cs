@@ -6,8 +6,8 @@ using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
 using Chicane.Game.Cars;
 using Chicane.Game.Scenes.Track;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 using Chicane.Game.UI;
 
 namespace Chicane.Game.Tutorial;

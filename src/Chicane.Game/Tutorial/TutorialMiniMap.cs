@@ -17,11 +17,11 @@ public sealed class TutorialMiniMap : Component
     public TutorialManager? tutorial;
     public float size = 190f;
 
-    private Scenes.Tracks.MiniMap? map;
+    private Tracks.MiniMap? map;
     private readonly List<(CarLapCounter Car, Image Dot)> dots = new();
 
     /// <summary>The map panel at the top left of <paramref name="parent"/>, below the order board.</summary>
-    public static TutorialMiniMap Build(GameObject parent, Scenes.Tracks.MiniMap map, CarLapCounter player, TutorialManager tutorial)
+    public static TutorialMiniMap Build(GameObject parent, Tracks.MiniMap map, CarLapCounter player, TutorialManager tutorial)
     {
         var panel = parent.Panel("Mini map", new Vector2(206, 206), new Color32(10, 12, 18, 150), 12).Anchored(UiFactory.TopLeft).At(16, -140);
         panel.GetComponent<UiRect>()!.Raycast = false;

@@ -68,7 +68,7 @@ public static class UiFactory
     /// line high); the text wraps inside it. It lets the pointer through to what lies below.
     /// </summary>
     public static Label Text(this GameObject parent, string name, string text, float fontSize = UiTheme.BodySize,
-        Vector2? size = null, bool bold = false, Color32? color = null, TextAlignment alignment = TextAlignment.MiddleCenter)
+        Vector2? size = null, bool bold = false, Color32? color = null, TextAlignment alignment = TextAlignment.MiddleCenter, bool wrap = true)
     {
         var o = new GameObject(name, parent.Transform);
         o.AddComponent<UiRect>(r =>
@@ -83,6 +83,7 @@ public static class UiFactory
             l.Bold = bold;
             l.Color = color ?? UiTheme.Text;
             l.Alignment = alignment;
+            l.Wrap = wrap;
         });
     }
 
@@ -117,6 +118,38 @@ public static class UiFactory
         });
         o.Text("Caption", caption, fontSize, rectSize, bold: style != ButtonStyle.Quiet);
         return button;
+    }
+
+    /// <summary>
+    /// A flat button (the online windows' and the best-lap board's): a coloured rectangle with a white bold one-line
+    /// caption (its child "Text", half the button's height unless <paramref name="fontSize"/> says otherwise), with
+    /// no hover colours and no click sound.
+    /// </summary>
+    public static Button FlatButton(this GameObject parent, string name, string caption, Vector2 size, Action onClick,
+        Color32? color = null, float? fontSize = null, float cornerRadius = UiTheme.CornerRadius)
+    {
+        var o = parent.Panel(name, size, color ?? UiTheme.Accent, cornerRadius);
+        o.Text("Text", caption, fontSize ?? size.Y * 0.5f, size, bold: true, color: Color32.White, wrap: false);
+        return o.AddComponent<Button>(b => b.onClick.Add(onClick));
+    }
+
+    /// <summary>
+    /// A one-line text field on a light background: the typed text (child "Text") and the grey
+    /// <paramref name="placeholder"/> shown while it is empty (child "Placeholder"), at most
+    /// <paramref name="characterLimit"/> characters.
+    /// </summary>
+    public static InputField TextField(this GameObject parent, string name, string placeholder, Vector2 size, int characterLimit)
+    {
+        var o = parent.Panel(name, size, UiTheme.Field, 8f);
+        var inner = size - new Vector2(24, 0);
+        var text = o.Text("Text", "", size.Y * 0.5f, inner, color: new Color32(20, 20, 20), alignment: TextAlignment.MiddleLeft, wrap: false);
+        var hint = o.Text("Placeholder", placeholder, size.Y * 0.5f, inner, color: new Color32(130, 130, 130), alignment: TextAlignment.MiddleLeft, wrap: false);
+        return o.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = text;
+            f.Placeholder = hint;
+            f.characterLimit = characterLimit;
+        });
     }
 
     /// <summary>Plays the menu click through the scene's sound player, if there is one.</summary>
@@ -176,6 +209,13 @@ public static class UiFactory
     {
         c.GameObject.Anchored(anchor, pivot);
         return c;
+    }
+
+    /// <summary>Lets the pointer through the object's rectangle to what lies below (a grouping panel); returns it.</summary>
+    public static GameObject PassPointer(this GameObject o)
+    {
+        (o.GetComponent<UiRect>() ?? o.AddComponent<UiRect>()).Raycast = false;
+        return o;
     }
 
     /// <summary>Shows or hides the object; returns it.</summary>

@@ -28,6 +28,10 @@ public static class UiTheme
     public static readonly Color32 Warning = new(255, 170, 60);
     /// <summary>The dimming layer behind a modal panel.</summary>
     public static readonly Color32 Scrim = new(0, 0, 0, 170);
+    /// <summary>The faint band behind each row of a table on a panel.</summary>
+    public static readonly Color32 Row = new(255, 255, 255, 18);
+    /// <summary>The light background of a text field.</summary>
+    public static readonly Color32 Field = new(245, 245, 245);
 
     public const float TitleSize = 96f;
     public const float HeadingSize = 44f;

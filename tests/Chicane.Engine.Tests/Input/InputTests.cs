@@ -5,6 +5,94 @@ using Chicane.Engine.UI;
 
 namespace Chicane.Engine.Tests.Input;
 
+/// <summary>A table as a two-player game registers it: pairs of keys and a game pad per axis, keys and a pad for the stick.</summary>
+internal static class TestControls
+{
+    public static InputBindings TwoPlayers() => new InputBindings()
+        .Axis("Horizontal", Key.A, Key.D)
+        .Axis("Horizontal", Key.Left, Key.Right)
+        .Axis("Horizontal", pad: 0)
+        .Axis("Vertical", Key.J, Key.L)
+        .Axis("Vertical", pad: 1)
+        .Stick(pad: 0)
+        .Stick(Key.A, Key.D, Key.S, Key.W)
+        .Stick(Key.Left, Key.Right, Key.Down, Key.Up)
+        .Button("Pause", Key.Escape)
+        .Button("Pause", Key.P);
+
+    public static UiTestRig Rig()
+    {
+        var rig = new UiTestRig();
+        rig.Host.Input.Bindings = TwoPlayers();
+        return rig;
+    }
+}
+
+public class BindingTests
+{
+    [Fact]
+    public void Until_the_game_registers_its_controls_no_key_or_game_pad_drives_anything()
+    {
+        var rig = new UiTestRig();
+        rig.Device.Press(Key.A).Press(Key.Right).Press(Key.W).Press(Key.L).Press(Key.Escape)
+            .SetGamepad(0, new Vector2(0.9f, 0.9f)).SetGamepad(1, new Vector2(-0.9f, 0));
+        rig.Frame();
+        var input = rig.Host.Input;
+        Assert.Equal(0f, input.GetAxis("Horizontal"));
+        Assert.Equal(0f, input.GetAxis("Vertical"));
+        Assert.Equal(Vector2.Zero, input.GetJoystickFeed());
+        Assert.False(input.GetButton("Pause"));
+        Assert.True(input.GetKey(Key.A)); // the keys themselves still read
+    }
+
+    [Fact]
+    public void A_key_rebound_in_the_table_drives_the_axis_from_the_next_read_and_the_old_one_no_longer_does()
+    {
+        var rig = TestControls.Rig();
+        var table = rig.Host.Input.Bindings;
+        table.AxisKeys.RemoveAll(k => k.Key is Key.A or Key.D);
+        table.Axis("Horizontal", Key.Q, Key.E);
+        rig.Device.Press(Key.D);
+        rig.Frame();
+        Assert.Equal(0f, rig.Host.Input.GetAxis("Horizontal"));
+        rig.Device.Press(Key.E);
+        rig.Frame();
+        Assert.Equal(1f, rig.Host.Input.GetAxis("Horizontal"));
+        Assert.Equal(new Vector2(1f, 0f), rig.Host.Input.GetJoystickFeed()); // the stick keeps its own D
+    }
+
+    [Fact]
+    public void A_named_button_goes_down_once_for_any_of_its_keys_and_stays_held_while_one_is()
+    {
+        var rig = TestControls.Rig();
+        var input = rig.Host.Input;
+        rig.Device.Press(Key.P);
+        rig.Frame();
+        Assert.True(input.GetButtonDown("Pause"));
+        Assert.False(input.GetButtonDown("Unbound"));
+        rig.Device.Press(Key.Escape);
+        rig.Frame();
+        Assert.True(input.GetButtonDown("Pause")); // Esc went down this frame
+        rig.Frame();
+        Assert.False(input.GetButtonDown("Pause"));
+        Assert.True(input.GetButton("Pause"));
+        rig.Device.Release(Key.P).Release(Key.Escape);
+        rig.Frame();
+        Assert.False(input.GetButton("Pause"));
+    }
+
+    [Fact]
+    public void The_first_deflected_game_pad_of_the_stick_list_feeds_the_joystick_and_unknown_pads_are_ignored()
+    {
+        var rig = new UiTestRig();
+        rig.Host.Input.Bindings = new InputBindings().Stick(pad: 7).Stick(pad: 1).Stick(pad: 0).Axis("Horizontal", pad: 5);
+        rig.Device.SetGamepad(0, new Vector2(0.5f, 0f)).SetGamepad(1, new Vector2(0.1f, 0f));
+        rig.Frame();
+        Assert.Equal(new Vector2(0.5f, 0f), rig.Host.Input.GetJoystickFeed()); // pad 2 is inside the dead zone
+        Assert.Equal(0f, rig.Host.Input.GetAxis("Horizontal"));
+    }
+}
+
 public class AxisTests
 {
     [Theory]
@@ -16,9 +104,9 @@ public class AxisTests
     [InlineData(Key.J, "Vertical", -1f)]
     [InlineData(Key.L, "Horizontal", 0f)]
     [InlineData(Key.D, "Vertical", 0f)]
-    public void Keys_drive_their_players_axis_with_right_positive(Key key, string axis, float expected)
+    public void Bound_keys_drive_their_axis_with_right_positive(Key key, string axis, float expected)
     {
-        var rig = new UiTestRig();
+        var rig = TestControls.Rig();
         rig.Device.Press(key);
         rig.Frame();
         Assert.Equal(expected, rig.Host.Input.GetAxis(axis));
@@ -27,7 +115,7 @@ public class AxisTests
     [Fact]
     public void Opposite_keys_cancel_and_sums_are_clamped()
     {
-        var rig = new UiTestRig();
+        var rig = TestControls.Rig();
         rig.Device.Press(Key.A).Press(Key.D);
         rig.Frame();
         Assert.Equal(0f, rig.Host.Input.GetAxis("Horizontal"));
@@ -39,7 +127,7 @@ public class AxisTests
     [Fact]
     public void Game_pad_one_steers_horizontal_and_game_pad_two_vertical_past_a_dead_zone()
     {
-        var rig = new UiTestRig();
+        var rig = TestControls.Rig();
         rig.Device.SetGamepad(0, new Vector2(0.6f, 0.9f)).SetGamepad(1, new Vector2(0.1f, 0), dpad: new Vector2(-1, 0));
         rig.Frame();
         Assert.Equal(0.6f, rig.Host.Input.GetAxis("Horizontal"), 3);
@@ -49,7 +137,7 @@ public class AxisTests
     [Fact]
     public void On_screen_buttons_hold_their_axis_while_pressed()
     {
-        var rig = new UiTestRig();
+        var rig = TestControls.Rig();
         AxisButton Steer(string name, float x, string axis, float value)
         {
             var o = rig.Add(name, new Vector2(x, -250), new Vector2(120, 120));
@@ -83,7 +171,7 @@ public class AxisTests
     [Fact]
     public void The_autopilot_holds_an_axis_over_the_devices_until_released()
     {
-        var rig = new UiTestRig();
+        var rig = TestControls.Rig();
         var pilot = new AutopilotProvider();
         rig.Host.Input.Autopilot = pilot;
         pilot.SetAxis("Horizontal", -0.25f);

@@ -50,6 +50,7 @@ public class JoystickTests
     public void Keys_and_the_game_pad_move_the_stick_when_nobody_drags_it_and_the_autopilot_overrides_all()
     {
         var (rig, stick, _) = Make();
+        rig.Host.Input.Bindings = Input.TestControls.TwoPlayers();
         rig.Device.Press(Key.W).Press(Key.D);
         rig.Frame();
         Assert.Equal(new Vector2(0.7071f, 0.7071f), stick.Direction, new Vector2Comparer(1e-3f));

@@ -34,6 +34,7 @@ public sealed class GameRig : IDisposable
         ownsDir = dir is null;
         Dir = dir ?? new DataDir();
         Host = new GameHost(seed) { RethrowExceptions = true };
+        GameControls.Install(Host);
         Host.UseDataDirectory(Dir.Path);
         Host.Scenes.Register(LoadLevels.StartupScene, StartupScene.Build);
         Host.Scenes.Register(LoadLevels.MenuScene, scene =>

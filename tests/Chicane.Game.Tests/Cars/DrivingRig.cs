@@ -1,7 +1,8 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.Preferences;
+using Chicane.Game.App;
 using Chicane.Game.Scenes.Track;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Tests.Cars;
 
@@ -13,6 +14,7 @@ internal sealed class DrivingRig
     public DrivingRig(int seed = 1, Action<PreferenceStore>? prefs = null)
     {
         Host = new GameHost(seed) { RethrowExceptions = true };
+        GameControls.Install(Host);
         Prefs = new PreferenceStore();
         prefs?.Invoke(Prefs);
         Host.SetService(Prefs);

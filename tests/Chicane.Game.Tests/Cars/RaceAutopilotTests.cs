@@ -1,6 +1,6 @@
 using System.Numerics;
 using Chicane.Game.Cars;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Tests.Cars;
 

@@ -1,5 +1,6 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.Preferences;
+using Chicane.Game.App;
 using Chicane.Game.Cars;
 using Chicane.Game.Race;
 using Chicane.Game.Scenes.Track;
@@ -43,6 +44,7 @@ internal sealed class RaceRig : IDisposable
     public RaceRig(RaceChoice choice, int seed = 1, Action<NewSave>? state = null)
     {
         Host = new GameHost(seed) { RethrowExceptions = true };
+        GameControls.Install(Host);
         Prefs = new PreferenceStore();
         Host.SetService(Prefs);
         PreferenceStore.Current = Prefs;

@@ -17,6 +17,7 @@ public class DemoSceneTests
         public Rig()
         {
             Host = new GameHost(seed: 1) { RethrowExceptions = true };
+            GameControls.Install(Host);
             // Preferences of this host only (in memory), never the process-wide store other tests use.
             Host.SetService(new PreferenceStore());
             Device = new ScriptedInputDevice().SetWindowSize(1280, 720).MoveTo(new Vector2(-50, -50));

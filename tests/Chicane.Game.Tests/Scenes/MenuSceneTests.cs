@@ -21,6 +21,7 @@ public sealed class MenuRig : IDisposable
         if (prepare is null) new SaveSession(new SaveFileStore(Dir.Path), PreferenceStore.Open(Dir.Path)).LoadJson();
         else prepare(Dir);
         Host = new GameHost(3) { RethrowExceptions = true };
+        GameControls.Install(Host);
         Host.UseDataDirectory(Dir.Path);
         SceneCatalog.RegisterAll(Host.Scenes);
         for (var i = SceneCatalog.FirstTrack; i <= SceneCatalog.Tutorial; i++) Host.Scenes.Register(i, s => s.CreateObject("Scene"));
@@ -141,6 +142,22 @@ public class MenuSceneTests
         rig.Click("Tutorial");
         rig.RunUntil(() => !LoadLevels.instance!.IsLoading);
         Assert.Equal(SceneCatalog.Tutorial, rig.Host.Scene.BuildIndex);
+    }
+
+    [Fact]
+    public void The_leaderboards_screen_holds_the_best_laps_beside_the_button_that_opens_the_online_top_ten_over_it()
+    {
+        using var rig = new MenuRig();
+        rig.Click("Mode0");
+        rig.Click("Leaderboards");
+        var screen = rig.Shown(Game.Scenes.Menu.Panels.LeaderboardPanel.ObjectName);
+        var content = screen.Transform.Find("Content")!.GameObject;
+        Assert.NotNull(content.GetComponentInChildren<Game.Timing.Board.BestLapTimes>());
+        Assert.Same(content.Transform, rig.Shown("OpenLeaderboard").Transform.Parent!.Parent);
+        Assert.False(rig.IsShown("LeaderboardWindow"));
+        rig.Click("OpenLeaderboard");
+        Assert.True(rig.IsShown("LeaderboardWindow"));
+        Assert.Equal("Close", rig.Shown("LeaderboardWindow").GetComponentsInChildren<Button>().Last().GetComponentInChildren<Label>()!.Text);
     }
 
     [Fact]

@@ -2,9 +2,10 @@ using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Game.Cars;
 using Chicane.Game.Scenes.Track;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Tests.Cars;
+using Chicane.Game.Tests.Tracks;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Tests.Scenes;
 
@@ -56,6 +57,20 @@ public class TrackSceneTests
             Assert.NotNull(car.Transform.GetChild(4).GameObject.GetComponent<SpriteRenderer>()); // team-colour marker
         }
         Assert.Equal(parts.AiCars.Select(c => c.GetComponent<CarLapCounter>()!.carIndex), Enumerable.Range(0, TrackScene.AiCarCount));
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Every_track_scene_draws_the_pinned_track_art_below_the_cars(int track)
+    {
+        var rig = new DrivingRig();
+        rig.LoadTrack(track);
+        var renderers = rig.Scene.Find("Track art")!.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(Enumerable.Range(0, 7), renderers.Select(r => r.SortingOrder));
+        var pinned = TrackArtTests.PinnedDrawings().Single(row => (string)row[0] == TrackLibrary.IdOf(track))[1];
+        Assert.Equal(pinned, TrackArtTests.DrawingHash([.. renderers.Select(r => r.Mesh!)]));
+        var car = rig.Scene.FindWithTag("RaceCar")!.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>()!;
+        Assert.True(car.SortingOrder > renderers.Max(r => r.SortingOrder));
     }
 
     [Theory]

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Tests.Tracks;
 

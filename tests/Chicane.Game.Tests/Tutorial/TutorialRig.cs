@@ -4,9 +4,9 @@ using Chicane.Engine.Physics;
 using Chicane.Engine.UI;
 using Chicane.Game.Cars;
 using Chicane.Game.Scenes.Track;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Tests.Cars;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 using Chicane.Game.Tutorial;
 
 namespace Chicane.Game.Tests.Tutorial;

@@ -3,7 +3,6 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Input;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
-using Chicane.Game.Scenes.Menu;
 using Chicane.Game.UI;
 
 namespace Chicane.Game.Garage.Panels;
@@ -26,11 +25,11 @@ public static class GarageScreens
     public static GameObject BuildCarSelection(GameObject canvas, string objectName, Action back)
     {
         var screen = canvas.FullPanel(objectName);
-        MenuPlaceholder.ScreenHeading(screen, "CHOOSE YOUR CAR");
+        ScreenFrame.Heading(screen, "CHOOSE YOUR CAR");
         Balance(screen);
         var parts = CarPanel.Build(screen, screen, CarPanelName, CarPanelSize.Wide, "START RACE", confirmName: StartRaceName);
         parts.Root.At(0, -52);
-        MenuPlaceholder.BackButton(screen, back);
+        ScreenFrame.BackButton(screen, back);
         // The keys, in small type at the right end of the row of dots.
         screen.Text("Keys", "◀ ▶  choose     ENTER  race     ESC  back", UiTheme.CaptionSize * 0.8f, new Vector2(330, 28),
             color: UiTheme.TextMuted, alignment: TextAlignment.MiddleRight).At(470 - 165, -212);
@@ -52,7 +51,7 @@ public static class GarageScreens
     public static GameObject BuildTwoPlayer(GameObject canvas, string objectName, Action back)
     {
         var screen = canvas.FullPanel(objectName);
-        MenuPlaceholder.ScreenHeading(screen, "TWO PLAYERS");
+        ScreenFrame.Heading(screen, "TWO PLAYERS");
         screen.Image("Divider", new Vector2(2, 500), new Color32(255, 255, 255, 24)).At(0, -50).GetComponent<UiRect>()!.Raycast = false;
 
         var one = PlayerHalf(screen, PlayerOnePanelName, ReadyOneName, "PLAYER 1", UiTheme.Accent, "A D  choose    SPACE  ready", -318);
@@ -135,7 +134,7 @@ public static class GarageScreens
     private static GameObject QuickSettings(GameObject screen, Action back, Action afterSave)
     {
         var panel = screen.FullPanel(QuickSettingsName);
-        MenuPlaceholder.ScreenHeading(panel, "RACE SETTINGS");
+        ScreenFrame.Heading(panel, "RACE SETTINGS");
         var card = panel.Panel("Card", new Vector2(820, 400), UiTheme.Panel, UiTheme.CornerRadius).At(0, 10);
         card.Image("Band", new Vector2(820, 8), UiTheme.Accent, cornerRadius: 4).Anchored(UiFactory.TopCenter);
         RaceSettings? settings = null;
@@ -155,7 +154,7 @@ public static class GarageScreens
         panel.Text("Hint", "Hold − or + to count quickly. The steering layout is kept at once.", UiTheme.CaptionSize, new Vector2(820, 30),
             color: UiTheme.TextMuted).At(0, -215);
         var save = panel.Button("SaveSettings", "SAVE", () => { S().SaveSettings(); afterSave(); }, new Vector2(300, 68)).At(0, -272);
-        MenuPlaceholder.BackButton(panel, back);
+        ScreenFrame.BackButton(panel, back);
 
         settings = panel.AddComponent<RaceSettings>(r =>
         {
@@ -172,7 +171,7 @@ public static class GarageScreens
     private static GameObject SeasonSettings(GameObject screen, Action back, Action afterSave)
     {
         var panel = screen.FullPanel(SeasonSettingsName);
-        MenuPlaceholder.ScreenHeading(panel, "SEASON SETTINGS");
+        ScreenFrame.Heading(panel, "SEASON SETTINGS");
         RaceSettings? settings = null;
         var cars = CarPanel.Build(panel, panel, SeasonCarsName, CarPanelSize.Half, "SAVE", select =>
         {
@@ -252,7 +251,7 @@ public static class GarageScreens
 
     /// <summary>On a screen split in two halves, the back button sits between the halves' buttons at the bottom.</summary>
     private static void CentreBack(GameObject screen, Action back) =>
-        MenuPlaceholder.BackButton(screen, back).Anchored(UiFactory.BottomCenter).At(0, 46);
+        ScreenFrame.BackButton(screen, back).Anchored(UiFactory.BottomCenter).At(0, 46);
 
     /// <summary>The player's balance in the row of the category controls, over the card's right edge.</summary>
     private static void Balance(GameObject screen)

@@ -23,7 +23,7 @@ public static class TeamEditorLayout
     public static GameObject Build(MenuLayout menu, string objectName)
     {
         var screen = menu.Canvas.FullPanel(objectName, UiTheme.Background);
-        MenuPlaceholder.ScreenHeading(screen, "TEAM EDITOR");
+        ScreenFrame.Heading(screen, "TEAM EDITOR");
         var champ = menu.ChampionshipMenu?.GetComponent<ChampionshipMode>();
 
         var editorObject = screen.FullPanel("Editor");
@@ -32,7 +32,7 @@ public static class TeamEditorLayout
         for (var t = 0; t < ChangeNames.Teams; t++) editor.teams[t] = Row(rows, editor, t);
         editorObject.Text("Hint", "Tap a team to rename it and its drivers or to change its livery.", UiTheme.CaptionSize, new Vector2(900, 28),
             color: UiTheme.TextMuted).At(0, 228);
-        var reset = MenuWidgets.Confirm(screen, "ConfirmReset", "Give every team and driver its default name and livery back?", "RESET", "CANCEL",
+        var reset = Dialogs.Confirm(screen, "ConfirmReset", "Give every team and driver its default name and livery back?", "RESET", "CANCEL",
             () => editor.ResetNames());
         editorObject.Button("ResetNames", "RESET NAMES", () => reset.Panel.SetActive(true), new Vector2(240, 56), ButtonStyle.Quiet)
             .Anchored(UiFactory.BottomRight).At(-32, 32);
@@ -52,13 +52,13 @@ public static class TeamEditorLayout
         unlocker.noMoneyText = purchase.Warning;
         screen.AddComponent<TeamEditorScreen>(s => { s.unlocker = unlocker; s.editor = editorObject; s.buyPanel = purchase.Panel; });
 
-        MenuPlaceholder.BackButton(screen, menu.Screens.ShowHome);
-        MenuWidgets.EscapeCloses(screen, menu.Screens.ShowHome,
+        ScreenFrame.BackButton(screen, menu.Screens.ShowHome);
+        Dialogs.EscapeCloses(screen, menu.Screens.ShowHome,
             (purchase.Panel, () => purchase.Close.Click()),
             (reset.Panel, () => reset.Panel.SetActive(false)),
             (editor.ChangeNameUI!, editor.CloseUI));
         // The edit panel and the dialogs lie over the rows and the buttons.
-        screen.Child("ChangeName")!.Transform.SetAsLastSibling();
+        editor.ChangeNameUI!.Transform.SetAsLastSibling();
         reset.Panel.Transform.SetAsLastSibling();
         purchase.Panel.Transform.SetAsLastSibling();
 
@@ -114,7 +114,7 @@ public static class TeamEditorLayout
 
     private static void EditPanel(GameObject screen, ChangeNames editor)
     {
-        var (layer, card) = MenuWidgets.Modal(screen, "ChangeName", new Vector2(720, 520));
+        var (layer, card) = Dialogs.Modal(screen, "ChangeName", new Vector2(720, 520));
         editor.ChangeNameUI = layer;
         card.Text("Title", "EDIT TEAM", 34f, new Vector2(600, 48), bold: true).At(0, 215);
 

@@ -101,7 +101,7 @@ public sealed class DemoPanel : Component
     protected override void Update()
     {
         // Esc pauses even while the name field has the keyboard; it is never typed into a field.
-        if (Host.Input.GetKeyDown(Key.Escape)) SetPaused(!Paused);
+        if (Host.Input.GetButtonDown(GameControls.Pause)) SetPaused(!Paused);
         // The autopilot drives until the player takes over with the keys, the game pad or the stick.
         if (!Paused && Host.Ui.Focused is null && AutopilotToggle is { isOn: true } toggle &&
             (Host.Input.GetAxisRaw(InputSystem.Horizontal) != 0f || Player?.Stick is { IsDragging: true }))

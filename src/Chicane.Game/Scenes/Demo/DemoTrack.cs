@@ -1,6 +1,6 @@
 using System.Numerics;
 using Chicane.Engine.Rendering;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Scenes.Demo;
 

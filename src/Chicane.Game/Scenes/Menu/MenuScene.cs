@@ -12,9 +12,9 @@ namespace Chicane.Game.Scenes.Menu;
 /// Scene 1: the main menu, and the objects that live for the whole run (the loader, the game state, the
 /// legacy save reader, the sound player), whose copies remove themselves when the menu is loaded again.
 /// The screens are laid out by one builder each (Panels/), so that each menu can grow on its own: a
-/// later menu replaces the body of its placeholder builder (keeping the name and the returned full-screen
-/// panel under <see cref="MenuLayout.Canvas"/>), finds the other screens through <see cref="MenuLayout"/>
-/// and moves between them with <see cref="MenuScreens.Open"/>. The persistent advertising manager joins
+/// builder returns its full-screen panel under <see cref="MenuLayout.Canvas"/>, finds the other screens through
+/// <see cref="MenuLayout"/> and moves between them with <see cref="MenuScreens.Open"/>. The widgets they are made
+/// of come from the UI kit (<c>Game/UI</c>). The persistent advertising manager joins
 /// the sound player below; the music and sound switches sit in the "SoundButtons" container.
 /// </summary>
 public static class MenuScene
@@ -51,7 +51,6 @@ public static class MenuScene
         menu.TwoPlayer = TwoPlayerPanel.Build(menu);
         menu.TeamEditor = TeamEditorPanel.Build(menu);
         menu.Leaderboards = LeaderboardPanel.Build(menu);
-        Services.Online.LeaderboardPanel.BuildInMenu(menu.Canvas.Transform, menu.Leaderboards);
         menu.Standings = StandingsPanel.Build(menu);
         menu.Screens.screens.AddRange([menu.MainMenu, menu.ChampionshipMenu, menu.RaceSettings, menu.TrackSelector,
             menu.CarSelect, menu.TwoPlayer, menu.TeamEditor, menu.Leaderboards, menu.Standings]);

@@ -6,9 +6,9 @@ using Chicane.Engine.UI;
 using Chicane.Game.App;
 using Chicane.Game.Cars;
 using Chicane.Game.Race;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Services.Ads;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 using Chicane.Game.UI;
 
 namespace Chicane.Game.Scenes.Track;
@@ -108,8 +108,8 @@ public static partial class RaceLayout
         var joystick = BuildJoystick(controls);
         var buttonsParent = controls.Panel("Buttons", new Vector2(648, 364.5f));
         buttonsParent.GetComponent<UiRect>()!.Raycast = false;
-        SteeringButton(buttonsParent, "Left", new Vector2(0, 0), new Vector2(44, 40), InputSystem.Horizontal, -1f);
-        SteeringButton(buttonsParent, "Right", new Vector2(1, 0), new Vector2(-44, 40), InputSystem.Horizontal, 1f);
+        SteeringButton(buttonsParent, "Left", new Vector2(0, 0), new Vector2(44, 40), InputSystem.Horizontal, -1f, BoardButtonSize);
+        SteeringButton(buttonsParent, "Right", new Vector2(1, 0), new Vector2(-44, 40), InputSystem.Horizontal, 1f, BoardButtonSize);
         buttonsParent.SetActive(false);
 
         // ---- the split-screen HUD ----
@@ -213,11 +213,13 @@ public static partial class RaceLayout
         return o.AddComponent<Joystick>(j => j.Handle = handleRect);
     }
 
-    private static void SteeringButton(GameObject parent, string name, Vector2 anchor, Vector2 at, string axis, float value)
+    // The one-player steering buttons sit on the 648-wide controls board, which is scaled up to the canvas.
+    private const float BoardButtonSize = 62f;
+
+    private static void SteeringButton(GameObject parent, string name, Vector2 anchor, Vector2 at, string axis, float value, float side = 120f)
     {
         var o = new GameObject(name, parent.Transform);
-        o.AddComponent<UiRect>(r => { r.Size = new Vector2(120, 120); r.Anchor = anchor; r.Pivot = new Vector2(0.5f, 0.5f); });
-        if (parent.Name == "Buttons") o.GetComponent<UiRect>()!.Size = new Vector2(62, 62);
+        o.AddComponent<UiRect>(r => { r.Size = new Vector2(side, side); r.Anchor = anchor; r.Pivot = new Vector2(0.5f, 0.5f); });
         o.Transform.LocalPosition = at;
         var image = o.AddComponent<Image>(i => { i.Color = new Color32(255, 255, 255, 45); i.CornerRadius = 16; });
         o.AddComponent<AxisButton>(b => { b.Axis = axis; b.Value = value; b.TargetGraphic = image; });

@@ -4,8 +4,8 @@ using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
 using Chicane.Game.Cars.Art;
 using Chicane.Game.Race;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 using Chicane.Game.UI;
 
 namespace Chicane.Game.Scenes.Track;

@@ -5,10 +5,10 @@ using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Game.Cars;
 using Chicane.Game.Cars.Art;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.Services.Audio;
 using Chicane.Game.State;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Scenes.Track;
 
@@ -35,7 +35,7 @@ public static class TrackScene
     /// <summary>Lays out the world of a track scene and returns what the race half needs.</summary>
     public static TrackSceneParts BuildWorld(Scene scene, TrackGeometry geometry, int trackNumber, bool withPlayerTwo)
     {
-        DrawTrack(scene, geometry);
+        TrackArt.Build(scene, geometry);
         BuildSurface(scene, geometry);
         var triggers = BuildTriggers(scene, geometry);
         var line = triggers[Math.Clamp(geometry.Data.line, 0, triggers.Count - 1)];
@@ -68,19 +68,6 @@ public static class TrackScene
             Geometry = geometry,
             LapTriggers = triggers,
         };
-    }
-
-    private static void DrawTrack(Scene scene, TrackGeometry geometry)
-    {
-        var art = TrackArt.Build(geometry);
-        var root = scene.CreateObject("Track art");
-        var order = 0;
-        foreach (var mesh in art.Layers)
-        {
-            var layer = scene.CreateObject("Layer " + order, root.Transform);
-            var o = order++;
-            layer.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SortingOrder = o; });
-        }
     }
 
     /// <summary>One trigger volume over the whole asphalt, on the ignore-raycast layer so the AI's ray passes through it.</summary>

@@ -1,6 +1,6 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Scenes.Track;
 

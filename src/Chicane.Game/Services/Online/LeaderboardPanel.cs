@@ -2,7 +2,8 @@ using System.Numerics;
 using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
-using Chicane.Game.Scenes.Tracks;
+using Chicane.Game.Tracks;
+using Chicane.Game.UI;
 
 namespace Chicane.Game.Services.Online;
 
@@ -45,39 +46,38 @@ public static class LeaderboardPanel
         root.AddComponent<Canvas>(c => c.SortOrder = CanvasSortOrder);
 
         // The leaderboard window.
-        var (window, board) = OnlineUi.Window(root.Transform, "LeaderboardWindow", WindowSize);
+        var (window, board) = Dialogs.Window(root, "LeaderboardWindow", WindowSize);
         var top = WindowSize.Y / 2;
-        var title = OnlineUi.Text(board.Transform, "Title", "HOTLAP TOP 10", new Vector2(560, 48), new Vector2(0, top - 45), 32, color: OnlineUi.Accent, bold: true);
-        OnlineUi.Button(board.Transform, "Previous", "<", new Vector2(60, 60), new Vector2(-WindowSize.X / 2 + 50, top - 45), () => manager?.LeadNameMinus());
-        OnlineUi.Button(board.Transform, "Next", ">", new Vector2(60, 60), new Vector2(WindowSize.X / 2 - 50, top - 45), () => manager?.LeadNamePlus());
+        var title = board.Text("Title", "HOTLAP TOP 10", 32, new Vector2(560, 48), bold: true, color: UiTheme.Highlight, wrap: false).At(0, top - 45);
+        board.FlatButton("Previous", "<", new Vector2(60, 60), () => manager?.LeadNameMinus()).At(-WindowSize.X / 2 + 50, top - 45);
+        board.FlatButton("Next", ">", new Vector2(60, 60), () => manager?.LeadNamePlus()).At(WindowSize.X / 2 - 50, top - 45);
 
         const float rowWidth = 680f;
         var headerY = top - 100;
-        OnlineUi.Text(board.Transform, "HeaderPosition", "POS", new Vector2(70, 30), new Vector2(-300, headerY), 18, TextAlignment.MiddleCenter, OnlineUi.Muted, bold: true);
-        OnlineUi.Text(board.Transform, "HeaderName", "DRIVER", new Vector2(420, 30), new Vector2(-20, headerY), 18, TextAlignment.MiddleLeft, OnlineUi.Muted, bold: true);
-        OnlineUi.Text(board.Transform, "HeaderTime", "LAP", new Vector2(150, 30), new Vector2(250, headerY), 18, TextAlignment.MiddleRight, OnlineUi.Muted, bold: true);
+        board.Text("HeaderPosition", "POS", 18, new Vector2(70, 30), bold: true, color: UiTheme.TextMuted, wrap: false).At(-300, headerY);
+        board.Text("HeaderName", "DRIVER", 18, new Vector2(420, 30), bold: true, color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft, wrap: false).At(-20, headerY);
+        board.Text("HeaderTime", "LAP", 18, new Vector2(150, 30), bold: true, color: UiTheme.TextMuted, alignment: TextAlignment.MiddleRight, wrap: false).At(250, headerY);
 
-        var rows = OnlineUi.Group(board.Transform, "Rows", new Vector2(rowWidth, RowHeight), new Vector2(0, headerY - 42));
+        var rows = board.Panel("Rows", new Vector2(rowWidth, RowHeight)).PassPointer().At(0, headerY - 42);
         rows.AddComponent<RowStack>(s => s.Spacing = RowHeight);
 
-        var template = OnlineUi.Panel(board.Transform, "RowTemplate", new Vector2(rowWidth, RowHeight - 4), new Vector2(0, -1000), OnlineUi.RowColor, 6f);
-        template.GetComponent<UiRect>()!.Raycast = false;
-        OnlineUi.Text(template.Transform, "Position", "1", new Vector2(70, 32), new Vector2(-300, 0), 22, TextAlignment.MiddleCenter, OnlineUi.Accent, bold: true);
-        OnlineUi.Text(template.Transform, "Name", "", new Vector2(420, 32), new Vector2(-20, 0), 22, TextAlignment.MiddleLeft);
-        OnlineUi.Text(template.Transform, "Time", "00:000", new Vector2(150, 32), new Vector2(250, 0), 22, TextAlignment.MiddleRight);
+        var template = board.Panel("RowTemplate", new Vector2(rowWidth, RowHeight - 4), UiTheme.Row, 6f).PassPointer().At(0, -1000);
+        template.Text("Position", "1", 22, new Vector2(70, 32), bold: true, color: UiTheme.Highlight, wrap: false).At(-300, 0);
+        template.Text("Name", "", 22, new Vector2(420, 32), color: Color32.White, alignment: TextAlignment.MiddleLeft, wrap: false).At(-20, 0);
+        template.Text("Time", "00:000", 22, new Vector2(150, 32), color: Color32.White, alignment: TextAlignment.MiddleRight, wrap: false).At(250, 0);
         template.SetActive(false);
 
-        var boardStatus = OnlineUi.Text(board.Transform, "Status", "", new Vector2(600, 36), new Vector2(0, 0), 24, color: OnlineUi.Muted);
-        OnlineUi.Button(board.Transform, "Close", "Close", new Vector2(200, 54), new Vector2(0, -top + 50), () => window.SetActive(false));
+        var boardStatus = board.Text("Status", "", 24, new Vector2(600, 36), color: UiTheme.TextMuted, wrap: false).At(0, 0);
+        board.FlatButton("Close", "Close", new Vector2(200, 54), () => window.SetActive(false)).At(0, -top + 50);
         window.SetActive(false);
 
         // The name window, above the leaderboard window.
-        var (nameWindow, namePanel) = OnlineUi.Window(root.Transform, "NameWindow", NameWindowSize);
+        var (nameWindow, namePanel) = Dialogs.Window(root, "NameWindow", NameWindowSize);
         var ntop = NameWindowSize.Y / 2;
-        OnlineUi.Text(namePanel.Transform, "Title", "Choose your name for the leaderboards", new Vector2(560, 40), new Vector2(0, ntop - 45), 26, color: OnlineUi.Accent, bold: true);
-        var input = OnlineUi.Input(namePanel.Transform, "NameInput", "Your name", new Vector2(440, 60), new Vector2(0, 20), NameText.MaxLength);
-        var nameStatus = OnlineUi.Text(namePanel.Transform, "Status", "", new Vector2(560, 30), new Vector2(0, -40), 20, color: OnlineUi.ErrorColor);
-        OnlineUi.Button(namePanel.Transform, "Confirm", "OK", new Vector2(200, 54), new Vector2(0, -ntop + 50), () => manager?.SubmitName());
+        namePanel.Text("Title", "Choose your name for the leaderboards", 26, new Vector2(560, 40), bold: true, color: UiTheme.Highlight, wrap: false).At(0, ntop - 45);
+        var input = namePanel.TextField("NameInput", "Your name", new Vector2(440, 60), NameText.MaxLength).At(0, 20);
+        var nameStatus = namePanel.Text("Status", "", 20, new Vector2(560, 30), color: UiTheme.Warning, wrap: false).At(0, -40);
+        namePanel.FlatButton("Confirm", "OK", new Vector2(200, 54), () => manager?.SubmitName()).At(0, -ntop + 50);
         // Enter in the field confirms too, as everywhere else in the menus.
         input.onSubmit.Add(_ => manager?.SubmitName());
         nameWindow.SetActive(false);
@@ -103,27 +103,23 @@ public static class LeaderboardPanel
     }
 
     /// <summary>
-    /// The menu's leaderboards screen: the windows and their manager over <paramref name="canvas"/>, and inside
-    /// <paramref name="screen"/> (in its "Content" container when it has one) the best-lap board, which posts the
-    /// stored records each time the screen is shown, beside the button that opens the online top ten.
+    /// The menu's leaderboards: the windows and their manager over <paramref name="canvas"/>, and in the screen's
+    /// <paramref name="content"/> the best-lap board, which posts the stored records each time the screen is shown,
+    /// beside the button that opens the online top ten.
     /// </summary>
-    public static LeaderboardManager BuildInMenu(Transform canvas, GameObject screen)
+    public static LeaderboardManager BuildInMenu(Transform canvas, GameObject content)
     {
-        ArgumentNullException.ThrowIfNull(screen);
+        ArgumentNullException.ThrowIfNull(content);
         var manager = Build(canvas);
-        foreach (var child in screen.Transform.Children)
-            if (child.GameObject.Name == "ComingSoon") child.GameObject.SetActive(false);
-        var content = screen.Transform.Children.FirstOrDefault(c => c.GameObject.Name == "Content") ?? screen.Transform;
-        var board = Timing.Board.BestLapBoard.Build(content, manager);
+        var board = Timing.Board.BestLapBoard.Build(content.Transform, manager);
         board.Transform.LocalPosition = new Vector2(-230, 0);
-        var side = OnlineUi.Group(content, "Online", new Vector2(380, 300), new Vector2(330, 0));
-        OnlineUi.Text(side.Transform, "Note", "Best laps of every player\non the hotlap leaderboards", new Vector2(380, 80), new Vector2(0, 60), 22, color: OnlineUi.Muted)
-            .Wrap = true;
-        OnlineUi.Button(side.Transform, "OpenLeaderboard", "ONLINE TOP 10", new Vector2(300, 64), new Vector2(0, -30), () =>
+        var side = content.Panel("Online", new Vector2(380, 300)).PassPointer().At(330, 0);
+        side.Text("Note", "Best laps of every player\non the hotlap leaderboards", 22, new Vector2(380, 80), color: UiTheme.TextMuted).At(0, 60);
+        side.FlatButton("OpenLeaderboard", "ONLINE TOP 10", new Vector2(300, 64), () =>
         {
             manager.ResetIndex();
             Open(manager);
-        });
+        }).At(0, -30);
         return manager;
     }
 

@@ -3,6 +3,7 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
 using Chicane.Game.Services.Online;
+using Chicane.Game.UI;
 
 namespace Chicane.Game.Timing.Board;
 
@@ -19,32 +20,16 @@ public static class BestLapBoard
     public static BestLapTimes Build(Transform parent, LeaderboardManager? leaderboardManager = null, string[]? trackNames = null, bool active = true, Action? onClose = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var scene = parent.GameObject.Scene ?? throw new InvalidOperationException("the parent is not in a scene");
         var names = trackNames ?? LeaderboardPanel.TrackNames();
-        var panel = scene.CreateObject("BestLapTimes", parent);
-        panel.AddComponent<UiRect>(r => r.Size = Size);
-        panel.AddComponent<Image>(i =>
-        {
-            i.Color = Chicane.Game.UI.UiTheme.Panel;
-            i.CornerRadius = 20f;
-        });
+        var panel = parent.GameObject.Panel("BestLapTimes", Size, UiTheme.Panel, 20f);
         var top = Size.Y / 2;
-        Label(panel.Transform, "Title", "BEST LAPS", new Vector2(0, top - 35), 30, Chicane.Game.UI.UiTheme.Highlight, bold: true);
+        Line(panel, "Title", "BEST LAPS", 30, UiTheme.Highlight, bold: true).At(0, top - 35);
         var lines = new Label[names.Length];
         for (var i = 0; i < names.Length; i++)
-        {
-            lines[i] = Label(panel.Transform, "Line" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", new Vector2(0, top - 85 - i * LineHeight), 24, Color32.White);
-            lines[i].Alignment = TextAlignment.MiddleLeft;
-        }
+            lines[i] = Line(panel, "Line" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", 24, Color32.White, alignment: TextAlignment.MiddleLeft)
+                .At(0, top - 85 - i * LineHeight);
         if (onClose is not null)
-        {
-            var close = scene.CreateObject("Close", panel.Transform);
-            close.Transform.LocalPosition = new Vector2(Size.X / 2 - 36, top - 36);
-            close.AddComponent<UiRect>(r => r.Size = new Vector2(44, 44));
-            close.AddComponent<Image>(i => { i.Color = Chicane.Game.UI.UiTheme.Accent; i.CornerRadius = 8f; });
-            Label(close.Transform, "Text", "X", Vector2.Zero, 24, Color32.White, bold: true).GetComponent<UiRect>()!.Size = new Vector2(44, 44);
-            close.AddComponent<Button>(b => b.onClick.Add(onClose));
-        }
+            panel.FlatButton("Close", "X", new Vector2(44, 44), onClose, fontSize: 24, cornerRadius: 8f).At(Size.X / 2 - 36, top - 36);
         if (!active) panel.SetActive(false);
         return panel.AddComponent<BestLapTimes>(b =>
         {
@@ -54,22 +39,8 @@ public static class BestLapBoard
         });
     }
 
-    private static Label Label(Transform parent, string name, string text, Vector2 at, float size, Color32 color, bool bold = false)
-    {
-        var o = parent.GameObject.Scene!.CreateObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.AddComponent<UiRect>(r =>
-        {
-            r.Size = new Vector2(Size.X - 60, size * 1.5f);
-            r.Raycast = false;
-        });
-        return o.AddComponent<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Color = color;
-            l.Bold = bold;
-            l.Wrap = false;
-        });
-    }
+    /// <summary>One line of the board, as wide as the board less its margins.</summary>
+    private static Label Line(GameObject panel, string name, string text, float size, Color32 color, bool bold = false,
+        TextAlignment alignment = TextAlignment.MiddleCenter) =>
+        panel.Text(name, text, size, new Vector2(Size.X - 60, size * 1.5f), bold, color, alignment, wrap: false);
 }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 
-namespace Chicane.Game.Scenes.Tracks;
+namespace Chicane.Game.Tracks;
 
 /// <summary>
 /// The eight race tracks and the tutorial track, read from the JSON files embedded in the game

@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Chicane.Game.Scenes.Tracks;
+namespace Chicane.Game.Tracks;
 
 /// <summary>How a track's surroundings are dressed: the ground colour and the kind of scenery.</summary>
 [JsonConverter(typeof(JsonStringEnumConverter<TrackScenery>))]

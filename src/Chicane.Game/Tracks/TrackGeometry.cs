@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Chicane.Game.Scenes.Tracks;
+namespace Chicane.Game.Tracks;
 
 /// <summary>
 /// A line across the track at some distance along it: a lap trigger or a named place.

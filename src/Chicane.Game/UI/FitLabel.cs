@@ -1,7 +1,7 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.UI;
 
-namespace Chicane.Game.Championship;
+namespace Chicane.Game.UI;
 
 /// <summary>
 /// Keeps a one-line label inside its rectangle: a text too long for it (a long team or driver name) is drawn

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chicane.Engine.Rendering;
 
-namespace Chicane.Game.Scenes.Tracks;
+namespace Chicane.Game.Tracks;
 
 /// <summary>
 /// The track fitted into a unit square for the mini map, aspect kept and centred: (0, 0) is the

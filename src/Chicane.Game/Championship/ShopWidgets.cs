@@ -3,8 +3,8 @@ using System.Numerics;
 using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
-using Chicane.Game.Scenes.Tracks;
 using Chicane.Game.State;
+using Chicane.Game.Tracks;
 using Chicane.Game.UI;
 
 namespace Chicane.Game.Championship;
@@ -12,14 +12,12 @@ namespace Chicane.Game.Championship;
 /// <summary>The parts of a purchase panel: the panel itself, its three texts and its two buttons.</summary>
 public sealed record PurchasePanel(GameObject Panel, Label Title, Label Cost, Label Balance, Label Warning, Button Buy, Button Close);
 
-/// <summary>A yes/no question over a screen.</summary>
-public sealed record ConfirmDialog(GameObject Panel, Label Message, Button Yes, Button No);
-
 /// <summary>
-/// Pieces the championship, shop and team-editor screens are built from, in the menu's look: the money
-/// display, modal panels, purchase panels, track tiles with their price overlays, and the track pictures.
+/// The shop's pieces, which the championship, track-selector, garage and team-editor screens share: the money
+/// display, purchase panels, track tiles with their price overlays, and the tracks' names, prices and pictures.
+/// General widgets (modal cards, questions, the screen frame) are in <see cref="Chicane.Game.UI"/>.
 /// </summary>
-public static class MenuWidgets
+public static class ShopWidgets
 {
     public static readonly Color32 Success = new(70, 200, 120);
 
@@ -90,19 +88,10 @@ public static class MenuWidgets
         return label;
     }
 
-    /// <summary>A modal layer: a dimming full-screen scrim (which catches the pointer) and a card in the middle.</summary>
-    public static (GameObject Layer, GameObject Card) Modal(GameObject parent, string name, Vector2 size)
-    {
-        var layer = parent.FullPanel(name, UiTheme.Scrim);
-        var card = layer.Panel("Card", size, new Color32(36, 40, 52, 255), 16);
-        card.Image("Band", new Vector2(size.X, 8), UiTheme.Accent, cornerRadius: 4).Anchored(UiFactory.TopCenter).GetComponent<UiRect>()!.Raycast = false;
-        return (layer, card);
-    }
-
     /// <summary>A purchase panel (hidden): title, "Cost: $", "Current Balance: $", the warning, and buy / close.</summary>
     public static PurchasePanel Purchase(GameObject parent, string name, string title)
     {
-        var (layer, card) = Modal(parent, name, new Vector2(560, 340));
+        var (layer, card) = Dialogs.Modal(parent, name, new Vector2(560, 340));
         var heading = card.Text("Title", title, 32f, new Vector2(520, 44), bold: true).At(0, 115);
         var cost = card.Text("Cost", MenuText.CostPrefix, UiTheme.BodySize, new Vector2(500, 36)).At(0, 55);
         var balance = card.Text("Balance", MenuText.BalancePrefix, UiTheme.BodySize, new Vector2(500, 36), color: UiTheme.TextMuted).At(0, 15);
@@ -111,17 +100,6 @@ public static class MenuWidgets
         var close = card.Button("Close", "CLOSE", () => layer.SetActive(false), new Vector2(220, 60), ButtonStyle.Quiet).At(120, -110);
         layer.SetActive(false);
         return new PurchasePanel(layer, heading, cost, balance, warning, buy, close);
-    }
-
-    /// <summary>A question with two answers (hidden); "no" closes it, "yes" closes it and runs <paramref name="yes"/>.</summary>
-    public static ConfirmDialog Confirm(GameObject parent, string name, string message, string yesCaption, string noCaption, Action yes)
-    {
-        var (layer, card) = Modal(parent, name, new Vector2(600, 280));
-        var text = card.Text("Message", message, UiTheme.BodySize, new Vector2(540, 110)).At(0, 40);
-        var ok = card.Button("Yes", yesCaption, () => { layer.SetActive(false); yes(); }, new Vector2(240, 60)).At(-130, -80);
-        var no = card.Button("No", noCaption, () => layer.SetActive(false), new Vector2(240, 60), ButtonStyle.Quiet).At(130, -80);
-        layer.SetActive(false);
-        return new ConfirmDialog(layer, text, ok, no);
     }
 
     /// <summary>
@@ -166,22 +144,6 @@ public static class MenuWidgets
     /// <summary>The x and y of tile <paramref name="i"/> in a grid of four columns and two rows.</summary>
     public static Vector2 GridSpot(int i, Vector2 size, float gap, float top) =>
         new((i % 4 - 1.5f) * (size.X + gap), top - i / 4 * (size.Y + gap));
-
-    /// <summary>
-    /// Escape closes the uppermost open panel of <paramref name="panels"/> (listed bottom first) with its own close
-    /// action, or else leaves the screen with <paramref name="back"/> (nothing on a home screen).
-    /// </summary>
-    public static void EscapeCloses(GameObject screen, Action? back, params (GameObject Panel, Action Close)[] panels) =>
-        screen.AddComponent<Garage.Panels.KeyBindings>().Bind(Engine.Input.Key.Escape, () =>
-        {
-            for (var i = panels.Length - 1; i >= 0; i--)
-            {
-                if (!panels[i].Panel.ActiveSelf) continue;
-                panels[i].Close();
-                return;
-            }
-            back?.Invoke();
-        });
 
     /// <summary>Whether the record says track <paramref name="track"/> is owned.</summary>
     public static bool Owned(NewSave? s, int track) => s is not null && track >= 0 && track < s.boughtTracks.Count && s.boughtTracks[track];

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Chicane.Game.Scenes.Tracks;
+namespace Chicane.Game.Tracks;
 
 /// <summary>Closed centripetal Catmull-Rom curves: smooth, through every control point, without loops or cusps between them.</summary>
 public static class CatmullRom

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Chicane.Game.Scenes.Tracks;
+namespace Chicane.Game.Tracks;
 
 /// <summary>
 /// Helps design tracks: after the centre line of a track file has been edited, <see cref="Complete"/>

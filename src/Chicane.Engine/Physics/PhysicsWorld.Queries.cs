@@ -1,0 +1,150 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Chicane.Engine.Physics;
+
+// Ray casts and point queries over the world.
+public sealed partial class PhysicsWorld
+{
+    // State of the query under way (queries never nest).
+    private readonly RayCastReportFixtureDelegate rayCallback;
+    private readonly QueryReportFixtureDelegate pointCallback;
+    private int queryMask;
+    private bool queryTriggers;
+    private Rigidbody2D? queryIgnore;
+    private AVector2 queryPoint;
+    private Collider2D? queryBest;
+    private float queryFraction;
+    private AVector2 queryHitPoint;
+    private AVector2 queryHitNormal;
+
+    // The box round every collider, for the reach of unlimited rays (measured again after a step or a move).
+    private bool boundsValid;
+    private AABB bounds;
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (its length does not matter) and
+    /// returns the nearest collider it meets within <paramref name="distance"/> metres (unlimited by default), or null.
+    /// Colliders whose object's layer is not in <paramref name="layerMask"/> are passed through (by default the
+    /// ignore-raycast layer is), so are triggers unless <paramref name="hitTriggers"/> is set, and so are the colliders
+    /// of <paramref name="ignoreBody"/> (the caster's own car). A ray that starts inside a collider hits it at distance 0.
+    /// </summary>
+    public RaycastHit2D? Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity,
+        int layerMask = Physics2D.DefaultRaycastLayers, bool hitTriggers = false, Rigidbody2D? ignoreBody = null)
+    {
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(direction.X) || !float.IsFinite(direction.Y)) return null;
+        var lengthSquared = direction.LengthSquared();
+        if (lengthSquared < 1e-30f || !(distance >= 0f)) return null;
+        var dir = direction / MathF.Sqrt(lengthSquared);
+        SyncScene();
+        if (world.IsLocked) return null;
+
+        queryMask = layerMask;
+        queryTriggers = hitTriggers;
+        queryIgnore = ignoreBody;
+        queryBest = null;
+        try
+        {
+            // A ray that starts inside a collider hits it where it starts.
+            var inside = FirstContaining(origin);
+            var length = float.IsPositiveInfinity(distance) ? ReachToFarthestCollider(origin) : distance;
+            if (inside is not null) return new RaycastHit2D(inside, origin, -dir, 0f, 0f);
+            if (!(length > 0f)) return null;
+
+            queryFraction = float.MaxValue;
+            world.RayCast(rayCallback, AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
+            if (queryBest is not { } hit) return null;
+            return new RaycastHit2D(hit, AetherMath.FromAether(queryHitPoint), AetherMath.FromAether(queryHitNormal), queryFraction * length, queryFraction);
+        }
+        finally
+        {
+            queryBest = null;
+            queryIgnore = null;
+        }
+    }
+
+    /// <summary>The first collider (oldest first) that contains <paramref name="point"/>, with the same filters as <see cref="Raycast"/>.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = Physics2D.DefaultRaycastLayers, bool hitTriggers = true, Rigidbody2D? ignoreBody = null)
+    {
+        SyncScene();
+        if (world.IsLocked) return null;
+        queryMask = layerMask;
+        queryTriggers = hitTriggers;
+        queryIgnore = ignoreBody;
+        queryBest = null;
+        try
+        {
+            return FirstContaining(point);
+        }
+        finally
+        {
+            queryBest = null;
+            queryIgnore = null;
+        }
+    }
+
+    /// <summary>The first collider containing the point under the query filters already set.</summary>
+    private Collider2D? FirstContaining(Vector2 point)
+    {
+        queryPoint = AetherMath.ToAether(point);
+        var box = new AABB(queryPoint - new AVector2(1e-4f, 1e-4f), queryPoint + new AVector2(1e-4f, 1e-4f));
+        world.QueryAABB(pointCallback, ref box);
+        return queryBest;
+    }
+
+    private bool Accepts(Collider2D c) =>
+        c.Registered
+        && (queryTriggers || !c.IsTrigger)
+        && (queryMask & Physics2D.LayerBit(c.GameObject.Layer)) != 0
+        && (queryIgnore is null || c.AttachedRigidbodyRaw != queryIgnore);
+
+    private bool OnPointQuery(Fixture f)
+    {
+        if (f.Tag is Collider2D c && Accepts(c) && (queryBest is null || c.Id < queryBest.Id) && f.TestPoint(ref queryPoint)) queryBest = c;
+        return true;
+    }
+
+    private float OnRayHit(Fixture f, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (f.Tag is not Collider2D c || !Accepts(c)) return -1f;
+        if (fraction < queryFraction || (fraction == queryFraction && queryBest is not null && c.Id < queryBest.Id))
+        {
+            queryFraction = fraction;
+            queryBest = c;
+            queryHitPoint = point;
+            queryHitNormal = normal;
+        }
+        return fraction;
+    }
+
+    // Length of a ray that reaches past every collider in the world from this origin.
+    private float ReachToFarthestCollider(Vector2 origin)
+    {
+        if (!boundsValid)
+        {
+            var any = false;
+            bounds = default;
+            // From the shapes and body poses themselves: the fixtures' stored boxes lag behind a teleport.
+            foreach (var h in hosts)
+            {
+                h.Body.GetTransform(out var pose);
+                foreach (var f in h.Body.FixtureList)
+                    for (var i = 0; i < f.Shape.ChildCount; i++)
+                    {
+                        f.Shape.ComputeAABB(out var box, ref pose, i);
+                        if (!any) bounds = box;
+                        else bounds.Combine(ref box);
+                        any = true;
+                    }
+            }
+            if (!any) return 0f;
+            boundsValid = true;
+        }
+        var lo = AetherMath.FromAether(bounds.LowerBound);
+        var hi = AetherMath.FromAether(bounds.UpperBound);
+        var far = Vector2.Max(Vector2.Abs(lo - origin), Vector2.Abs(hi - origin));
+        return far.Length() + 1f;
+    }
+}

@@ -1,0 +1,273 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Chicane.Engine.Physics;
+
+// Registration of bodies and colliders, and bringing the scene into the world before each step and each query:
+// colliders added, removed, moved or changed, their fixtures and masses, and bodies teleported by game code.
+public sealed partial class PhysicsWorld
+{
+    // ---- registration ----
+
+    internal void Register(Rigidbody2D rb)
+    {
+        if (rb.Registered) return;
+        rb.Registered = true;
+        RunWhenUnlocked(() =>
+        {
+            if (!rb.Registered || rb.BodyHost is not null) return;
+            var t = rb.Transform;
+            var position = t.Position;
+            var rotation = t.Rotation;
+            var body = world.CreateBody(AetherMath.ToAether(position), rotation * AetherMath.DegToRad, PhysicsBodyHost.AetherType(rb.BodyType));
+            body.SleepingAllowed = false;
+            body.LinearDamping = 0f;
+            body.AngularDamping = 0f;
+            body.FixedRotation = rb.FreezeRotation;
+            var h = new PhysicsBodyHost(this, body, rb.GameObject, rb, null) { LastPosition = position, LastRotation = rotation };
+            if (rb.BodyType != RigidbodyType2D.Static)
+            {
+                body.LinearVelocity = AetherMath.ToAether(rb.StoredVelocity);
+                body.AngularVelocity = rb.FreezeRotation ? 0f : rb.StoredAngularVelocity * AetherMath.DegToRad;
+            }
+            rb.BodyHost = h;
+            hosts.Add(h);
+            structureDirty = true;
+            boundsValid = false;
+        });
+    }
+
+    internal void Unregister(Rigidbody2D rb)
+    {
+        if (!rb.Registered) return;
+        rb.Registered = false;
+        RunWhenUnlocked(() =>
+        {
+            if (rb.Registered || rb.BodyHost is not { } h) return;
+            rb.RememberVelocities(AetherMath.FromAether(h.Body.LinearVelocity), h.Body.AngularVelocity * AetherMath.RadToDeg);
+            // Its colliders stay in the world: they find their new body (or stand alone) at the next refresh.
+            foreach (var c in h.Colliders.ToArray()) DetachFixtures(c);
+            h.Colliders.Clear();
+            world.Remove(h.Body);
+            hosts.Remove(h);
+            rb.BodyHost = null;
+            rb.PendingForce = Vector2.Zero;
+            rb.PendingTorque = 0f;
+            rb.PendingPosition = null;
+            rb.PendingRotation = null;
+            structureDirty = true;
+            boundsValid = false;
+        });
+    }
+
+    internal void Register(Collider2D collider)
+    {
+        if (collider.Registered) return;
+        collider.Registered = true;
+        colliders.Add(collider);
+        structureDirty = true;
+        boundsValid = false;
+    }
+
+    internal void Unregister(Collider2D collider)
+    {
+        if (!collider.Registered) return;
+        collider.Registered = false;
+        colliders.Remove(collider);
+        RunWhenUnlocked(() =>
+        {
+            if (collider.Registered) return;
+            EndPairsOf(collider); // first, while its body still tells its velocity
+            DetachFixtures(collider);
+            boundsValid = false;
+        });
+    }
+
+    // ---- scene → world ----
+
+    /// <summary>A body was moved outside the step: the reach of unlimited rays is measured again.</summary>
+    internal void BodyMoved() => boundsValid = false;
+
+    /// <summary>A collider's shape changed: rebuild before the next query, not only at the next step.</summary>
+    internal void MarkChanged() => structureDirty = true;
+
+    /// <summary>Brings colliders added, removed, moved or changed since the last look into the world, and teleports moved bodies.</summary>
+    internal void SyncScene()
+    {
+        if (world.IsLocked) return;
+        if (structureDirty) RefreshColliders();
+        SyncTeleports();
+    }
+
+    /// <summary>Only which collider belongs to which body (cheap when nothing was added or removed).</summary>
+    internal void SyncStructure()
+    {
+        if (structureDirty && !world.IsLocked) RefreshColliders();
+    }
+
+    private void RefreshColliders()
+    {
+        structureDirty = false;
+        foreach (var c in colliders)
+        {
+            if (!c.Registered || c.IsDestroyed) continue;
+            var owner = FindOwner(c, out var relative);
+            PhysicsBodyHost? target;
+            if (owner is not null) target = owner.BodyHost;
+            else target = c.BodyHost is { StaticOwner: not null } own && own.StaticOwner == c ? own : null;
+            if (owner is not null && target is null) continue; // its body is not in the world yet
+            if (target is not null && c.BodyHost == target && c.BuiltShapeVersion == c.ShapeVersion && c.BuiltRelative == relative) continue;
+            DetachFixtures(c);
+            if (target is null)
+            {
+                var t = c.Transform;
+                var position = t.Position;
+                var rotation = t.Rotation;
+                var body = world.CreateBody(AetherMath.ToAether(position), rotation * AetherMath.DegToRad, BodyType.Static);
+                target = new PhysicsBodyHost(this, body, c.GameObject, null, c) { LastPosition = position, LastRotation = rotation };
+                hosts.Add(target);
+            }
+            BuildFixtures(c, target, relative);
+            boundsValid = false;
+        }
+    }
+
+    /// <summary>
+    /// The registered body the collider belongs to (on its own object or the nearest ancestor with one), and the
+    /// collider's object-to-body matrix built from the local transforms between them (so it does not drift as the
+    /// body moves). With no body above, null and the scale of the collider's own object.
+    /// </summary>
+    private static Rigidbody2D? FindOwner(Collider2D c, out Matrix3x2 relative)
+    {
+        var m = Matrix3x2.Identity;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody2D { Registered: true } rb)
+                {
+                    relative = m * Matrix3x2.CreateScale(t.LossyScale);
+                    return rb;
+                }
+            m *= t.LocalMatrix;
+        }
+        relative = Matrix3x2.CreateScale(c.Transform.LossyScale);
+        return null;
+    }
+
+    private void BuildFixtures(Collider2D c, PhysicsBodyHost h, Matrix3x2 relative)
+    {
+        var mirrored = relative.M11 * relative.M22 - relative.M12 * relative.M21 < 0f;
+        var area = 0f;
+        foreach (var piece in c.LocalPolygons())
+        {
+            var vertices = new Vertices(piece.Length);
+            for (var i = 0; i < piece.Length; i++) vertices.Add(AetherMath.ToAether(Vector2.Transform(piece[i], relative)));
+            if (mirrored) vertices.Reverse();
+            var pieceArea = PieceArea(vertices);
+            if (pieceArea < 1e-6f) continue;
+            var shape = new PolygonShape(vertices, 1f);
+            var f = h.Body.CreateFixture(shape);
+            f.Tag = c;
+            f.IsSensor = c.IsTrigger;
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
+            c.Fixtures.Add(f);
+            area += pieceArea;
+        }
+        c.BodyHost = h;
+        c.BuiltRelative = relative;
+        c.BuiltShapeVersion = c.ShapeVersion;
+        c.BuiltArea = area;
+        if (!h.Colliders.Contains(c)) h.Colliders.Add(c);
+        h.MassDirty = true;
+    }
+
+    private static float PieceArea(Vertices v)
+    {
+        var a = 0f;
+        for (var i = 0; i < v.Count; i++)
+        {
+            var p = v[i];
+            var q = v[(i + 1) % v.Count];
+            a += p.X * q.Y - q.X * p.Y;
+        }
+        return a / 2f;
+    }
+
+    private void DetachFixtures(Collider2D c)
+    {
+        var h = c.BodyHost;
+        if (h is null) return;
+        if (h.StaticOwner == c)
+        {
+            world.Remove(h.Body);
+            hosts.Remove(h);
+        }
+        else
+        {
+            foreach (var f in c.Fixtures) h.Body.Remove(f);
+            h.Colliders.Remove(c);
+            h.MassDirty = true;
+        }
+        c.Fixtures.Clear();
+        c.BodyHost = null;
+        c.BuiltShapeVersion = -1;
+        c.BuiltArea = 0f;
+    }
+
+    private void SyncTeleports()
+    {
+        foreach (var h in hosts)
+        {
+            if (!h.TransformMoved(out var position, out var rotation)) continue;
+            h.Body.SetTransform(AetherMath.ToAether(position), rotation * AetherMath.DegToRad);
+            h.LastPosition = position;
+            h.LastRotation = rotation;
+            boundsValid = false;
+        }
+    }
+
+    // Mass as the body asks: the shapes on its own object spread it (all shapes when it has none), the total is its Mass.
+    private static void UpdateMass(PhysicsBodyHost h)
+    {
+        h.MassDirty = false;
+        var rb = h.Rigidbody!;
+        var body = h.Body;
+        if (body.BodyType != BodyType.Dynamic) return;
+        var ownArea = 0f;
+        var allArea = 0f;
+        foreach (var c in h.Colliders)
+        {
+            allArea += c.BuiltArea;
+            if (c.GameObject == h.Object) ownArea += c.BuiltArea;
+        }
+        foreach (var c in h.Colliders)
+        {
+            var density = ownArea > 0f ? (c.GameObject == h.Object ? 1f : 0f) : 1f;
+            foreach (var f in c.Fixtures) f.Shape.Density = density;
+        }
+        body.FixedRotation = rb.FreezeRotation;
+        body.ResetMassData();
+        var m = rb.Mass;
+        if (allArea > 0f)
+        {
+            var computed = body.Mass;
+            var inertia = body.Inertia;
+            body.Mass = m;
+            if (!rb.FreezeRotation && inertia > 0f) body.Inertia = inertia * m / computed;
+        }
+        else
+        {
+            body.Mass = m;
+            if (!rb.FreezeRotation) body.Inertia = m / 6f; // a unit square
+        }
+        var centre = body.LocalCenter;
+        var centralInertia = body.Inertia - body.Mass * (centre.X * centre.X + centre.Y * centre.Y);
+        h.InverseMass = 1f / body.Mass;
+        h.InverseInertia = rb.FreezeRotation || centralInertia <= 0f ? 0f : 1f / centralInertia;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Chicane.Engine.Core;
+using Chicane.Engine.Rendering;
+using Chicane.Engine.UI;
+
+namespace Chicane.Game.UI;
+
+/// <summary>A yes/no question over a screen.</summary>
+public sealed record ConfirmDialog(GameObject Panel, Label Message, Button Yes, Button No);
+
+/// <summary>
+/// Layers drawn over a screen: the menus' modal cards and questions, the online windows, and the Escape key that
+/// closes the uppermost of them.
+/// </summary>
+public static class Dialogs
+{
+    /// <summary>A modal layer: a dimming full-screen scrim (which catches the pointer) and a card in the middle.</summary>
+    public static (GameObject Layer, GameObject Card) Modal(GameObject parent, string name, Vector2 size)
+    {
+        var layer = parent.FullPanel(name, UiTheme.Scrim);
+        var card = layer.Panel("Card", size, new Color32(36, 40, 52, 255), 16);
+        card.Image("Band", new Vector2(size.X, 8), UiTheme.Accent, cornerRadius: 4).Anchored(UiFactory.TopCenter).GetComponent<UiRect>()!.Raycast = false;
+        return (layer, card);
+    }
+
+    /// <summary>A question with two answers (hidden); "no" closes it, "yes" closes it and runs <paramref name="yes"/>.</summary>
+    public static ConfirmDialog Confirm(GameObject parent, string name, string message, string yesCaption, string noCaption, Action yes)
+    {
+        var (layer, card) = Modal(parent, name, new Vector2(600, 280));
+        var text = card.Text("Message", message, UiTheme.BodySize, new Vector2(540, 110)).At(0, 40);
+        var ok = card.Button("Yes", yesCaption, () => { layer.SetActive(false); yes(); }, new Vector2(240, 60)).At(-130, -80);
+        var no = card.Button("No", noCaption, () => layer.SetActive(false), new Vector2(240, 60), ButtonStyle.Quiet).At(130, -80);
+        layer.SetActive(false);
+        return new ConfirmDialog(layer, text, ok, no);
+    }
+
+    /// <summary>
+    /// A plain window (the online windows): a scrim over the whole canvas (so nothing behind it takes the pointer)
+    /// holding a panel in the middle. Returns the scrim, which shows and hides the window, and the panel, which holds
+    /// its content.
+    /// </summary>
+    public static (GameObject Window, GameObject Panel) Window(GameObject parent, string name, Vector2 size)
+    {
+        var window = parent.FullPanel(name, UiTheme.Scrim);
+        var panel = window.Panel("Panel", size, UiTheme.PanelLight, 20f);
+        return (window, panel);
+    }
+
+    /// <summary>
+    /// Escape closes the uppermost open panel of <paramref name="panels"/> (listed bottom first) with its own close
+    /// action, or else leaves the screen with <paramref name="back"/> (nothing on a home screen).
+    /// </summary>
+    public static void EscapeCloses(GameObject screen, Action? back, params (GameObject Panel, Action Close)[] panels) =>
+        screen.AddComponent<KeyBindings>().Bind(Engine.Input.Key.Escape, () =>
+        {
+            for (var i = panels.Length - 1; i >= 0; i--)
+            {
+                if (!panels[i].Panel.ActiveSelf) continue;
+                panels[i].Close();
+                return;
+            }
+            back?.Invoke();
+        });
+}
