@@ -11,7 +11,7 @@ internal static class Endpoints
     /// <summary>The one field of the feedback form.</summary>
     public const string FeedbackField = "entry.804469272";
 
-    public static void Map(WebApplication app, GameBackend backend, ServerSettings settings)
+    public static void Map(WebApplication app, GameBackend backend, ServerSettings settings, PlayerRateLimiter playerLimits)
     {
         // SQLite takes one writer at a time and the backend's calls block. Writers queue here
         // without holding a thread, so a burst of posts cannot starve the thread pool that the
@@ -30,7 +30,13 @@ internal static class Endpoints
             }
         }
 
-        app.MapGet("/health", () => Results.Text("ok", "text/plain"));
+        // The connectivity probe answers for the database too: an instance whose store cannot answer
+        // says so, and a proxy in front can take it out of rotation.
+        app.MapGet("/health", () =>
+        {
+            var health = backend.CheckHealth();
+            return health.Succeeded ? Results.Text("ok", "text/plain") : Http.Error(health.Error!);
+        });
 
         app.MapPost("/api/login", async (HttpContext context) =>
         {
@@ -57,18 +63,21 @@ internal static class Endpoints
         app.MapPost("/api/display-name", async (HttpContext context) =>
         {
             // The ticket is checked before the body is read, so an anonymous caller learns nothing about the body rules.
-            var ticket = Ticket(context);
-            var auth = backend.AuthenticateTicket(ticket);
+            var auth = backend.Authenticate(Ticket(context));
             if (!auth.Succeeded)
             {
                 return Http.Error(auth.Error!);
+            }
+            if (playerLimits.TryAcquire(context, auth.Value.PlayerId) is { } limited)
+            {
+                return limited;
             }
             var (request, refusal) = await Http.ReadJson(context, settings.JsonBodyBytes, ContractJson.Default.DisplayNameRequest);
             if (refusal is not null)
             {
                 return refusal;
             }
-            var result = await Write(() => backend.UpdateDisplayName(ticket, request!.DisplayName));
+            var result = await Write(() => backend.UpdateDisplayName(auth.Value, request!.DisplayName));
             return result.Succeeded
                 ? Http.Json(new ProfileDto(result.Value.DisplayName), ContractJson.Default.ProfileDto)
                 : Http.Error(result.Error!);
@@ -76,11 +85,14 @@ internal static class Endpoints
 
         app.MapPost("/api/statistics", async (HttpContext context) =>
         {
-            var ticket = Ticket(context);
-            var auth = backend.AuthenticateTicket(ticket);
+            var auth = backend.Authenticate(Ticket(context));
             if (!auth.Succeeded)
             {
                 return Http.Error(auth.Error!);
+            }
+            if (playerLimits.TryAcquire(context, auth.Value.PlayerId) is { } limited)
+            {
+                return limited;
             }
             var (request, refusal) = await Http.ReadJson(context, settings.JsonBodyBytes, ContractJson.Default.StatisticRequest);
             if (refusal is not null)
@@ -91,7 +103,7 @@ internal static class Endpoints
             {
                 return Http.Error(StatusCodes.Status400BadRequest, "invalid_request");
             }
-            var result = await Write(() => backend.UpdateStatistic(ticket, request.Name, request.Value.Value));
+            var result = await Write(() => backend.UpdateStatistic(auth.Value, request.Name, request.Value.Value));
             return result.Succeeded
                 ? Http.Json(new StatisticResponse(result.Value.StatisticName, result.Value.Value, result.Value.Improved),
                     ContractJson.Default.StatisticResponse)
@@ -131,8 +143,8 @@ internal static class Endpoints
             var result = await Write(() => backend.SubmitFeedback(text));
             return result.Succeeded
                 ? Http.Json(new FeedbackResponse("received"), ContractJson.Default.FeedbackResponse)
-                : Http.Error(result.Error!);
-        });
+                : Http.Error(context, result.Error!);
+        }).RequireRateLimiting(ChicaneServer.FeedbackPolicy);
     }
 
     private static string? Ticket(HttpContext context)

@@ -7,6 +7,18 @@ namespace Chicane.Server;
 public sealed record ServerSettings
 {
     public required string DatabasePath { get; init; }
+
+    public int MaxSessionsPerPlayer { get; init; } = 10;
+    public TimeSpan SessionPurgeInterval { get; init; } = TimeSpan.FromMinutes(10);
+    public int MinStatisticValue { get; init; } = BackendOptions.DefaultMinStatisticValue;
+    public int MaxStatisticValue { get; init; } = BackendOptions.DefaultMaxStatisticValue;
+    public TimeSpan FeedbackWindow { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Feedback texts per feedback window from one remote address; 0 or less switches the limit off.</summary>
+    public int FeedbackPerAddressPermits { get; init; } = 10;
+
+    /// <summary>Feedback texts per feedback window from everyone together, counted in the database; 0 switches it off.</summary>
+    public int FeedbackTotalPermits { get; init; } = 1000;
     public required IReadOnlyList<string> StatisticNames { get; init; }
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
     public int MaxFeedbackLength { get; init; } = 4000;
@@ -17,7 +29,10 @@ public sealed record ServerSettings
     /// <summary>Requests per window from one remote address; 0 or less switches the limit off.</summary>
     public int PerAddressPermits { get; init; } = 600;
 
-    /// <summary>Requests per window carrying one session ticket; 0 or less switches the limit off.</summary>
+    /// <summary>
+    /// Writes (name, statistics) per window by one player, whichever of their tickets they carry;
+    /// 0 or less switches the limit off. The setting keeps its first name, RateLimits:PerTicketPermits.
+    /// </summary>
     public int PerTicketPermits { get; init; } = 120;
 
     /// <summary>
@@ -37,8 +52,27 @@ public sealed record ServerSettings
         {
             file = "backend.db";
         }
+        var limits = configuration.GetSection("RateLimits");
+        var feedbackWindow = ReadInt(limits, "FeedbackWindowSeconds", 3600);
+        if (feedbackWindow < 1)
+        {
+            throw new InvalidOperationException("The setting FeedbackWindowSeconds must be at least 1.");
+        }
+        var minValue = ReadInt(backend, "MinStatisticValue", BackendOptions.DefaultMinStatisticValue);
+        var maxValue = ReadInt(backend, "MaxStatisticValue", BackendOptions.DefaultMaxStatisticValue);
+        if (minValue > maxValue)
+        {
+            throw new InvalidOperationException("The setting MinStatisticValue must not be above MaxStatisticValue.");
+        }
         return new ServerSettings
         {
+            MaxSessionsPerPlayer = Math.Max(1, ReadInt(backend, "MaxSessionsPerPlayer", 10)),
+            SessionPurgeInterval = ReadTimeSpan(backend, "SessionPurgeInterval", TimeSpan.FromMinutes(10)),
+            MinStatisticValue = minValue,
+            MaxStatisticValue = maxValue,
+            FeedbackWindow = TimeSpan.FromSeconds(feedbackWindow),
+            FeedbackPerAddressPermits = ReadInt(limits, "FeedbackPerAddressPermits", 10),
+            FeedbackTotalPermits = Math.Max(0, ReadInt(limits, "FeedbackTotalPermits", 1000)),
             DatabasePath = Path.GetFullPath(Path.Combine(dataDir, file)),
             StatisticNames = ReadNames(backend.GetSection("StatisticNames")),
             SessionLifetime = ReadTimeSpan(backend, "SessionLifetime", TimeSpan.FromHours(24)),
@@ -56,6 +90,11 @@ public sealed record ServerSettings
         StatisticNames = StatisticNames,
         SessionLifetime = SessionLifetime,
         MaxFeedbackLength = MaxFeedbackLength,
+        MaxSessionsPerPlayer = MaxSessionsPerPlayer,
+        MinStatisticValue = MinStatisticValue,
+        MaxStatisticValue = MaxStatisticValue,
+        MaxFeedbackPerWindow = FeedbackTotalPermits,
+        FeedbackWindow = FeedbackWindow,
         TimeProvider = clock,
     };
 

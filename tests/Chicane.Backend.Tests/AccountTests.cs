@@ -122,13 +122,53 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(BackendErrorCode.InvalidTicket, fx.Backend.UpdateStatistic(login.SessionTicket, "hotlap_track0", 20).Error?.Code);
         Assert.Equal(login.ExpiresAt, fx.Clock.Now);
 
-        // Logging in again gives a working ticket and purges the dead session.
+        // Logging in again gives a working ticket; the purge drops the dead session and keeps the live one.
         var fresh = fx.Login("device-1");
         Assert.True(fx.Backend.UpdateStatistic(fresh.SessionTicket, "hotlap_track0", 20).Succeeded);
-        using var raw = fx.Raw();
-        using var count = raw.CreateCommand();
-        count.CommandText = "SELECT COUNT(*) FROM sessions;";
-        Assert.Equal(1L, count.ExecuteScalar());
+        Assert.Equal(2, fx.Backend.Store.Count().Sessions);
+        Assert.Equal(1, fx.Backend.PurgeExpiredSessions().Value);
+        Assert.Equal(1, fx.Backend.Store.Count().Sessions);
+        Assert.True(fx.Backend.UpdateStatistic(fresh.SessionTicket, "hotlap_track0", 30).Succeeded);
+    }
+
+    [Fact]
+    public void Expired_sessions_of_players_who_never_log_in_again_are_purged()
+    {
+        fx.Login("device-1");
+        fx.Login("device-2");
+        fx.Clock.Now += TimeSpan.FromHours(1);
+        var late = fx.Login("device-3");
+
+        fx.Clock.Now += fx.Options.SessionLifetime - TimeSpan.FromMinutes(30);
+
+        Assert.Equal(2, fx.Backend.PurgeExpiredSessions().Value);
+        Assert.Equal(1, fx.Backend.Store.Count().Sessions);
+        Assert.True(fx.Backend.AuthenticateTicket(late.SessionTicket).Succeeded);
+        Assert.Equal(0, fx.Backend.PurgeExpiredSessions().Value);
+    }
+
+    [Fact]
+    public void A_player_keeps_at_most_the_cap_of_live_sessions_and_a_log_in_past_it_ends_the_oldest()
+    {
+        var cap = fx.Options.MaxSessionsPerPlayer;
+        var other = fx.Login("device-other");
+        var tickets = new List<string>();
+        for (var i = 0; i < cap + 15; i++)
+        {
+            // Several log-ins share each instant: the newest must survive even against equal expiries.
+            if (i % 3 == 0)
+            {
+                fx.Clock.Now += TimeSpan.FromMilliseconds(1);
+            }
+            tickets.Add(fx.Login("device-1").SessionTicket);
+            Assert.True(fx.Backend.AuthenticateTicket(tickets[^1]).Succeeded);
+        }
+
+        Assert.Equal(cap + 1, fx.Backend.Store.Count().Sessions);
+        Assert.All(tickets[^cap..], t => Assert.True(fx.Backend.AuthenticateTicket(t).Succeeded));
+        Assert.All(tickets[..^cap].Take(10), t => Assert.Equal(BackendErrorCode.InvalidTicket, fx.Backend.AuthenticateTicket(t).Error?.Code));
+        // Another player's session is not counted against this one.
+        Assert.True(fx.Backend.AuthenticateTicket(other.SessionTicket).Succeeded);
     }
 
     [Fact]

@@ -14,10 +14,16 @@ public sealed class ManualClock : TimeProvider
 public sealed class TempBackend : IDisposable
 {
     public TempBackend(BackendOptions? options = null)
+        : this(clock => options ?? new BackendOptions { TimeProvider = clock })
+    {
+    }
+
+    /// <summary>A backend whose options are made on the fixture's clock.</summary>
+    public TempBackend(Func<ManualClock, BackendOptions> options)
     {
         Folder = Path.Combine(Path.GetTempPath(), "chicane-backend-" + Guid.NewGuid().ToString("N"));
         DatabasePath = Path.Combine(Folder, "backend.db");
-        Options = options ?? new BackendOptions { TimeProvider = Clock };
+        Options = options(Clock);
         Backend = GameBackend.OpenSqlite(DatabasePath, Options);
     }
 

@@ -40,4 +40,28 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal(BackendErrorCode.FeedbackTooLong, fx.Backend.SubmitFeedback(new string('a', cap + 1)).Error?.Code);
         Assert.Equal(cap, Assert.Single(fx.Backend.Store.ReadFeedback(10)).Text.Length);
     }
+
+    [Fact]
+    public void Feedback_from_everyone_together_is_capped_per_window_and_the_refusal_says_when_to_return()
+    {
+        using var capped = new TempBackend(clock => new BackendOptions { TimeProvider = clock, MaxFeedbackPerWindow = 3, FeedbackWindow = TimeSpan.FromHours(1) });
+        var b = capped.Backend;
+        Assert.True(b.SubmitFeedback("one").Succeeded);
+        capped.Clock.Now += TimeSpan.FromMinutes(10);
+        Assert.True(b.SubmitFeedback("two").Succeeded);
+        Assert.True(b.SubmitFeedback("three").Succeeded);
+        capped.Clock.Now += TimeSpan.FromMinutes(5);
+
+        var refused = b.SubmitFeedback("four").Error;
+
+        Assert.Equal(BackendErrorCode.RateLimited, refused?.Code);
+        Assert.Equal("rate_limited", refused?.WireCode);
+        // The first text leaves the window 45 minutes from now.
+        Assert.Equal(TimeSpan.FromMinutes(45), refused?.RetryAfter);
+        Assert.Equal(3, b.Store.ReadFeedback(10).Count);
+
+        capped.Clock.Now += TimeSpan.FromMinutes(45);
+        Assert.True(b.SubmitFeedback("four").Succeeded);
+        Assert.Equal(BackendErrorCode.RateLimited, b.SubmitFeedback("five").Error?.Code);
+    }
 }

@@ -36,16 +36,30 @@ public sealed class StatisticAndLeaderboardTests : IDisposable
     }
 
     [Theory]
-    [InlineData(int.MinValue)]
+    [InlineData(BackendOptions.DefaultMinStatisticValue)]
     [InlineData(-5000)]
     [InlineData(0)]
-    [InlineData(int.MaxValue)]
-    public void Any_int_value_is_accepted_including_negative_scores_of_slow_laps(int value)
+    [InlineData(99_999)]
+    public void Every_value_a_lap_can_score_is_accepted_including_negative_scores_of_slow_laps(int value)
     {
         var t = fx.Player("device-1").SessionTicket;
 
         Assert.Equal(value, fx.Backend.UpdateStatistic(t, Track, value).Value.Value);
         Assert.Equal(value, fx.Backend.GetLeaderboard(Track).Value.Entries[0].Value);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(100_000)]
+    [InlineData(BackendOptions.DefaultMinStatisticValue - 1)]
+    [InlineData(int.MinValue)]
+    public void Values_no_lap_can_score_are_refused_and_leave_the_board_alone(int value)
+    {
+        var t = fx.Player("device-1").SessionTicket;
+        fx.Backend.UpdateStatistic(t, Track, 500);
+
+        Assert.Equal(BackendErrorCode.InvalidValue, fx.Backend.UpdateStatistic(t, Track, value).Error?.Code);
+        Assert.Equal(500, Assert.Single(fx.Backend.GetLeaderboard(Track).Value.Entries).Value);
     }
 
     [Theory]
