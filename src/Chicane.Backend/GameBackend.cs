@@ -57,6 +57,25 @@ public sealed class GameBackend : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens a backend on a PostgreSQL database (an Npgsql connection string), bringing its schema up
+    /// to date. Several processes may open the same database at once.
+    /// </summary>
+    /// <exception cref="BackendStoreException">The database cannot be reached or is not a usable backend database.</exception>
+    public static GameBackend OpenPostgres(string connectionString, BackendOptions? options = null)
+    {
+        var store = PostgresBackendStore.Open(connectionString);
+        try
+        {
+            return new GameBackend(store, options);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
     public BackendOptions Options { get; }
 
     /// <summary>The store underneath, for tools and tests that read feedback.</summary>

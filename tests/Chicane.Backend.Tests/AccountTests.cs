@@ -3,13 +3,16 @@ using Microsoft.Data.Sqlite;
 
 namespace Chicane.Backend.Tests;
 
-public sealed class AccountTests : IDisposable
+/// <summary>Runs against both stores: see the two classes at the end.</summary>
+public abstract class AccountTests : IDisposable
 {
-    private readonly TempBackend fx = new();
+    protected AccountTests(StoreKind kind) => fx = new TempBackend(kind);
+
+    private readonly TempBackend fx;
 
     public void Dispose() => fx.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void Logging_in_again_with_the_same_custom_id_returns_the_same_player_and_a_new_ticket()
     {
         var first = fx.Backend.LoginWithCustomId("device-1", createAccount: true).Value;
@@ -27,7 +30,7 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(first.PlayerId, fx.Backend.AuthenticateTicket(again.SessionTicket).Value);
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_unknown_custom_id_without_createAccount_is_refused_and_creates_nothing()
     {
         var refused = fx.Backend.LoginWithCustomId("nobody", createAccount: false);
@@ -37,7 +40,7 @@ public sealed class AccountTests : IDisposable
         Assert.True(fx.Backend.LoginWithCustomId("nobody", createAccount: true).Value.NewlyCreated);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_profile_returned_at_log_in_carries_the_display_name_once_set()
     {
         var login = fx.Player("device-1", "Speedy");
@@ -49,7 +52,7 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(login.PlayerId, again.Profile.PlayerId);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("   ")]
@@ -59,7 +62,7 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(BackendErrorCode.InvalidCustomId, fx.Backend.LoginWithCustomId(customId, true).Error?.Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Custom_ids_longer_than_the_limit_are_refused()
     {
         Assert.True(fx.Backend.LoginWithCustomId(new string('x', GameBackend.MaxCustomIdLength), true).Succeeded);
@@ -67,7 +70,7 @@ public sealed class AccountTests : IDisposable
             fx.Backend.LoginWithCustomId(new string('x', GameBackend.MaxCustomIdLength + 1), true).Error?.Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Tickets_are_long_random_and_unpredictable()
     {
         var tickets = Enumerable.Range(0, 50).Select(_ => fx.Login("device-1").SessionTicket).ToList();
@@ -78,25 +81,35 @@ public sealed class AccountTests : IDisposable
         Assert.All(tickets, t => Assert.Matches("^[A-Za-z0-9_-]+$", t));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Neither_custom_ids_nor_tickets_are_stored_in_the_clear()
     {
         const string customId = "very-recognisable-device-id-1234";
         var login = fx.Login(customId);
-        fx.Backend.Dispose();
-        SqliteConnection.ClearAllPools();
-
-        // Look at every byte of the database and its write-ahead log.
-        var bytes = File.ReadAllBytes(fx.DatabasePath)
-            .Concat(File.Exists(fx.DatabasePath + "-wal") ? File.ReadAllBytes(fx.DatabasePath + "-wal") : [])
-            .ToArray();
-        var text = Encoding.UTF8.GetString(bytes);
+        string text;
+        if (fx.Kind == StoreKind.Sqlite)
+        {
+            fx.Backend.Dispose();
+            SqliteConnection.ClearAllPools();
+            // Look at every byte of the database and its write-ahead log.
+            var bytes = File.ReadAllBytes(fx.DatabasePath)
+                .Concat(File.Exists(fx.DatabasePath + "-wal") ? File.ReadAllBytes(fx.DatabasePath + "-wal") : [])
+                .ToArray();
+            text = Encoding.UTF8.GetString(bytes);
+        }
+        else
+        {
+            // Every row of every table as text (binary columns as hex).
+            text = (string)TestPostgres.Scalar(fx.ConnectionString!,
+                "SELECT concat_ws('|', (SELECT string_agg(t::text, '|') FROM players t), (SELECT string_agg(t::text, '|') FROM sessions t));")!;
+            Assert.DoesNotContain(Convert.ToHexString(Encoding.UTF8.GetBytes(customId)), text, StringComparison.OrdinalIgnoreCase);
+        }
         Assert.DoesNotContain(customId, text, StringComparison.Ordinal);
         Assert.DoesNotContain(login.SessionTicket, text, StringComparison.Ordinal);
         Assert.Contains(login.PlayerId, text, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, BackendErrorCode.MissingTicket)]
     [InlineData("", BackendErrorCode.MissingTicket)]
     [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", BackendErrorCode.InvalidTicket)]
@@ -110,7 +123,7 @@ public sealed class AccountTests : IDisposable
         Assert.Empty(fx.Backend.GetLeaderboard("hotlap_track0").Value.Entries);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_ticket_stops_working_when_its_lifetime_is_over()
     {
         var login = fx.Login("device-1");
@@ -131,7 +144,7 @@ public sealed class AccountTests : IDisposable
         Assert.True(fx.Backend.UpdateStatistic(fresh.SessionTicket, "hotlap_track0", 30).Succeeded);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Expired_sessions_of_players_who_never_log_in_again_are_purged()
     {
         fx.Login("device-1");
@@ -147,7 +160,7 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(0, fx.Backend.PurgeExpiredSessions().Value);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_player_keeps_at_most_the_cap_of_live_sessions_and_a_log_in_past_it_ends_the_oldest()
     {
         var cap = fx.Options.MaxSessionsPerPlayer;
@@ -171,7 +184,7 @@ public sealed class AccountTests : IDisposable
         Assert.True(fx.Backend.AuthenticateTicket(other.SessionTicket).Succeeded);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Concurrent_first_log_ins_of_one_device_make_one_account()
     {
         var logins = new LoginResult[32];
@@ -181,3 +194,7 @@ public sealed class AccountTests : IDisposable
         Assert.Single(logins, l => l.NewlyCreated);
     }
 }
+
+public sealed class SqliteAccountTests() : AccountTests(StoreKind.Sqlite);
+
+public sealed class PostgresAccountTests() : AccountTests(StoreKind.Postgres);
