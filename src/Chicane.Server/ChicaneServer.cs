@@ -31,7 +31,7 @@ public static class ChicaneServer
         var time = clock ?? TimeProvider.System;
 
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(_ => GameBackend.OpenSqlite(settings.DatabasePath, settings.ToBackendOptions(time)));
+        builder.Services.AddSingleton(_ => settings.OpenBackend(time));
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ContractJson.Default));
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -47,7 +47,7 @@ public static class ChicaneServer
         // Open the database now, so a bad file stops the start with a clear message instead of
         // failing the first request.
         var backend = app.Services.GetRequiredService<GameBackend>();
-        app.Logger.LogInformation("Backend database: {Path}", settings.DatabasePath);
+        app.Logger.LogInformation("Backend database: {Store}", backend.Store.Description);
 
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {

@@ -13,28 +13,22 @@ internal static class Endpoints
 
     public static void Map(WebApplication app, GameBackend backend, ServerSettings settings, PlayerRateLimiter playerLimits)
     {
-        // SQLite takes one writer at a time and the backend's calls block. Writers queue here
-        // without holding a thread, so a burst of posts cannot starve the thread pool that the
-        // leaderboard reads (which run side by side) also need.
-        var writeGate = new SemaphoreSlim(1, 1);
-        async Task<T> Write<T>(Func<T> call)
-        {
-            await writeGate.WaitAsync();
-            try
-            {
-                return call();
-            }
-            finally
-            {
-                writeGate.Release();
-            }
-        }
+        // The backend's calls block, so they run on threads of their own (StoreWorkers) and the
+        // requests await them without holding a thread-pool thread. On SQLite, which takes one
+        // writer at a time, one thread does every write, so writers queue instead of contending in
+        // SQLite, while the fast local reads run inline side by side. On PostgreSQL every call
+        // waits on the network: reads and writes alike go to a pool of PostgresConcurrency threads.
+        var postgres = settings.Store == BackendStoreKind.Postgres;
+        var writers = new StoreWorkers(postgres ? settings.PostgresConcurrency : 1, "store");
+        app.Lifetime.ApplicationStopped.Register(writers.Dispose);
+        Task<T> Write<T>(Func<T> call) => writers.Run(call);
+        Task<T> Read<T>(Func<T> call) => postgres ? writers.Run(call) : Task.FromResult(call());
 
         // The connectivity probe answers for the database too: an instance whose store cannot answer
         // says so, and a proxy in front can take it out of rotation.
-        app.MapGet("/health", () =>
+        app.MapGet("/health", async () =>
         {
-            var health = backend.CheckHealth();
+            var health = await Read(backend.CheckHealth);
             return health.Succeeded ? Results.Text("ok", "text/plain") : Http.Error(health.Error!);
         });
 
@@ -63,7 +57,8 @@ internal static class Endpoints
         app.MapPost("/api/display-name", async (HttpContext context) =>
         {
             // The ticket is checked before the body is read, so an anonymous caller learns nothing about the body rules.
-            var auth = backend.Authenticate(Ticket(context));
+            var ticket = Ticket(context);
+            var auth = await Read(() => backend.Authenticate(ticket));
             if (!auth.Succeeded)
             {
                 return Http.Error(auth.Error!);
@@ -85,7 +80,8 @@ internal static class Endpoints
 
         app.MapPost("/api/statistics", async (HttpContext context) =>
         {
-            var auth = backend.Authenticate(Ticket(context));
+            var ticket = Ticket(context);
+            var auth = await Read(() => backend.Authenticate(ticket));
             if (!auth.Succeeded)
             {
                 return Http.Error(auth.Error!);
@@ -110,13 +106,13 @@ internal static class Endpoints
                 : Http.Error(result.Error!);
         });
 
-        app.MapGet("/api/leaderboards/{statistic}", (HttpContext context, string statistic) =>
+        app.MapGet("/api/leaderboards/{statistic}", async (HttpContext context, string statistic) =>
         {
             if (!TryQueryInt(context, "start", 0, out var start) || !TryQueryInt(context, "max", GameBackend.MaxLeaderboardEntries, out var max))
             {
                 return Http.Error(StatusCodes.Status400BadRequest, "invalid_range");
             }
-            var result = backend.GetLeaderboard(statistic, start, max);
+            var result = await Read(() => backend.GetLeaderboard(statistic, start, max));
             if (!result.Succeeded)
             {
                 return Http.Error(result.Error!);

@@ -6,7 +6,17 @@ namespace Chicane.Server;
 /// <summary>The server's settings, read once from configuration (appsettings.json, environment, command line).</summary>
 public sealed record ServerSettings
 {
+    /// <summary>Which store keeps the data: one SQLite file (the default) or a PostgreSQL database.</summary>
+    public BackendStoreKind Store { get; init; } = BackendStoreKind.Sqlite;
+
+    /// <summary>The SQLite file (used when <see cref="Store"/> is SQLite).</summary>
     public required string DatabasePath { get; init; }
+
+    /// <summary>The Npgsql connection string when <see cref="Store"/> is PostgreSQL. May hold a password: never log it.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>Database calls one process runs at once on PostgreSQL; the others wait without holding a thread.</summary>
+    public int PostgresConcurrency { get; init; } = 32;
 
     public int MaxSessionsPerPlayer { get; init; } = 10;
     public TimeSpan SessionPurgeInterval { get; init; } = TimeSpan.FromMinutes(10);
@@ -58,6 +68,12 @@ public sealed record ServerSettings
         {
             throw new InvalidOperationException("The setting FeedbackWindowSeconds must be at least 1.");
         }
+        var storeKind = ReadStore(backend["Store"]);
+        var postgres = backend["Postgres"];
+        if (storeKind == BackendStoreKind.Postgres && string.IsNullOrWhiteSpace(postgres))
+        {
+            throw new InvalidOperationException("The setting Backend:Postgres must hold the connection string when Backend:Store is postgres.");
+        }
         var minValue = ReadInt(backend, "MinStatisticValue", BackendOptions.DefaultMinStatisticValue);
         var maxValue = ReadInt(backend, "MaxStatisticValue", BackendOptions.DefaultMaxStatisticValue);
         if (minValue > maxValue)
@@ -66,6 +82,9 @@ public sealed record ServerSettings
         }
         return new ServerSettings
         {
+            Store = storeKind,
+            PostgresConnectionString = string.IsNullOrWhiteSpace(postgres) ? null : postgres,
+            PostgresConcurrency = Math.Max(1, ReadInt(backend, "PostgresConcurrency", 32)),
             MaxSessionsPerPlayer = Math.Max(1, ReadInt(backend, "MaxSessionsPerPlayer", 10)),
             SessionPurgeInterval = ReadTimeSpan(backend, "SessionPurgeInterval", TimeSpan.FromMinutes(10)),
             MinStatisticValue = minValue,
@@ -111,6 +130,18 @@ public sealed record ServerSettings
         return names.Length > 0 ? names : BackendOptions.DefaultStatisticNames;
     }
 
+    private static BackendStoreKind ReadStore(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "sqlite" => BackendStoreKind.Sqlite,
+        "postgres" or "postgresql" => BackendStoreKind.Postgres,
+        _ => throw new InvalidOperationException($"The setting Backend:Store must be sqlite or postgres, not '{text}'."),
+    };
+
+    /// <summary>Opens the configured store's backend. Throws <see cref="BackendStoreException"/> when it cannot be used.</summary>
+    public GameBackend OpenBackend(TimeProvider clock) => Store == BackendStoreKind.Postgres
+        ? GameBackend.OpenPostgres(PostgresConnectionString!, ToBackendOptions(clock))
+        : GameBackend.OpenSqlite(DatabasePath, ToBackendOptions(clock));
+
     private static int ReadInt(IConfiguration section, string key, int fallback)
     {
         var text = section[key];
@@ -134,4 +165,10 @@ public sealed record ServerSettings
             ? value
             : throw new InvalidOperationException($"The setting {key} must be a positive time span such as 1.00:00:00, not '{text}'.");
     }
+}
+
+public enum BackendStoreKind
+{
+    Sqlite,
+    Postgres,
 }
