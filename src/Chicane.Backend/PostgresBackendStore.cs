@@ -255,7 +255,8 @@ public sealed class PostgresBackendStore : IBackendStore
 
     public void CheckHealth()
     {
-        using var command = dataSource.CreateCommand("SELECT 1;");
+        // Reads the schema's own table, so a database that lost the schema reports unhealthy too.
+        using var command = dataSource.CreateCommand("SELECT COUNT(*) FROM schema_version;");
         command.ExecuteScalar();
     }
 
