@@ -25,11 +25,18 @@ public enum BackendErrorCode
     FeedbackTooLong,
     /// <summary>The store could not complete the call (disk, lock or file trouble).</summary>
     StoreFailure,
+    /// <summary>The value is outside what a lap can score.</summary>
+    InvalidValue,
+    /// <summary>Too many calls of this kind for now; <see cref="BackendError.RetryAfter"/> says when to try again.</summary>
+    RateLimited,
 }
 
 /// <summary>A refused call: a machine-readable code and a short human message.</summary>
 public sealed record BackendError(BackendErrorCode Code, string Message)
 {
+    /// <summary>For <see cref="BackendErrorCode.RateLimited"/>: how long until the call may succeed.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     /// <summary>The snake_case code sent over HTTP, e.g. "invalid_ticket".</summary>
     public string WireCode => ToWireCode(Code);
 
@@ -51,6 +58,8 @@ public sealed record BackendError(BackendErrorCode Code, string Message)
         BackendErrorCode.InvalidFeedback => "invalid_feedback",
         BackendErrorCode.FeedbackTooLong => "feedback_too_long",
         BackendErrorCode.StoreFailure => "store_failure",
+        BackendErrorCode.InvalidValue => "invalid_value",
+        BackendErrorCode.RateLimited => "rate_limited",
         _ => "error",
     };
 }
@@ -97,6 +106,17 @@ public sealed record PlayerProfile(string PlayerId, string? DisplayName);
 /// <param name="Profile">The player's public profile.</param>
 /// <param name="NewlyCreated">This log-in made the account.</param>
 public sealed record LoginResult(string PlayerId, string SessionTicket, DateTimeOffset ExpiresAt, PlayerProfile Profile, bool NewlyCreated);
+
+/// <summary>
+/// Proof that a ticket was valid when checked: only <see cref="GameBackend.Authenticate"/> makes one,
+/// so a caller that needs the player id first (a rate limit per player) checks the ticket once.
+/// </summary>
+public sealed class PlayerSession
+{
+    internal PlayerSession(string playerId) => PlayerId = playerId;
+
+    public string PlayerId { get; }
+}
 
 /// <summary>The standing value of a statistic after a post: the player's best, which may be an earlier value.</summary>
 public sealed record StatisticUpdateResult(string StatisticName, int Value, bool Improved);

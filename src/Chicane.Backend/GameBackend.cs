@@ -1,7 +1,7 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Data.Sqlite;
 
 namespace Chicane.Backend;
 
@@ -57,6 +57,25 @@ public sealed class GameBackend : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens a backend on a PostgreSQL database (an Npgsql connection string), bringing its schema up
+    /// to date. Several processes may open the same database at once.
+    /// </summary>
+    /// <exception cref="BackendStoreException">The database cannot be reached or is not a usable backend database.</exception>
+    public static GameBackend OpenPostgres(string connectionString, BackendOptions? options = null)
+    {
+        var store = PostgresBackendStore.Open(connectionString);
+        try
+        {
+            return new GameBackend(store, options);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
     public BackendOptions Options { get; }
 
     /// <summary>The store underneath, for tools and tests that read feedback.</summary>
@@ -90,7 +109,7 @@ public sealed class GameBackend : IDisposable
             }
             var ticket = Base64Url(RandomNumberGenerator.GetBytes(TicketBytes));
             var expires = now + Options.SessionLifetime;
-            store.AddSession(Hash(ticket), player.PlayerId, expires, now);
+            store.AddSession(Hash(ticket), player.PlayerId, expires, Options.MaxSessionsPerPlayer);
             return BackendResult<LoginResult>.Success(new LoginResult(
                 player.PlayerId, ticket, expires, new PlayerProfile(player.PlayerId, player.DisplayName), created));
         });
@@ -98,6 +117,13 @@ public sealed class GameBackend : IDisposable
 
     /// <summary>Resolves a ticket to its player id, or refuses a missing, unknown or expired one.</summary>
     public BackendResult<string> AuthenticateTicket(string? sessionTicket)
+    {
+        var session = Authenticate(sessionTicket);
+        return session.Succeeded ? BackendResult<string>.Success(session.Value.PlayerId) : session.Error!;
+    }
+
+    /// <summary>Checks a ticket once; the session it returns is accepted by the write calls in place of the ticket.</summary>
+    public BackendResult<PlayerSession> Authenticate(string? sessionTicket)
     {
         if (string.IsNullOrEmpty(sessionTicket))
         {
@@ -114,7 +140,7 @@ public sealed class GameBackend : IDisposable
             {
                 return Fail(BackendErrorCode.InvalidTicket, "The session ticket is not valid or has expired.");
             }
-            return BackendResult<string>.Success(session.PlayerId);
+            return BackendResult<PlayerSession>.Success(new PlayerSession(session.PlayerId));
         });
     }
 
@@ -141,20 +167,23 @@ public sealed class GameBackend : IDisposable
     /// </summary>
     public BackendResult<PlayerProfile> UpdateDisplayName(string? sessionTicket, string? displayName)
     {
-        var auth = AuthenticateTicket(sessionTicket);
-        if (!auth.Succeeded)
-        {
-            return auth.Error!;
-        }
+        var auth = Authenticate(sessionTicket);
+        return auth.Succeeded ? UpdateDisplayName(auth.Value, displayName) : auth.Error!;
+    }
+
+    /// <summary>As <see cref="UpdateDisplayName(string?, string?)"/>, for a ticket already checked.</summary>
+    public BackendResult<PlayerProfile> UpdateDisplayName(PlayerSession session, string? displayName)
+    {
+        ArgumentNullException.ThrowIfNull(session);
         var name = NormalizeDisplayName(displayName);
         if (name is null)
         {
             return Fail(BackendErrorCode.InvalidDisplayName,
                 $"A display name has {MinDisplayNameLength} to {MaxDisplayNameLength} printable characters.");
         }
-        return Guarded(() => store.SetDisplayName(auth.Value, name, NameKey(name)) switch
+        return Guarded(() => store.SetDisplayName(session.PlayerId, name, NameKey(name)) switch
         {
-            DisplayNameChange.Changed => BackendResult<PlayerProfile>.Success(new PlayerProfile(auth.Value, name)),
+            DisplayNameChange.Changed => BackendResult<PlayerProfile>.Success(new PlayerProfile(session.PlayerId, name)),
             DisplayNameChange.Taken => Fail(BackendErrorCode.DisplayNameTaken, "Another player already uses this display name."),
             _ => Fail(BackendErrorCode.InvalidTicket, "The session's player no longer exists."),
         });
@@ -166,18 +195,31 @@ public sealed class GameBackend : IDisposable
     /// </summary>
     public BackendResult<StatisticUpdateResult> UpdateStatistic(string? sessionTicket, string? statisticName, int value)
     {
-        var auth = AuthenticateTicket(sessionTicket);
-        if (!auth.Succeeded)
-        {
-            return auth.Error!;
-        }
+        var auth = Authenticate(sessionTicket);
+        return auth.Succeeded ? UpdateStatistic(auth.Value, statisticName, value) : auth.Error!;
+    }
+
+    /// <summary>
+    /// As <see cref="UpdateStatistic(string?, string?, int)"/>, for a ticket already checked. Values
+    /// outside <see cref="BackendOptions.MinStatisticValue"/>..<see cref="BackendOptions.MaxStatisticValue"/>
+    /// (what a lap can score) are refused with InvalidValue.
+    /// </summary>
+    public BackendResult<StatisticUpdateResult> UpdateStatistic(PlayerSession session, string? statisticName, int value)
+    {
+        ArgumentNullException.ThrowIfNull(session);
         if (statisticName is null || !statisticNames.Contains(statisticName))
         {
             return Fail(BackendErrorCode.UnknownStatistic, "No such statistic.");
         }
+        if (value < Options.MinStatisticValue || value > Options.MaxStatisticValue)
+        {
+            return Fail(BackendErrorCode.InvalidValue,
+                "A lap scores from " + Options.MinStatisticValue.ToString(CultureInfo.InvariantCulture) + " to "
+                + Options.MaxStatisticValue.ToString(CultureInfo.InvariantCulture) + ".");
+        }
         return Guarded(() =>
         {
-            var (standing, improved) = store.UpdateStatisticMax(auth.Value, statisticName, value, clock.GetUtcNow());
+            var (standing, improved) = store.UpdateStatisticMax(session.PlayerId, statisticName, value, clock.GetUtcNow());
             return BackendResult<StatisticUpdateResult>.Success(new StatisticUpdateResult(statisticName, standing, improved));
         });
     }
@@ -225,10 +267,32 @@ public sealed class GameBackend : IDisposable
         return Guarded(() =>
         {
             var now = clock.GetUtcNow();
-            var id = store.AddFeedback(text, now);
-            return BackendResult<FeedbackReceipt>.Success(new FeedbackReceipt(id, now));
+            var windowStart = now - Options.FeedbackWindow;
+            var admission = store.AddFeedback(text, now, windowStart, Options.MaxFeedbackPerWindow);
+            if (admission.Id is { } id)
+            {
+                return BackendResult<FeedbackReceipt>.Success(new FeedbackReceipt(id, now));
+            }
+            // Room again once the oldest text in the window has left it.
+            var wait = (admission.OldestInWindow ?? now) - windowStart;
+            return new BackendError(BackendErrorCode.RateLimited, "Too much feedback has arrived lately; try again later.")
+            {
+                RetryAfter = wait > TimeSpan.Zero ? wait : TimeSpan.FromSeconds(1),
+            };
         });
     }
+
+    /// <summary>Deletes the sessions that have expired; the server runs this on a schedule. Returns how many went.</summary>
+    public BackendResult<int> PurgeExpiredSessions() =>
+        Guarded(() => BackendResult<int>.Success(store.PurgeExpiredSessions(clock.GetUtcNow())));
+
+    /// <summary>Whether the store answers a trivial query: the connectivity probe's view of the database.</summary>
+    public BackendResult<bool> CheckHealth() =>
+        Guarded(() =>
+        {
+            store.CheckHealth();
+            return BackendResult<bool>.Success(true);
+        });
 
     /// <summary>
     /// The stored form of a display name: trimmed, 3 to 24 Unicode characters, none of them control,
@@ -283,10 +347,10 @@ public sealed class GameBackend : IDisposable
         {
             return call();
         }
-        catch (Exception e) when (e is SqliteException or BackendStoreException or IOException)
+        catch (Exception e) when (e is DbException or BackendStoreException or IOException or TimeoutException)
         {
-            // The store's message names the SQLite condition (busy, disk full, read-only); it never
-            // carries parameter values, so no ticket or identifier can leak through it.
+            // The store's message names the database's condition (busy, disk full, read-only, no
+            // connection); it never carries parameter values, so no ticket or identifier can leak through it.
             return Fail(BackendErrorCode.StoreFailure, "The backend store failed: " + e.Message);
         }
     }

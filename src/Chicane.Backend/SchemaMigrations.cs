@@ -45,6 +45,11 @@ internal static class SchemaMigrations
         CREATE INDEX statistics_seq ON statistics (seq);
         CREATE INDEX sessions_expiry ON sessions (expires_at);
         """,
+        // 3: a player's sessions (for the cap per player) and feedback by arrival (for the cap per window).
+        """
+        CREATE INDEX sessions_player ON sessions (player_id, expires_at);
+        CREATE INDEX feedback_received ON feedback (received_at);
+        """,
     ];
 
     internal static int LatestVersion => Steps.Length;

@@ -24,6 +24,8 @@ public sealed class SqliteBackendStore : IBackendStore
     /// <summary>The file this store works on.</summary>
     public string DatabasePath { get; private init; } = "";
 
+    public string Description => DatabasePath;
+
     /// <summary>
     /// Opens (creating if needed) the database file and brings its schema up to date.
     /// Throws <see cref="BackendStoreException"/> when the file is not a usable backend database.
@@ -141,19 +143,12 @@ public sealed class SqliteBackendStore : IBackendStore
         return ReadPlayer(command);
     }
 
-    public void AddSession(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now)
+    public void AddSession(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, int maxSessionsPerPlayer)
     {
         using var connection = OpenConnection();
         lock (writeLock)
         {
             using var transaction = connection.BeginTransaction();
-            using (var purge = connection.CreateCommand())
-            {
-                purge.Transaction = transaction;
-                purge.CommandText = "DELETE FROM sessions WHERE expires_at <= $now;";
-                purge.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-                purge.ExecuteNonQuery();
-            }
             using (var insert = connection.CreateCommand())
             {
                 insert.Transaction = transaction;
@@ -164,7 +159,32 @@ public sealed class SqliteBackendStore : IBackendStore
                 insert.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
                 insert.ExecuteNonQuery();
             }
+            using (var trim = connection.CreateCommand())
+            {
+                // Keep the new session and the newest others up to the cap; the new one is never
+                // the one dropped, even when several share its expiry.
+                trim.Transaction = transaction;
+                trim.CommandText =
+                    "DELETE FROM sessions WHERE ticket_hash IN (SELECT ticket_hash FROM sessions " +
+                    "WHERE player_id = $player AND ticket_hash <> $hash ORDER BY expires_at DESC LIMIT -1 OFFSET $keep);";
+                trim.Parameters.AddWithValue("$player", playerId);
+                trim.Parameters.AddWithValue("$hash", ticketHash);
+                trim.Parameters.AddWithValue("$keep", Math.Max(0, maxSessionsPerPlayer - 1));
+                trim.ExecuteNonQuery();
+            }
             transaction.Commit();
+        }
+    }
+
+    public int PurgeExpiredSessions(DateTimeOffset now)
+    {
+        using var connection = OpenConnection();
+        lock (writeLock)
+        {
+            using var purge = connection.CreateCommand();
+            purge.CommandText = "DELETE FROM sessions WHERE expires_at <= $now;";
+            purge.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            return purge.ExecuteNonQuery();
         }
     }
 
@@ -251,16 +271,35 @@ public sealed class SqliteBackendStore : IBackendStore
         return rows;
     }
 
-    public long AddFeedback(string text, DateTimeOffset receivedAt)
+    public FeedbackAdmission AddFeedback(string text, DateTimeOffset receivedAt, DateTimeOffset windowStart, int maxInWindow)
     {
         using var connection = OpenConnection();
         lock (writeLock)
         {
+            // SQLite runs one writer at a time (across processes too), so the count and the insert
+            // in one transaction cannot be overtaken.
+            using var transaction = connection.BeginTransaction();
+            if (maxInWindow > 0)
+            {
+                using var window = connection.CreateCommand();
+                window.Transaction = transaction;
+                window.CommandText = "SELECT COUNT(*), MIN(received_at) FROM feedback WHERE received_at > $since;";
+                window.Parameters.AddWithValue("$since", windowStart.ToUnixTimeMilliseconds());
+                using var reader = window.ExecuteReader();
+                reader.Read();
+                if (reader.GetInt64(0) >= maxInWindow)
+                {
+                    return new FeedbackAdmission(null, DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)));
+                }
+            }
             using var command = connection.CreateCommand();
+            command.Transaction = transaction;
             command.CommandText = "INSERT INTO feedback (text, received_at) VALUES ($text, $at) RETURNING id;";
             command.Parameters.AddWithValue("$text", text);
             command.Parameters.AddWithValue("$at", receivedAt.ToUnixTimeMilliseconds());
-            return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            var id = Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            transaction.Commit();
+            return new FeedbackAdmission(id, null);
         }
     }
 
@@ -277,6 +316,26 @@ public sealed class SqliteBackendStore : IBackendStore
             rows.Add(new FeedbackRecord(reader.GetInt64(0), reader.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
         }
         return rows;
+    }
+
+    public StoreCounts Count()
+    {
+        using var connection = OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText =
+            "SELECT (SELECT COUNT(*) FROM players), (SELECT COUNT(*) FROM sessions), " +
+            "(SELECT COUNT(*) FROM statistics), (SELECT COUNT(*) FROM feedback);";
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return new StoreCounts(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3));
+    }
+
+    public void CheckHealth()
+    {
+        using var connection = OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM schema_version;";
+        command.ExecuteScalar();
     }
 
     /// <summary>Closes the pooled connections so the file is released.</summary>

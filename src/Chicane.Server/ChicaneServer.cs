@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Threading.RateLimiting;
 using Chicane.Backend;
 using Microsoft.AspNetCore.Diagnostics;
@@ -33,7 +31,7 @@ public static class ChicaneServer
         var time = clock ?? TimeProvider.System;
 
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(_ => GameBackend.OpenSqlite(settings.DatabasePath, settings.ToBackendOptions(time)));
+        builder.Services.AddSingleton(_ => settings.OpenBackend(time));
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ContractJson.Default));
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -42,12 +40,14 @@ public static class ChicaneServer
             k.AddServerHeader = false;
         });
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings));
+        builder.Services.AddSingleton(_ => new PlayerRateLimiter(settings));
+        builder.Services.AddHostedService<SessionPurgeService>();
 
         var app = builder.Build();
         // Open the database now, so a bad file stops the start with a clear message instead of
         // failing the first request.
         var backend = app.Services.GetRequiredService<GameBackend>();
-        app.Logger.LogInformation("Backend database: {Path}", settings.DatabasePath);
+        app.Logger.LogInformation("Backend database: {Store}", backend.Store.Description);
 
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
@@ -68,7 +68,7 @@ public static class ChicaneServer
         });
         app.UseRateLimiter();
 
-        Endpoints.Map(app, backend, settings);
+        Endpoints.Map(app, backend, settings, app.Services.GetRequiredService<PlayerRateLimiter>());
         return app;
     }
 
@@ -99,20 +99,23 @@ public static class ChicaneServer
                 : RateLimitPartition.GetFixedWindowLimiter(
                     context.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => Window(settings.PerAddressPermits)));
 
-        // Keyed by a hash of the ticket, so the limiter's table holds no usable ticket.
-        var perTicket = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-        {
-            var ticket = context.Request.Headers[TicketHeader].ToString();
-            if (settings.PerTicketPermits <= 0 || ticket.Length == 0)
-            {
-                return RateLimitPartition.GetNoLimiter("");
-            }
-            var key = ticket.Length > 256
-                ? "oversized"
-                : Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)), 0, 16);
-            return RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(settings.PerTicketPermits));
-        });
+        options.GlobalLimiter = perAddress;
 
-        options.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, perTicket);
+        // Feedback needs no ticket, so each address gets a small allowance of its own on top of the
+        // general one; the cap for everyone together is counted in the database by the backend.
+        options.AddPolicy(FeedbackPolicy, context =>
+            settings.FeedbackPerAddressPermits <= 0
+                ? RateLimitPartition.GetNoLimiter("")
+                : RateLimitPartition.GetFixedWindowLimiter(
+                    context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                    _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = settings.FeedbackPerAddressPermits,
+                        Window = settings.FeedbackWindow,
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
     }
+
+    internal const string FeedbackPolicy = "feedback";
 }

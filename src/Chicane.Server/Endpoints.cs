@@ -11,26 +11,26 @@ internal static class Endpoints
     /// <summary>The one field of the feedback form.</summary>
     public const string FeedbackField = "entry.804469272";
 
-    public static void Map(WebApplication app, GameBackend backend, ServerSettings settings)
+    public static void Map(WebApplication app, GameBackend backend, ServerSettings settings, PlayerRateLimiter playerLimits)
     {
-        // SQLite takes one writer at a time and the backend's calls block. Writers queue here
-        // without holding a thread, so a burst of posts cannot starve the thread pool that the
-        // leaderboard reads (which run side by side) also need.
-        var writeGate = new SemaphoreSlim(1, 1);
-        async Task<T> Write<T>(Func<T> call)
-        {
-            await writeGate.WaitAsync();
-            try
-            {
-                return call();
-            }
-            finally
-            {
-                writeGate.Release();
-            }
-        }
+        // The backend's calls block, so they run on threads of their own (StoreWorkers) and the
+        // requests await them without holding a thread-pool thread. On SQLite, which takes one
+        // writer at a time, one thread does every write, so writers queue instead of contending in
+        // SQLite, while the fast local reads run inline side by side. On PostgreSQL every call
+        // waits on the network: reads and writes alike go to a pool of PostgresConcurrency threads.
+        var postgres = settings.Store == BackendStoreKind.Postgres;
+        var writers = new StoreWorkers(postgres ? settings.PostgresConcurrency : 1, "store");
+        app.Lifetime.ApplicationStopped.Register(writers.Dispose);
+        Task<T> Write<T>(Func<T> call) => writers.Run(call);
+        Task<T> Read<T>(Func<T> call) => postgres ? writers.Run(call) : Task.FromResult(call());
 
-        app.MapGet("/health", () => Results.Text("ok", "text/plain"));
+        // The connectivity probe answers for the database too: an instance whose store cannot answer
+        // says so, and a proxy in front can take it out of rotation.
+        app.MapGet("/health", async () =>
+        {
+            var health = await Read(backend.CheckHealth);
+            return health.Succeeded ? Results.Text("ok", "text/plain") : Http.Error(health.Error!);
+        });
 
         app.MapPost("/api/login", async (HttpContext context) =>
         {
@@ -58,17 +58,21 @@ internal static class Endpoints
         {
             // The ticket is checked before the body is read, so an anonymous caller learns nothing about the body rules.
             var ticket = Ticket(context);
-            var auth = backend.AuthenticateTicket(ticket);
+            var auth = await Read(() => backend.Authenticate(ticket));
             if (!auth.Succeeded)
             {
                 return Http.Error(auth.Error!);
+            }
+            if (playerLimits.TryAcquire(context, auth.Value.PlayerId) is { } limited)
+            {
+                return limited;
             }
             var (request, refusal) = await Http.ReadJson(context, settings.JsonBodyBytes, ContractJson.Default.DisplayNameRequest);
             if (refusal is not null)
             {
                 return refusal;
             }
-            var result = await Write(() => backend.UpdateDisplayName(ticket, request!.DisplayName));
+            var result = await Write(() => backend.UpdateDisplayName(auth.Value, request!.DisplayName));
             return result.Succeeded
                 ? Http.Json(new ProfileDto(result.Value.DisplayName), ContractJson.Default.ProfileDto)
                 : Http.Error(result.Error!);
@@ -77,10 +81,14 @@ internal static class Endpoints
         app.MapPost("/api/statistics", async (HttpContext context) =>
         {
             var ticket = Ticket(context);
-            var auth = backend.AuthenticateTicket(ticket);
+            var auth = await Read(() => backend.Authenticate(ticket));
             if (!auth.Succeeded)
             {
                 return Http.Error(auth.Error!);
+            }
+            if (playerLimits.TryAcquire(context, auth.Value.PlayerId) is { } limited)
+            {
+                return limited;
             }
             var (request, refusal) = await Http.ReadJson(context, settings.JsonBodyBytes, ContractJson.Default.StatisticRequest);
             if (refusal is not null)
@@ -91,20 +99,20 @@ internal static class Endpoints
             {
                 return Http.Error(StatusCodes.Status400BadRequest, "invalid_request");
             }
-            var result = await Write(() => backend.UpdateStatistic(ticket, request.Name, request.Value.Value));
+            var result = await Write(() => backend.UpdateStatistic(auth.Value, request.Name, request.Value.Value));
             return result.Succeeded
                 ? Http.Json(new StatisticResponse(result.Value.StatisticName, result.Value.Value, result.Value.Improved),
                     ContractJson.Default.StatisticResponse)
                 : Http.Error(result.Error!);
         });
 
-        app.MapGet("/api/leaderboards/{statistic}", (HttpContext context, string statistic) =>
+        app.MapGet("/api/leaderboards/{statistic}", async (HttpContext context, string statistic) =>
         {
             if (!TryQueryInt(context, "start", 0, out var start) || !TryQueryInt(context, "max", GameBackend.MaxLeaderboardEntries, out var max))
             {
                 return Http.Error(StatusCodes.Status400BadRequest, "invalid_range");
             }
-            var result = backend.GetLeaderboard(statistic, start, max);
+            var result = await Read(() => backend.GetLeaderboard(statistic, start, max));
             if (!result.Succeeded)
             {
                 return Http.Error(result.Error!);
@@ -131,8 +139,8 @@ internal static class Endpoints
             var result = await Write(() => backend.SubmitFeedback(text));
             return result.Succeeded
                 ? Http.Json(new FeedbackResponse("received"), ContractJson.Default.FeedbackResponse)
-                : Http.Error(result.Error!);
-        });
+                : Http.Error(context, result.Error!);
+        }).RequireRateLimiting(ChicaneServer.FeedbackPolicy);
     }
 
     private static string? Ticket(HttpContext context)

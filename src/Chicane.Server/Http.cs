@@ -24,6 +24,17 @@ internal static class Http
 
     internal static IResult Error(BackendError error) => Error(StatusFor(error.Code), error.WireCode);
 
+    /// <summary>As <see cref="Error(BackendError)"/>, adding Retry-After when the backend says when to come back.</summary>
+    internal static IResult Error(HttpContext context, BackendError error)
+    {
+        if (error.RetryAfter is { } wait)
+        {
+            context.Response.Headers.RetryAfter =
+                Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return Error(error);
+    }
+
     internal static int StatusFor(BackendErrorCode code) => code switch
     {
         BackendErrorCode.MissingTicket or BackendErrorCode.InvalidTicket => StatusCodes.Status401Unauthorized,
@@ -31,6 +42,7 @@ internal static class Http
         BackendErrorCode.DisplayNameTaken => StatusCodes.Status409Conflict,
         BackendErrorCode.FeedbackTooLong => StatusCodes.Status413PayloadTooLarge,
         BackendErrorCode.StoreFailure => StatusCodes.Status503ServiceUnavailable,
+        BackendErrorCode.RateLimited => StatusCodes.Status429TooManyRequests,
         _ => StatusCodes.Status400BadRequest,
     };
 

@@ -6,7 +6,29 @@ namespace Chicane.Server;
 /// <summary>The server's settings, read once from configuration (appsettings.json, environment, command line).</summary>
 public sealed record ServerSettings
 {
+    /// <summary>Which store keeps the data: one SQLite file (the default) or a PostgreSQL database.</summary>
+    public BackendStoreKind Store { get; init; } = BackendStoreKind.Sqlite;
+
+    /// <summary>The SQLite file (used when <see cref="Store"/> is SQLite).</summary>
     public required string DatabasePath { get; init; }
+
+    /// <summary>The Npgsql connection string when <see cref="Store"/> is PostgreSQL. May hold a password: never log it.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>Database calls one process runs at once on PostgreSQL; the others wait without holding a thread.</summary>
+    public int PostgresConcurrency { get; init; } = 32;
+
+    public int MaxSessionsPerPlayer { get; init; } = 10;
+    public TimeSpan SessionPurgeInterval { get; init; } = TimeSpan.FromMinutes(10);
+    public int MinStatisticValue { get; init; } = BackendOptions.DefaultMinStatisticValue;
+    public int MaxStatisticValue { get; init; } = BackendOptions.DefaultMaxStatisticValue;
+    public TimeSpan FeedbackWindow { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Feedback texts per feedback window from one remote address; 0 or less switches the limit off.</summary>
+    public int FeedbackPerAddressPermits { get; init; } = 10;
+
+    /// <summary>Feedback texts per feedback window from everyone together, counted in the database; 0 switches it off.</summary>
+    public int FeedbackTotalPermits { get; init; } = 1000;
     public required IReadOnlyList<string> StatisticNames { get; init; }
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
     public int MaxFeedbackLength { get; init; } = 4000;
@@ -17,7 +39,10 @@ public sealed record ServerSettings
     /// <summary>Requests per window from one remote address; 0 or less switches the limit off.</summary>
     public int PerAddressPermits { get; init; } = 600;
 
-    /// <summary>Requests per window carrying one session ticket; 0 or less switches the limit off.</summary>
+    /// <summary>
+    /// Writes (name, statistics) per window by one player, whichever of their tickets they carry;
+    /// 0 or less switches the limit off. The setting keeps its first name, RateLimits:PerTicketPermits.
+    /// </summary>
     public int PerTicketPermits { get; init; } = 120;
 
     /// <summary>
@@ -37,8 +62,36 @@ public sealed record ServerSettings
         {
             file = "backend.db";
         }
+        var limits = configuration.GetSection("RateLimits");
+        var feedbackWindow = ReadInt(limits, "FeedbackWindowSeconds", 3600);
+        if (feedbackWindow < 1)
+        {
+            throw new InvalidOperationException("The setting FeedbackWindowSeconds must be at least 1.");
+        }
+        var storeKind = ReadStore(backend["Store"]);
+        var postgres = backend["Postgres"];
+        if (storeKind == BackendStoreKind.Postgres && string.IsNullOrWhiteSpace(postgres))
+        {
+            throw new InvalidOperationException("The setting Backend:Postgres must hold the connection string when Backend:Store is postgres.");
+        }
+        var minValue = ReadInt(backend, "MinStatisticValue", BackendOptions.DefaultMinStatisticValue);
+        var maxValue = ReadInt(backend, "MaxStatisticValue", BackendOptions.DefaultMaxStatisticValue);
+        if (minValue > maxValue)
+        {
+            throw new InvalidOperationException("The setting MinStatisticValue must not be above MaxStatisticValue.");
+        }
         return new ServerSettings
         {
+            Store = storeKind,
+            PostgresConnectionString = string.IsNullOrWhiteSpace(postgres) ? null : postgres,
+            PostgresConcurrency = Math.Max(1, ReadInt(backend, "PostgresConcurrency", 32)),
+            MaxSessionsPerPlayer = Math.Max(1, ReadInt(backend, "MaxSessionsPerPlayer", 10)),
+            SessionPurgeInterval = ReadTimeSpan(backend, "SessionPurgeInterval", TimeSpan.FromMinutes(10)),
+            MinStatisticValue = minValue,
+            MaxStatisticValue = maxValue,
+            FeedbackWindow = TimeSpan.FromSeconds(feedbackWindow),
+            FeedbackPerAddressPermits = ReadInt(limits, "FeedbackPerAddressPermits", 10),
+            FeedbackTotalPermits = Math.Max(0, ReadInt(limits, "FeedbackTotalPermits", 1000)),
             DatabasePath = Path.GetFullPath(Path.Combine(dataDir, file)),
             StatisticNames = ReadNames(backend.GetSection("StatisticNames")),
             SessionLifetime = ReadTimeSpan(backend, "SessionLifetime", TimeSpan.FromHours(24)),
@@ -56,6 +109,11 @@ public sealed record ServerSettings
         StatisticNames = StatisticNames,
         SessionLifetime = SessionLifetime,
         MaxFeedbackLength = MaxFeedbackLength,
+        MaxSessionsPerPlayer = MaxSessionsPerPlayer,
+        MinStatisticValue = MinStatisticValue,
+        MaxStatisticValue = MaxStatisticValue,
+        MaxFeedbackPerWindow = FeedbackTotalPermits,
+        FeedbackWindow = FeedbackWindow,
         TimeProvider = clock,
     };
 
@@ -71,6 +129,18 @@ public sealed record ServerSettings
         var names = raw.Where(n => !string.IsNullOrWhiteSpace(n)).Select(n => n!.Trim()).Distinct(StringComparer.Ordinal).ToArray();
         return names.Length > 0 ? names : BackendOptions.DefaultStatisticNames;
     }
+
+    private static BackendStoreKind ReadStore(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "sqlite" => BackendStoreKind.Sqlite,
+        "postgres" or "postgresql" => BackendStoreKind.Postgres,
+        _ => throw new InvalidOperationException($"The setting Backend:Store must be sqlite or postgres, not '{text}'."),
+    };
+
+    /// <summary>Opens the configured store's backend. Throws <see cref="BackendStoreException"/> when it cannot be used.</summary>
+    public GameBackend OpenBackend(TimeProvider clock) => Store == BackendStoreKind.Postgres
+        ? GameBackend.OpenPostgres(PostgresConnectionString!, ToBackendOptions(clock))
+        : GameBackend.OpenSqlite(DatabasePath, ToBackendOptions(clock));
 
     private static int ReadInt(IConfiguration section, string key, int fallback)
     {
@@ -95,4 +165,10 @@ public sealed record ServerSettings
             ? value
             : throw new InvalidOperationException($"The setting {key} must be a positive time span such as 1.00:00:00, not '{text}'.");
     }
+}
+
+public enum BackendStoreKind
+{
+    Sqlite,
+    Postgres,
 }

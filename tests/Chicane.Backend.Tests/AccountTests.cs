@@ -3,13 +3,16 @@ using Microsoft.Data.Sqlite;
 
 namespace Chicane.Backend.Tests;
 
-public sealed class AccountTests : IDisposable
+/// <summary>Runs against both stores: see the two classes at the end.</summary>
+public abstract class AccountTests : IDisposable
 {
-    private readonly TempBackend fx = new();
+    protected AccountTests(StoreKind kind) => fx = new TempBackend(kind);
+
+    private readonly TempBackend fx;
 
     public void Dispose() => fx.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void Logging_in_again_with_the_same_custom_id_returns_the_same_player_and_a_new_ticket()
     {
         var first = fx.Backend.LoginWithCustomId("device-1", createAccount: true).Value;
@@ -27,7 +30,7 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(first.PlayerId, fx.Backend.AuthenticateTicket(again.SessionTicket).Value);
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_unknown_custom_id_without_createAccount_is_refused_and_creates_nothing()
     {
         var refused = fx.Backend.LoginWithCustomId("nobody", createAccount: false);
@@ -37,7 +40,7 @@ public sealed class AccountTests : IDisposable
         Assert.True(fx.Backend.LoginWithCustomId("nobody", createAccount: true).Value.NewlyCreated);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_profile_returned_at_log_in_carries_the_display_name_once_set()
     {
         var login = fx.Player("device-1", "Speedy");
@@ -49,7 +52,7 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(login.PlayerId, again.Profile.PlayerId);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("   ")]
@@ -59,7 +62,7 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(BackendErrorCode.InvalidCustomId, fx.Backend.LoginWithCustomId(customId, true).Error?.Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Custom_ids_longer_than_the_limit_are_refused()
     {
         Assert.True(fx.Backend.LoginWithCustomId(new string('x', GameBackend.MaxCustomIdLength), true).Succeeded);
@@ -67,7 +70,7 @@ public sealed class AccountTests : IDisposable
             fx.Backend.LoginWithCustomId(new string('x', GameBackend.MaxCustomIdLength + 1), true).Error?.Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Tickets_are_long_random_and_unpredictable()
     {
         var tickets = Enumerable.Range(0, 50).Select(_ => fx.Login("device-1").SessionTicket).ToList();
@@ -78,25 +81,35 @@ public sealed class AccountTests : IDisposable
         Assert.All(tickets, t => Assert.Matches("^[A-Za-z0-9_-]+$", t));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Neither_custom_ids_nor_tickets_are_stored_in_the_clear()
     {
         const string customId = "very-recognisable-device-id-1234";
         var login = fx.Login(customId);
-        fx.Backend.Dispose();
-        SqliteConnection.ClearAllPools();
-
-        // Look at every byte of the database and its write-ahead log.
-        var bytes = File.ReadAllBytes(fx.DatabasePath)
-            .Concat(File.Exists(fx.DatabasePath + "-wal") ? File.ReadAllBytes(fx.DatabasePath + "-wal") : [])
-            .ToArray();
-        var text = Encoding.UTF8.GetString(bytes);
+        string text;
+        if (fx.Kind == StoreKind.Sqlite)
+        {
+            fx.Backend.Dispose();
+            SqliteConnection.ClearAllPools();
+            // Look at every byte of the database and its write-ahead log.
+            var bytes = File.ReadAllBytes(fx.DatabasePath)
+                .Concat(File.Exists(fx.DatabasePath + "-wal") ? File.ReadAllBytes(fx.DatabasePath + "-wal") : [])
+                .ToArray();
+            text = Encoding.UTF8.GetString(bytes);
+        }
+        else
+        {
+            // Every row of every table as text (binary columns as hex).
+            text = (string)TestPostgres.Scalar(fx.ConnectionString!,
+                "SELECT concat_ws('|', (SELECT string_agg(t::text, '|') FROM players t), (SELECT string_agg(t::text, '|') FROM sessions t));")!;
+            Assert.DoesNotContain(Convert.ToHexString(Encoding.UTF8.GetBytes(customId)), text, StringComparison.OrdinalIgnoreCase);
+        }
         Assert.DoesNotContain(customId, text, StringComparison.Ordinal);
         Assert.DoesNotContain(login.SessionTicket, text, StringComparison.Ordinal);
         Assert.Contains(login.PlayerId, text, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, BackendErrorCode.MissingTicket)]
     [InlineData("", BackendErrorCode.MissingTicket)]
     [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", BackendErrorCode.InvalidTicket)]
@@ -110,7 +123,7 @@ public sealed class AccountTests : IDisposable
         Assert.Empty(fx.Backend.GetLeaderboard("hotlap_track0").Value.Entries);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_ticket_stops_working_when_its_lifetime_is_over()
     {
         var login = fx.Login("device-1");
@@ -122,16 +135,56 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(BackendErrorCode.InvalidTicket, fx.Backend.UpdateStatistic(login.SessionTicket, "hotlap_track0", 20).Error?.Code);
         Assert.Equal(login.ExpiresAt, fx.Clock.Now);
 
-        // Logging in again gives a working ticket and purges the dead session.
+        // Logging in again gives a working ticket; the purge drops the dead session and keeps the live one.
         var fresh = fx.Login("device-1");
         Assert.True(fx.Backend.UpdateStatistic(fresh.SessionTicket, "hotlap_track0", 20).Succeeded);
-        using var raw = fx.Raw();
-        using var count = raw.CreateCommand();
-        count.CommandText = "SELECT COUNT(*) FROM sessions;";
-        Assert.Equal(1L, count.ExecuteScalar());
+        Assert.Equal(2, fx.Backend.Store.Count().Sessions);
+        Assert.Equal(1, fx.Backend.PurgeExpiredSessions().Value);
+        Assert.Equal(1, fx.Backend.Store.Count().Sessions);
+        Assert.True(fx.Backend.UpdateStatistic(fresh.SessionTicket, "hotlap_track0", 30).Succeeded);
     }
 
-    [Fact]
+    [SkippableFact]
+    public void Expired_sessions_of_players_who_never_log_in_again_are_purged()
+    {
+        fx.Login("device-1");
+        fx.Login("device-2");
+        fx.Clock.Now += TimeSpan.FromHours(1);
+        var late = fx.Login("device-3");
+
+        fx.Clock.Now += fx.Options.SessionLifetime - TimeSpan.FromMinutes(30);
+
+        Assert.Equal(2, fx.Backend.PurgeExpiredSessions().Value);
+        Assert.Equal(1, fx.Backend.Store.Count().Sessions);
+        Assert.True(fx.Backend.AuthenticateTicket(late.SessionTicket).Succeeded);
+        Assert.Equal(0, fx.Backend.PurgeExpiredSessions().Value);
+    }
+
+    [SkippableFact]
+    public void A_player_keeps_at_most_the_cap_of_live_sessions_and_a_log_in_past_it_ends_the_oldest()
+    {
+        var cap = fx.Options.MaxSessionsPerPlayer;
+        var other = fx.Login("device-other");
+        var tickets = new List<string>();
+        for (var i = 0; i < cap + 15; i++)
+        {
+            // Several log-ins share each instant: the newest must survive even against equal expiries.
+            if (i % 3 == 0)
+            {
+                fx.Clock.Now += TimeSpan.FromMilliseconds(1);
+            }
+            tickets.Add(fx.Login("device-1").SessionTicket);
+            Assert.True(fx.Backend.AuthenticateTicket(tickets[^1]).Succeeded);
+        }
+
+        Assert.Equal(cap + 1, fx.Backend.Store.Count().Sessions);
+        Assert.All(tickets[^cap..], t => Assert.True(fx.Backend.AuthenticateTicket(t).Succeeded));
+        Assert.All(tickets[..^cap].Take(10), t => Assert.Equal(BackendErrorCode.InvalidTicket, fx.Backend.AuthenticateTicket(t).Error?.Code));
+        // Another player's session is not counted against this one.
+        Assert.True(fx.Backend.AuthenticateTicket(other.SessionTicket).Succeeded);
+    }
+
+    [SkippableFact]
     public void Concurrent_first_log_ins_of_one_device_make_one_account()
     {
         var logins = new LoginResult[32];
@@ -141,3 +194,7 @@ public sealed class AccountTests : IDisposable
         Assert.Single(logins, l => l.NewlyCreated);
     }
 }
+
+public sealed class SqliteAccountTests() : AccountTests(StoreKind.Sqlite);
+
+public sealed class PostgresAccountTests() : AccountTests(StoreKind.Postgres);

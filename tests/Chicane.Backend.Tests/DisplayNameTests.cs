@@ -1,12 +1,15 @@
 namespace Chicane.Backend.Tests;
 
-public sealed class DisplayNameTests : IDisposable
+/// <summary>Runs against both stores: see the two classes at the end.</summary>
+public abstract class DisplayNameTests : IDisposable
 {
-    private readonly TempBackend fx = new();
+    protected DisplayNameTests(StoreKind kind) => fx = new TempBackend(kind);
+
+    private readonly TempBackend fx;
 
     public void Dispose() => fx.Dispose();
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Ace", "Ace")]
     [InlineData("  Ace  ", "Ace")]
     [InlineData("Max Power", "Max Power")]
@@ -30,7 +33,7 @@ public sealed class DisplayNameTests : IDisposable
         Assert.Equal(expected, fx.Login("device-1").Profile.DisplayName);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("ab")]
@@ -48,7 +51,7 @@ public sealed class DisplayNameTests : IDisposable
         Assert.Equal("Keeper", fx.Login("device-1").Profile.DisplayName);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_name_with_a_broken_surrogate_pair_is_refused()
     {
         var login = fx.Login("device-1");
@@ -57,7 +60,7 @@ public sealed class DisplayNameTests : IDisposable
         Assert.Equal(BackendErrorCode.InvalidDisplayName, fx.Backend.UpdateDisplayName(login.SessionTicket, broken).Error?.Code);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Speedy", "SPEEDY")]
     [InlineData("Speedy", " speedy ")]
     [InlineData("Ölaf", "ölaf")]
@@ -73,7 +76,7 @@ public sealed class DisplayNameTests : IDisposable
         Assert.Null(fx.Login("device-b").Profile.DisplayName);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_player_may_recase_their_own_name_and_a_released_name_is_free_again()
     {
         var a = fx.Player("device-a", "Speedy");
@@ -84,7 +87,7 @@ public sealed class DisplayNameTests : IDisposable
         Assert.Equal("speedy", fx.Backend.UpdateDisplayName(b.SessionTicket, "speedy").Value.DisplayName);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_name_change_applies_only_to_the_ticket_holder()
     {
         var a = fx.Player("device-a", "Alpha");
@@ -96,3 +99,7 @@ public sealed class DisplayNameTests : IDisposable
         Assert.Equal("Bravo", fx.Login("device-b").Profile.DisplayName);
     }
 }
+
+public sealed class SqliteDisplayNameTests() : DisplayNameTests(StoreKind.Sqlite);
+
+public sealed class PostgresDisplayNameTests() : DisplayNameTests(StoreKind.Postgres);

@@ -1,13 +1,16 @@
 namespace Chicane.Backend.Tests;
 
-public sealed class StatisticAndLeaderboardTests : IDisposable
+/// <summary>Runs against both stores: see the two classes at the end.</summary>
+public abstract class StatisticAndLeaderboardTests : IDisposable
 {
+    protected StatisticAndLeaderboardTests(StoreKind kind) => fx = new TempBackend(kind);
+
     private const string Track = "hotlap_track3";
-    private readonly TempBackend fx = new();
+    private readonly TempBackend fx;
 
     public void Dispose() => fx.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void The_best_posted_value_stands_against_later_lower_ones()
     {
         var login = fx.Player("device-1", "Ace");
@@ -22,7 +25,7 @@ public sealed class StatisticAndLeaderboardTests : IDisposable
         Assert.Equal([new LeaderboardEntry(0, login.PlayerId, "Ace", 700)], board);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Statistics_are_kept_per_track()
     {
         var t = fx.Player("device-1", "Ace").SessionTicket;
@@ -35,12 +38,12 @@ public sealed class StatisticAndLeaderboardTests : IDisposable
         Assert.Empty(fx.Backend.GetLeaderboard("hotlap_track1").Value.Entries);
     }
 
-    [Theory]
-    [InlineData(int.MinValue)]
+    [SkippableTheory]
+    [InlineData(BackendOptions.DefaultMinStatisticValue)]
     [InlineData(-5000)]
     [InlineData(0)]
-    [InlineData(int.MaxValue)]
-    public void Any_int_value_is_accepted_including_negative_scores_of_slow_laps(int value)
+    [InlineData(99_999)]
+    public void Every_value_a_lap_can_score_is_accepted_including_negative_scores_of_slow_laps(int value)
     {
         var t = fx.Player("device-1").SessionTicket;
 
@@ -48,7 +51,21 @@ public sealed class StatisticAndLeaderboardTests : IDisposable
         Assert.Equal(value, fx.Backend.GetLeaderboard(Track).Value.Entries[0].Value);
     }
 
-    [Theory]
+    [SkippableTheory]
+    [InlineData(int.MaxValue)]
+    [InlineData(100_000)]
+    [InlineData(BackendOptions.DefaultMinStatisticValue - 1)]
+    [InlineData(int.MinValue)]
+    public void Values_no_lap_can_score_are_refused_and_leave_the_board_alone(int value)
+    {
+        var t = fx.Player("device-1").SessionTicket;
+        fx.Backend.UpdateStatistic(t, Track, 500);
+
+        Assert.Equal(BackendErrorCode.InvalidValue, fx.Backend.UpdateStatistic(t, Track, value).Error?.Code);
+        Assert.Equal(500, Assert.Single(fx.Backend.GetLeaderboard(Track).Value.Entries).Value);
+    }
+
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("hotlap_track8")]
@@ -65,17 +82,17 @@ public sealed class StatisticAndLeaderboardTests : IDisposable
         Assert.Single(fx.Backend.GetLeaderboard("hotlap_track0").Value.Entries);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_statistic_list_is_a_setting()
     {
-        using var custom = new TempBackend(new BackendOptions { StatisticNames = ["monza"] });
+        using var custom = new TempBackend(fx.Kind, new BackendOptions { StatisticNames = ["monza"] });
         var t = custom.Login("device-1").SessionTicket;
 
         Assert.True(custom.Backend.UpdateStatistic(t, "monza", 1).Succeeded);
         Assert.Equal(BackendErrorCode.UnknownStatistic, custom.Backend.UpdateStatistic(t, "hotlap_track0", 1).Error?.Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_board_is_best_first_with_ties_in_order_of_reaching_the_score()
     {
         var first = fx.Player("device-1", "First");
@@ -103,7 +120,7 @@ public sealed class StatisticAndLeaderboardTests : IDisposable
             board);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Paging_counts_positions_from_the_start_and_caps_a_page_at_100()
     {
         // 150 players with distinct scores: player i scores 1000 + i, so player 149 leads.
@@ -131,7 +148,7 @@ public sealed class StatisticAndLeaderboardTests : IDisposable
         Assert.Empty(fx.Backend.GetLeaderboard(Track, int.MaxValue, 100).Value.Entries);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(-1, 100)]
     [InlineData(0, 0)]
     [InlineData(0, -3)]
@@ -140,7 +157,7 @@ public sealed class StatisticAndLeaderboardTests : IDisposable
         Assert.Equal(BackendErrorCode.InvalidRange, fx.Backend.GetLeaderboard(Track, start, max).Error?.Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Concurrent_posts_keep_each_players_maximum()
     {
         var tickets = Enumerable.Range(0, 8).Select(i => fx.Player("device-" + i, "Driver" + i).SessionTicket).ToArray();
@@ -160,3 +177,7 @@ public sealed class StatisticAndLeaderboardTests : IDisposable
         }
     }
 }
+
+public sealed class SqliteStatisticAndLeaderboardTests() : StatisticAndLeaderboardTests(StoreKind.Sqlite);
+
+public sealed class PostgresStatisticAndLeaderboardTests() : StatisticAndLeaderboardTests(StoreKind.Postgres);

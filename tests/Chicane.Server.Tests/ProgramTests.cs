@@ -21,7 +21,9 @@ public sealed partial class ProgramTests : IDisposable
         }
     }
 
-    private static Process Start(params string[] args)
+    private static Process Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    private static Process Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Chicane.Server.dll");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -30,6 +32,10 @@ public sealed partial class ProgramTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (key, value) in environment)
+        {
+            info.Environment[key] = value;
+        }
         info.ArgumentList.Add(dll);
         foreach (var a in args)
         {
@@ -118,5 +124,87 @@ public sealed partial class ProgramTests : IDisposable
         Assert.Contains("cannot be used", message, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", message, StringComparison.Ordinal);
         Assert.Equal(junk, File.ReadAllBytes(file));
+    }
+
+    [Theory]
+    [InlineData("--Backend:Store=postgres")]
+    [InlineData("--Backend:Store=oracle")]
+    public async Task A_store_setting_that_cannot_work_exits_with_code_2_and_one_line(string setting)
+    {
+        using var process = Start("--urls", "http://127.0.0.1:0", "--data-dir", folder, setting);
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(2, process.ExitCode);
+        var message = (await stderr).Trim();
+        Assert.StartsWith("chicane-server: The setting Backend:", message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', message);
+    }
+
+    [SkippableFact]
+    public async Task The_store_is_chosen_by_environment_variables_and_the_log_names_the_database_without_its_password()
+    {
+        using var schema = new TestSchema();
+        var withPassword = new Npgsql.NpgsqlConnectionStringBuilder(schema.ConnectionString) { Password = "hunter2-secret-pw" }.ToString();
+        using var process = Start(
+            new Dictionary<string, string> { ["Backend__Store"] = "postgres", ["Backend__Postgres"] = withPassword },
+            "--urls", "http://127.0.0.1:0", "--data-dir", folder, "--Logging:LogLevel:Default=Trace");
+        var output = new StringBuilder();
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Collect(string? line)
+        {
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
+            if (line is not null && ListeningLine().Match(line) is { Success: true } match)
+            {
+                listening.TrySetResult(match.Groups[1].Value);
+            }
+        }
+        process.OutputDataReceived += (_, e) => Collect(e.Data);
+        process.ErrorDataReceived += (_, e) => Collect(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            using var client = new HttpClient { BaseAddress = new Uri(address) };
+            using var login = await client.PostAsJsonAsync("/api/login", new { customId = "env-device", createAccount = true });
+            Assert.Equal(200, (int)login.StatusCode);
+            Assert.Equal("ok", await client.GetStringAsync("/health"));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+        string log;
+        lock (output)
+        {
+            log = output.ToString();
+        }
+        Assert.Contains("Backend database: PostgreSQL ", log, StringComparison.Ordinal);
+        Assert.Contains(schema.Name, log, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2-secret-pw", log, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(folder, "backend.db")));
+    }
+
+    [SkippableFact]
+    public async Task A_database_with_a_newer_schema_stops_the_program_with_one_line()
+    {
+        using var schema = new TestSchema();
+        schema.Execute("CREATE TABLE schema_version (version integer NOT NULL, applied_at bigint NOT NULL); INSERT INTO schema_version VALUES (42, 0);", inSchema: true);
+
+        using var process = Start("--urls", "http://127.0.0.1:0", "--Backend:Store=postgres", "--Backend:Postgres=" + schema.ConnectionString);
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, process.ExitCode);
+        var message = (await stderr).Trim();
+        Assert.Contains("schema version 42", message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', message);
     }
 }

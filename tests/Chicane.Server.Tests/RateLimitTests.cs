@@ -49,4 +49,64 @@ public sealed class RateLimitTests
         await ServerHost.AssertError(feedback, 429, "rate_limited");
         Assert.Empty(server.Backend.Store.ReadFeedback(5));
     }
+
+    [Fact]
+    public async Task Logging_in_again_for_a_fresh_ticket_does_not_reset_the_players_window()
+    {
+        await using var server = await ServerHost.StartAsync(null,
+            "--RateLimits:PerAddressPermits=0", "--RateLimits:PerTicketPermits=3", "--RateLimits:WindowSeconds=600");
+        var (_, first, _) = await server.Login("dodger");
+        for (var i = 0; i < 3; i++)
+        {
+            using var ok = await server.PostJson("/api/statistics", $$"""{"name":"hotlap_track0","value":{{i}}}""", first);
+            Assert.Equal(200, (int)ok.StatusCode);
+        }
+
+        var (_, fresh, _) = await server.Login("dodger");
+        using var refused = await server.PostJson("/api/display-name", """{"displayName":"Dodger"}""", fresh);
+
+        await ServerHost.AssertError(refused, 429, "rate_limited");
+        Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+    }
+
+    [Fact]
+    public async Task Feedback_from_one_address_is_capped_per_feedback_window_with_retry_after()
+    {
+        await using var server = await ServerHost.StartAsync(null,
+            "--RateLimits:PerAddressPermits=0", "--RateLimits:FeedbackPerAddressPermits=2", "--RateLimits:FeedbackWindowSeconds=3600");
+
+        for (var i = 0; i < 2; i++)
+        {
+            using var ok = await server.PostFeedback("note " + i);
+            Assert.Equal(200, (int)ok.StatusCode);
+        }
+        using var refused = await server.PostFeedback("one too many");
+
+        await ServerHost.AssertError(refused, 429, "rate_limited");
+        Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.FromMinutes(50));
+        Assert.Equal(2, server.Backend.Store.ReadFeedback(10).Count);
+        // Other calls from the address are not held back by the feedback allowance.
+        using var health = await server.Client.GetAsync("/health");
+        Assert.Equal(200, (int)health.StatusCode);
+    }
+
+    [Fact]
+    public async Task Feedback_from_everyone_together_is_capped_in_the_database_with_retry_after()
+    {
+        var clock = new ManualClock();
+        await using var server = await ServerHost.StartAsync(clock,
+            "--RateLimits:PerAddressPermits=0", "--RateLimits:FeedbackPerAddressPermits=0",
+            "--RateLimits:FeedbackTotalPermits=2", "--RateLimits:FeedbackWindowSeconds=3600");
+        (await server.PostFeedback("first")).Dispose();
+        clock.Now += TimeSpan.FromMinutes(20);
+        (await server.PostFeedback("second")).Dispose();
+
+        using var refused = await server.PostFeedback("third");
+
+        await ServerHost.AssertError(refused, 429, "rate_limited");
+        Assert.Equal(TimeSpan.FromMinutes(40), refused.Headers.RetryAfter?.Delta);
+        clock.Now += TimeSpan.FromMinutes(40);
+        using var later = await server.PostFeedback("third");
+        Assert.Equal(200, (int)later.StatusCode);
+    }
 }

@@ -91,6 +91,9 @@ public sealed class SecurityTests : IAsyncLifetime
         { "/api/statistics", "application/json", """{"name":"hotlap_track0","value":1.5}""", 400, "invalid_json" },
         { "/api/statistics", "application/json", """{"name":"hotlap_track0","value":"12"}""", 400, "invalid_json" },
         { "/api/statistics", "application/json", """{"name":"hotlap_track0","value":3000000000}""", 400, "invalid_json" },
+        { "/api/statistics", "application/json", """{"name":"hotlap_track0","value":2147483647}""", 400, "invalid_value" },
+        { "/api/statistics", "application/json", """{"name":"hotlap_track0","value":100000}""", 400, "invalid_value" },
+        { "/api/statistics", "application/json", """{"name":"hotlap_track0","value":-2147483648}""", 400, "invalid_value" },
         { "/api/statistics", "application/json", """{"name":"hotlap_track0"}""", 400, "invalid_request" },
         { "/api/statistics", "application/json", """{"value":5}""", 400, "invalid_request" },
         { "/api/statistics", "application/json", """{"name":"hotlap_track9","value":5}""", 404, "unknown_statistic" },
@@ -218,5 +221,42 @@ public sealed class SecurityTests : IAsyncLifetime
             length = 0;
             return false;
         }
+    }
+
+    [Fact]
+    public async Task Expired_sessions_are_purged_on_a_schedule_without_any_later_log_in()
+    {
+        var purgeClock = new ManualClock();
+        await using var purging = await ServerHost.StartAsync(purgeClock,
+            "--RateLimits:PerAddressPermits=0", "--Backend:SessionPurgeInterval=00:00:00.100");
+        await purging.Login("device-1");
+        await purging.Login("device-2");
+        Assert.Equal(2, purging.Backend.Store.Count().Sessions);
+
+        purgeClock.Now += TimeSpan.FromHours(25);
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (purging.Backend.Store.Count().Sessions > 0 && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+        }
+        Assert.Equal(0, purging.Backend.Store.Count().Sessions);
+    }
+
+    [Fact]
+    public async Task Log_ins_past_the_session_cap_keep_the_table_bounded()
+    {
+        await using var capped = await ServerHost.StartAsync(null, "--RateLimits:PerAddressPermits=0", "--Backend:MaxSessionsPerPlayer=3");
+        var tickets = new List<string>();
+        for (var i = 0; i < 20; i++)
+        {
+            tickets.Add((await capped.Login("device-1")).Ticket);
+        }
+
+        Assert.Equal(3, capped.Backend.Store.Count().Sessions);
+        using var oldest = await capped.PostJson("/api/statistics", """{"name":"hotlap_track0","value":5}""", tickets[0]);
+        await ServerHost.AssertError(oldest, 401, "invalid_ticket");
+        using var newest = await capped.PostJson("/api/statistics", """{"name":"hotlap_track0","value":5}""", tickets[^1]);
+        Assert.Equal(200, (int)newest.StatusCode);
     }
 }

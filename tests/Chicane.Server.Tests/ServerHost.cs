@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
 
 namespace Chicane.Server.Tests;
 
@@ -44,6 +45,10 @@ public sealed class ServerHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         return new ServerHost(app, folder, new Uri(address));
     }
+
+    /// <summary>A server on a PostgreSQL database (an Npgsql connection string whose search path is the test's schema).</summary>
+    public static Task<ServerHost> StartPostgresAsync(string connectionString, TimeProvider? clock = null, params string[] settings) =>
+        StartAsync(clock, ["--Backend:Store=postgres", "--Backend:Postgres=" + connectionString, .. settings]);
 
     /// <summary>A server with the rate limits off, for tests that are not about them.</summary>
     public static Task<ServerHost> StartUnlimitedAsync(TimeProvider? clock = null) =>
@@ -119,4 +124,45 @@ public sealed class ServerHost : IAsyncDisposable
         {
         }
     }
+}
+
+/// <summary>
+/// The PostgreSQL of the tests, from CHICANE_TEST_POSTGRES (`bash .ci/postgres start DIR` prints one).
+/// Without it the PostgreSQL tests skip and say why, except in CI (CI=true) or with
+/// CHICANE_REQUIRE_POSTGRES=1, where they fail. Each test works in a schema of its own.
+/// </summary>
+public sealed class TestSchema : IDisposable
+{
+    public const string Variable = "CHICANE_TEST_POSTGRES";
+    private readonly string server;
+
+    public TestSchema()
+    {
+        server = Environment.GetEnvironmentVariable(Variable) ?? "";
+        if (string.IsNullOrWhiteSpace(server))
+        {
+            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)
+                || Environment.GetEnvironmentVariable("CHICANE_REQUIRE_POSTGRES") == "1")
+            {
+                throw new InvalidOperationException($"PostgreSQL is required here but {Variable} is not set (see .ci/postgres).");
+            }
+            throw new SkipException($"No PostgreSQL: set {Variable} to an Npgsql connection string (bash .ci/postgres start DIR prints one).");
+        }
+        Name = "t_" + Guid.NewGuid().ToString("N")[..16];
+        Execute($"CREATE SCHEMA {Name};");
+        ConnectionString = new NpgsqlConnectionStringBuilder(server) { SearchPath = Name }.ToString();
+    }
+
+    public string Name { get; }
+    public string ConnectionString { get; }
+
+    public void Execute(string sql, bool inSchema = false)
+    {
+        using var connection = new NpgsqlConnection(inSchema ? ConnectionString : server);
+        connection.Open();
+        using var command = new NpgsqlCommand(sql, connection);
+        command.ExecuteNonQuery();
+    }
+
+    public void Dispose() => Execute($"DROP SCHEMA IF EXISTS {Name} CASCADE;");
 }
