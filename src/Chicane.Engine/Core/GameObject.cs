@@ -29,7 +29,19 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    /// <summary>The object's layer (0–31): ray casts and point queries select by it, and the physics world can keep layers apart.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            Scene?.Host.Physics.LayerChanged();
+        }
+    }
+
+    private int layer;
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
     public bool IsDestroyed

@@ -27,6 +27,7 @@ public abstract class Collider2D : Component
     internal Matrix3x2 BuiltRelative;
     internal int BuiltShapeVersion = -1;
     internal float BuiltArea;
+    internal int BuiltLayer;
 
     /// <summary>Bumped whenever the shape's own data (size, offset, points) changes, so the world rebuilds it.</summary>
     internal int ShapeVersion;

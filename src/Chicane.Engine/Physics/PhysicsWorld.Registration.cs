@@ -119,7 +119,11 @@ public sealed partial class PhysicsWorld
             if (owner is not null) target = owner.BodyHost;
             else target = c.BodyHost is { StaticOwner: not null } own && own.StaticOwner == c ? own : null;
             if (owner is not null && target is null) continue; // its body is not in the world yet
-            if (target is not null && c.BodyHost == target && c.BuiltShapeVersion == c.ShapeVersion && c.BuiltRelative == relative) continue;
+            if (target is not null && c.BodyHost == target && c.BuiltShapeVersion == c.ShapeVersion && c.BuiltRelative == relative)
+            {
+                if (c.BuiltLayer != FilterLayer(c)) ApplyLayer(c);
+                continue;
+            }
             DetachFixtures(c);
             if (target is null)
             {
@@ -178,6 +182,7 @@ public sealed partial class PhysicsWorld
             c.Fixtures.Add(f);
             area += pieceArea;
         }
+        ApplyLayer(c);
         c.BodyHost = h;
         c.BuiltRelative = relative;
         c.BuiltShapeVersion = c.ShapeVersion;

@@ -69,6 +69,13 @@ public static class CarTuning
 
     /// <summary>The DRS detection zone: a box ahead of the car, from 2 m to 22 m in front of its centre, 4 m wide.</summary>
     public static readonly Vector2 DetectorSize = new(4f, 20f);
+
+    /// <summary>
+    /// The layer of the DRS detectors. It never meets the track's trigger volumes (the surface, the lap and tutorial
+    /// triggers, on the ignore-raycast layer) or other detectors: no script listens to those pairs, and they were
+    /// most of the contact search of a race. Only other cars' boxes matter to a detector.
+    /// </summary>
+    public const int DetectorLayer = 8;
     public static readonly Vector2 DetectorOffset = new(0f, 12f);
 
     /// <summary>Drag of a car off the asphalt. A pushing car settles where the push equals the drag: about

@@ -36,6 +36,7 @@ public static class TrackScene
     public static TrackSceneParts BuildWorld(Scene scene, TrackGeometry geometry, int trackNumber, bool withPlayerTwo)
     {
         TrackArt.Build(scene, geometry);
+        KeepDetectorsToCars(scene.Host.Physics);
         BuildSurface(scene, geometry);
         var triggers = BuildTriggers(scene, geometry);
         var line = triggers[Math.Clamp(geometry.Data.line, 0, triggers.Count - 1)];
@@ -68,6 +69,13 @@ public static class TrackScene
             Geometry = geometry,
             LapTriggers = triggers,
         };
+    }
+
+    /// <summary>A car's DRS detector meets only car boxes: never the track's trigger volumes, never another detector.</summary>
+    public static void KeepDetectorsToCars(PhysicsWorld physics)
+    {
+        physics.IgnoreLayerCollision(CarTuning.DetectorLayer, Physics2D.IgnoreRaycastLayer);
+        physics.IgnoreLayerCollision(CarTuning.DetectorLayer, CarTuning.DetectorLayer);
     }
 
     /// <summary>One trigger volume over the whole asphalt, on the ignore-raycast layer so the AI's ray passes through it.</summary>
@@ -182,7 +190,7 @@ public static class TrackScene
     private static GameObject CreateDetector(Scene scene, GameObject car, Action<Aidrs> init)
     {
         var o = scene.CreateObject("DRS detector", car.Transform);
-        o.Layer = Physics2D.IgnoreRaycastLayer;
+        o.Layer = CarTuning.DetectorLayer;
         o.AddComponent<BoxCollider2D>(b =>
         {
             b.Size = CarTuning.DetectorSize;
