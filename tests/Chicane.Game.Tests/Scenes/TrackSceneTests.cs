@@ -53,7 +53,12 @@ public class TrackSceneTests
             var ai = car.GetComponent<AICarMovement>()!;
             Assert.False(ai.enabled);
             Assert.Same(ai, car.Transform.GetChild(3).GameObject.GetComponent<Aidrs>()!.AIcar);
-            Assert.Equal(Physics2D.IgnoreRaycastLayer, car.Transform.GetChild(3).GameObject.Layer);
+            // The detector is out of the AI's look-ahead ray and never meets the track's volumes or other detectors.
+            var detectorLayer = car.Transform.GetChild(3).GameObject.Layer;
+            Assert.Equal(CarTuning.DetectorLayer, detectorLayer);
+            Assert.Equal(0, LookAhead.Layers & Physics2D.LayerBit(detectorLayer));
+            Assert.True(rig.Host.Physics.GetIgnoreLayerCollision(detectorLayer, Physics2D.IgnoreRaycastLayer));
+            Assert.True(rig.Host.Physics.GetIgnoreLayerCollision(detectorLayer, detectorLayer));
             Assert.NotNull(car.Transform.GetChild(4).GameObject.GetComponent<SpriteRenderer>()); // team-colour marker
         }
         Assert.Equal(parts.AiCars.Select(c => c.GetComponent<CarLapCounter>()!.carIndex), Enumerable.Range(0, TrackScene.AiCarCount));
