@@ -16,9 +16,10 @@ namespace Chicane.Bench;
 /// cars touched in the first 15 s, position changes after lap 1 and the clean share of them, trips off the track,
 /// stuck cars, the AI's best and median laps, the spread of the AI cars' best laps and the autopilot's lap.
 ///
-/// `-- race-feel --keyboard-bot [--reaction 0.2] [--track 1 | --tracks 0-7] [--steering 8way|buttons] [--laps 3]`:
-/// a hotlap driven through the arrow keys by <see cref="KeyboardBot"/> against the same hotlap driven by the
-/// autopilot: the bot's lap against the autopilot's and its share of time off the track.
+/// `-- race-feel --keyboard-bot [--reaction 0.2] [--track 1 | --tracks 0-7] [--steering 8way|buttons] [--laps 3] [--cars 20]`:
+/// the human car of a race without qualifying (a hotlap with --cars 1) driven through the arrow keys by
+/// <see cref="KeyboardBot"/>, against the same race and seed driven by the autopilot: the bot's lap against the
+/// autopilot's and its share of time off the track.
 /// </summary>
 public static class RaceFeel
 {
@@ -36,7 +37,7 @@ public static class RaceFeel
         {
             Console.Error.WriteLine("race-feel: " + e.Message);
             Console.Error.WriteLine("usage: race-feel [--tracks 0-7] [--seeds 3] [--laps 3] [--team N] [--jobs N]");
-            Console.Error.WriteLine("       race-feel --keyboard-bot [--reaction 0.2] [--track N | --tracks 0-7] [--steering 8way|buttons] [--laps 3] [--seeds 1]");
+            Console.Error.WriteLine("       race-feel --keyboard-bot [--reaction 0.2] [--track N | --tracks 0-7] [--steering 8way|buttons] [--laps 3] [--cars 20] [--seeds 1]");
             return 2;
         }
     }
@@ -45,6 +46,7 @@ public static class RaceFeel
     {
         public int[] Tracks = Enumerable.Range(0, 8).ToArray();
         public int Seeds = 3;
+        public int Cars = 20;
         public int Laps = 3;
         public int? Team;
         public int Jobs = Math.Max(1, Environment.ProcessorCount - 1);
@@ -73,6 +75,7 @@ public static class RaceFeel
                     case "--seeds": o.Seeds = Int(1, 100); o.SeedsGiven = true; break;
                     case "--laps": o.Laps = Int(2, 10); break;
                     case "--team": o.Team = Int(0, 9); break;
+                    case "--cars": o.Cars = Int(1, 20); break;
                     case "--jobs": o.Jobs = Int(1, 256); break;
                     case "--keyboard-bot": o.KeyboardBot = true; break;
                     case "--reaction":
@@ -168,11 +171,11 @@ public static class RaceFeel
         foreach (var t in o.Tracks)
             for (var s = 1; s <= o.Seeds; s++)
             {
-                jobs.Add(["lap", Str(t), Str(s), Str(o.Laps), "autopilot", "0", "8way"]);
-                jobs.Add(["lap", Str(t), Str(s), Str(o.Laps), "bot", Str(o.Reaction), o.Steering == BotSteering.Buttons ? "buttons" : "8way"]);
+                jobs.Add(["lap", Str(t), Str(s), Str(o.Laps), "autopilot", "0", "8way", Str(o.Cars)]);
+                jobs.Add(["lap", Str(t), Str(s), Str(o.Laps), "bot", Str(o.Reaction), o.Steering == BotSteering.Buttons ? "buttons" : "8way", Str(o.Cars)]);
             }
         var results = RunWorkers(jobs, o.Jobs).Select(l => JsonSerializer.Deserialize<LapResult>(l)!).ToList();
-        Console.WriteLine(Inv($"keyboard bot: hotlap, {o.Laps} timed laps, reaction {o.Reaction:0.00} s, {(o.Steering == BotSteering.Buttons ? "left/right buttons" : "eight-way arrow keys")}, against the autopilot"));
+        Console.WriteLine(Inv($"keyboard bot: {(o.Cars <= 1 ? "hotlap" : $"{o.Cars}-car race without qualifying")}, {o.Laps} timed laps, reaction {o.Reaction:0.00} s, {(o.Steering == BotSteering.Buttons ? "left/right buttons" : "eight-way arrow keys")}, against the autopilot"));
         Console.WriteLine();
         Console.WriteLine("track seed  autopilot-lap  bot-lap  bot-best  delta   delta%  bot-off-track  autopilot-off-track  presses/lap");
         var failed = false;
@@ -270,7 +273,7 @@ public static class RaceFeel
         else
         {
             var steering = a[6] == "buttons" ? BotSteering.Buttons : BotSteering.EightWay;
-            json = JsonSerializer.Serialize(RunHotlap(I(1), I(2), I(3), a[4] == "bot", float.Parse(a[5], CultureInfo.InvariantCulture), steering));
+            json = JsonSerializer.Serialize(RunBotLaps(I(1), I(2), I(3), I(7), a[4] == "bot", float.Parse(a[5], CultureInfo.InvariantCulture), steering));
         }
         Console.WriteLine(ResultTag + json);
         return 0;
@@ -332,11 +335,17 @@ public static class RaceFeel
         public string Error { get; set; } = "";
     }
 
-    /// <summary>A hotlap of the given number of timed laps, driven by the autopilot or by the keyboard bot.</summary>
-    public static LapResult RunHotlap(int track, int seed, int laps, bool bot, float reaction, BotSteering steering)
+    /// <summary>
+    /// The human car's timed laps (every lap after the first crossing of the line) in a race of the given field without
+    /// qualifying, or in a hotlap for a field of one, driven by the autopilot or by the keyboard bot.
+    /// </summary>
+    public static LapResult RunBotLaps(int track, int seed, int laps, int cars, bool bot, float reaction, BotSteering steering)
     {
         var result = new LapResult { Track = track, Seed = seed, Driver = bot ? "bot" : "autopilot" };
-        var race = Inv($"track={track},mode=hotlap,laps=99,autopilot={(bot ? 0 : 1)}");
+        // In a race the field's DRS raises the human car's limit, so it laps at race pace; alone it has its normal limit.
+        var race = cars <= 1
+            ? Inv($"track={track},mode=hotlap,laps=99,autopilot={(bot ? 0 : 1)}")
+            : Inv($"track={track},mode=quick,cars={cars},laps={laps + 1},qualy=0,autopilot={(bot ? 0 : 1)}");
         // Buttons are the player's choice in the settings; the stick (and its eight-way keys) is the default.
         var (host, _, dir) = Launch(race, seed, h => { if (bot && steering == BotSteering.Buttons) h.Preferences().JoystickDX = 5; });
         var ends = new List<float>();
