@@ -5,7 +5,8 @@ using System.Text.RegularExpressions;
 namespace Chicane.Bench;
 
 /// <summary>
-/// What the game costs the machine, measured from outside: `perf-figures [--rounds 3] [--seconds 25] [--skip window|headless]`.
+/// What the game costs the machine, measured from outside:
+/// `perf-figures [--rounds 3] [--seconds 25] [--skip window|headless] [--program path/to/chicane.dll]` (another build to compare).
 /// <list type="bullet">
 /// <item>In the window, under a virtual screen of its own (Xvfb at 1280×720, software GL with LP_NUM_THREADS=4, sound
 /// through OpenAL's null device): a 20-car race and the menu, each run <c>--rounds</c> times interleaved, with the CPU
@@ -26,6 +27,7 @@ public static partial class PerfFigures
         var rounds = 3;
         var seconds = 25.0;
         var skip = "";
+        var program = Path.Combine(AppContext.BaseDirectory, "chicane.dll");
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -33,12 +35,12 @@ public static partial class PerfFigures
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--skip": skip = args[i + 1]; break;
+                case "--program": program = Path.GetFullPath(args[i + 1]); break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
             }
         }
-        var program = Path.Combine(AppContext.BaseDirectory, "chicane.dll");
         if (!File.Exists(program))
         {
             Console.Error.WriteLine($"{program} is missing: build the solution first");
