@@ -80,6 +80,8 @@ public static partial class PerfFigures
         var dir = Directory.CreateTempSubdirectory("chicane-perf-").FullName;
         try
         {
+            // A first start opens the tutorial; the menu is what a returning player sees, so start once headless first.
+            if (extra.Length == 0) RunQuietly(program, ["--headless", "--data-dir", dir, "--quit-after", "2"]);
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { program, "--data-dir", dir, "--seed", "1", "--quit-after", seconds.ToString(CultureInfo.InvariantCulture) }.Concat(extra))
                 psi.ArgumentList.Add(a);
@@ -149,6 +151,17 @@ public static partial class PerfFigures
             }
             Console.WriteLine($"track {track}: {Spread(ratios, "0")}x real time (from the track's first frame to the report)");
         }
+    }
+
+    private static void RunQuietly(string program, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
     }
 
     /// <summary>CPU seconds (user + system) and the peak resident set in KB of a process.</summary>
