@@ -92,13 +92,13 @@ public class GameStateRoundTripTests
             live.ReadFrom(src);
             return live;
         }, SharesLists: true, KeepsTargetsRunLists: true),
-        ["SaveSession.CopyPersisted"] = new(src =>
+        ["Save.CopyPersisted"] = new(src =>
         {
             var target = Target();
-            SaveSession.CopyPersisted(src, target);
+            Save.CopyPersisted(src, target);
             return target;
         }, SharesLists: true, KeepsTargetsRunLists: true),
-        ["SaveSession.Snapshot"] = new(src => SaveSession.Snapshot(src), SharesLists: true, KeepsTargetsRunLists: false),
+        ["Save.Snapshot"] = new(src => Save.Snapshot(src), SharesLists: true, KeepsTargetsRunLists: false),
         ["SaveJsonFormat"] = new(src => SaveJsonFormat.Deserialize(SaveJsonFormat.Serialize(src)), SharesLists: false, KeepsTargetsRunLists: false),
         ["save file, saved and then loaded at the next start"] = new(src =>
         {
