@@ -166,7 +166,27 @@ public class GameStateRoundTripTests
         Assert.Equal(texts.Count, texts.Select(t => t.Text).Distinct().Count());
         foreach (var list in RecordFields.Select(f => f.GetValue(record)).OfType<IList>().Where(l => l is not IList<bool>))
             Assert.Equal(list.Count, list.Cast<object>().Distinct().Count());
-        Assert.Empty(SaveRepair.Repair(DistinctRecord()));
+
+        // The loads repair what they read; a whole record comes out as it went in, down to the list objects.
+        var before = RecordFields.Select(f => f.GetValue(record)).ToList();
+        Assert.Empty(SaveRepair.Repair(record));
+        foreach (var (f, value) in RecordFields.Zip(before))
+            Assert.True(ReferenceEquals(value, f.GetValue(record)) || value is not IList && Text(value) == Text(f.GetValue(record)),
+                $"the repair changed {f.Name} of a whole record");
+    }
+
+    [Fact]
+    public void The_field_list_holds_every_field_of_the_record_and_the_live_state_has_each_of_them()
+    {
+        Assert.Equal(RecordFields.Select(f => f.Name), Save.Fields.Select(f => f.Name));
+        Assert.Equal(RecordFields.Select(f => f.FieldType), Save.Fields.Select(f => f.GetType().GetGenericArguments()[0]));
+        Assert.Equal(RunOnly, Save.Fields.Where(f => !f.Persisted).Select(f => f.Name));
+        foreach (var f in RecordFields)
+        {
+            var member = typeof(NewSave).GetProperty(f.Name, BindingFlags.Instance | BindingFlags.Public);
+            Assert.True(member is { CanRead: true, CanWrite: true } && member.PropertyType == f.FieldType,
+                $"NewSave has no {f.FieldType.Name} {f.Name} to read and write");
+        }
     }
 
     /// <summary>A field (or the property of the same name) of the record or of the live state.</summary>
