@@ -39,8 +39,9 @@ public static class SaveJsonFormat
         ArgumentNullException.ThrowIfNull(save);
         using var w = new Utf8JsonWriter(output, WriterOptions);
         w.WriteStartObject();
-        foreach (var field in Save.Fields)
+        for (var i = 0; i < Save.Fields.Count; i++)
         {
+            var field = Save.Fields[i];
             if (!field.Persisted)
             {
                 // The team editor's default names belong to one run of the game only.
@@ -108,7 +109,6 @@ public static class SaveJsonFormat
     {
         var save = new Save();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        Save? dropped = null;
         var r = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         if (!r.Read() || r.TokenType != JsonTokenType.StartObject)
             throw new SaveFormatException("the file does not hold a JSON object");
@@ -131,8 +131,7 @@ public static class SaveJsonFormat
                 r.Skip(); // a key from another version
                 continue;
             }
-            // The team editor's default names are checked like the rest, then dropped.
-            ReadField(field!, ref r, field!.Persisted ? save : dropped ??= new Save());
+            ReadField(field!, ref r, save);
         }
         if (r.TokenType != JsonTokenType.EndObject) throw new SaveFormatException("the JSON object is not closed");
         if (r.Read()) throw new SaveFormatException("text follows the JSON object");
@@ -141,22 +140,28 @@ public static class SaveJsonFormat
         return save;
     }
 
+    /// <summary>Reads the value of <paramref name="field"/>; the team editor's default names are checked like the rest, then dropped.</summary>
     private static void ReadField(SaveField field, ref Utf8JsonReader r, Save into)
     {
         var key = field.Name;
         switch (field)
         {
-            case SaveField<List<int>> f: f.Set(into, ReadInts(ref r, key)); break;
-            case SaveField<List<string>> f: f.Set(into, ReadStrings(ref r, key)); break;
-            case SaveField<List<float>> f: f.Set(into, ReadFloats(ref r, key)); break;
-            case SaveField<List<bool>> f: f.Set(into, ReadBools(ref r, key)); break;
-            case SaveField<bool> f: f.Set(into, ReadBool(ref r, key)); break;
-            case SaveField<int> f: f.Set(into, ReadInt(ref r, key)); break;
+            case SaveField<List<int>> f: Keep(f, into, ReadInts(ref r, key)); break;
+            case SaveField<List<string>> f: Keep(f, into, ReadStrings(ref r, key)); break;
+            case SaveField<List<float>> f: Keep(f, into, ReadFloats(ref r, key)); break;
+            case SaveField<List<bool>> f: Keep(f, into, ReadBools(ref r, key)); break;
+            case SaveField<bool> f: Keep(f, into, ReadBool(ref r, key)); break;
+            case SaveField<int> f: Keep(f, into, ReadInt(ref r, key)); break;
             case SaveField<float> f:
-                f.Set(into, JsonFloats.TryRead(ref r, out var v) ? v : throw WrongType(key, "a 32-bit float"));
+                Keep(f, into, JsonFloats.TryRead(ref r, out var v) ? v : throw WrongType(key, "a 32-bit float"));
                 break;
             default: throw new InvalidOperationException($"the save file has no form for the field {key}");
         }
+    }
+
+    private static void Keep<T>(SaveField<T> field, Save into, T value)
+    {
+        if (field.Persisted) field.Set(into, value);
     }
 
     /// <summary>A key as it can go into a log line: control characters escaped, at most 40 characters.</summary>
