@@ -73,9 +73,9 @@ public static class LegacySaveImport
 
         try
         {
-            var missing = SaveJsonFormat.Keys.Where(k => k is not nameof(Save.fixedDriverNames) and not nameof(Save.fixedTeamNames)
-                                                         && !record.HasMember(k));
-            notes = missing.Select(k => $"member {k} is missing; it keeps its starting value").ToList();
+            // The team editor's default names belong to one run of the game: never imported, never missed.
+            var missing = Save.PersistedFields.Where(f => !record.HasMember(f.Name));
+            notes = missing.Select(f => $"member {f.Name} is missing; it keeps its starting value").ToList();
             return ToSave(record);
         }
         catch (LegacySaveException)
@@ -101,29 +101,21 @@ public static class LegacySaveImport
     {
         // A member the record lacks keeps its construction value, as a missing key does in the JSON file.
         var s = new Save();
-        s.champDrivers = PrimitiveList<int>(r, nameof(Save.champDrivers)) ?? s.champDrivers;
-        s.driverNames = Strings(r, nameof(Save.driverNames)) ?? s.driverNames;
-        s.teamNames = Strings(r, nameof(Save.teamNames)) ?? s.teamNames;
-        s.teamInts = PrimitiveList<int>(r, nameof(Save.teamInts)) ?? s.teamInts;
-        s.points = PrimitiveList<int>(r, nameof(Save.points)) ?? s.points;
-        s.trackName = Strings(r, nameof(Save.trackName)) ?? s.trackName;
-        s.increasedCarSpeed = PrimitiveList<float>(r, nameof(Save.increasedCarSpeed)) ?? s.increasedCarSpeed;
-        s.normalCarSpeed = PrimitiveList<float>(r, nameof(Save.normalCarSpeed)) ?? s.normalCarSpeed;
-        // fixedDriverNames and fixedTeamNames belong to one run of the game: not imported.
-        s.boughtTracks = PrimitiveList<bool>(r, nameof(Save.boughtTracks)) ?? s.boughtTracks;
-        s.boughtCars = PrimitiveList<bool>(r, nameof(Save.boughtCars)) ?? s.boughtCars;
-        s.customNames = Scalar(r, nameof(Save.customNames), s.customNames);
-        s.championshipLapsCount = Scalar(r, nameof(Save.championshipLapsCount), s.championshipLapsCount);
-        s.seasonInt = Scalar(r, nameof(Save.seasonInt), s.seasonInt);
-        s.PlayerOneInt = Scalar(r, nameof(Save.PlayerOneInt), s.PlayerOneInt);
-        s.PlayerTwoInt = Scalar(r, nameof(Save.PlayerTwoInt), s.PlayerTwoInt);
-        s.raceLapsCount = Scalar(r, nameof(Save.raceLapsCount), s.raceLapsCount);
-        s.raceDriversCount = Scalar(r, nameof(Save.raceDriversCount), s.raceDriversCount);
-        s.tracksRaced = Scalar(r, nameof(Save.tracksRaced), s.tracksRaced);
-        s.tracksChosen = Scalar(r, nameof(Save.tracksChosen), s.tracksChosen);
-        s.money = Scalar(r, nameof(Save.money), s.money);
-        s.IAPbought = Scalar(r, nameof(Save.IAPbought), s.IAPbought);
-        s.firstTimeStarted = Scalar(r, nameof(Save.firstTimeStarted), s.firstTimeStarted);
+        foreach (var field in Save.PersistedFields)
+        {
+            var name = field.Name;
+            switch (field)
+            {
+                case SaveField<List<int>> f: f.Set(s, PrimitiveList<int>(r, name) ?? f.Get(s)); break;
+                case SaveField<List<float>> f: f.Set(s, PrimitiveList<float>(r, name) ?? f.Get(s)); break;
+                case SaveField<List<bool>> f: f.Set(s, PrimitiveList<bool>(r, name) ?? f.Get(s)); break;
+                case SaveField<List<string>> f: f.Set(s, Strings(r, name) ?? f.Get(s)); break;
+                case SaveField<bool> f: f.Set(s, Scalar(r, name, f.Get(s))); break;
+                case SaveField<int> f: f.Set(s, Scalar(r, name, f.Get(s))); break;
+                case SaveField<float> f: f.Set(s, Scalar(r, name, f.Get(s))); break;
+                default: throw new InvalidOperationException($"the legacy file has no form for the field {name}");
+            }
+        }
         return s;
     }
 

@@ -8,7 +8,7 @@ namespace Chicane.Game.State;
 /// loads; a copy created by a later load of its scene removes itself. Screens change the fields in place
 /// and then ask <c>LoadLevels.instance.SaveJson()</c> to write the file at once. Loading replaces the list
 /// objects wholesale: hold on to <see cref="instance"/>, not to one of its lists.
-/// The fields mirror <see cref="Save"/> (same names, types, order and construction values).
+/// Its fields are those of one <see cref="Save"/> record (same names, types, order and construction values).
 /// </summary>
 public sealed class NewSave : Component
 {
@@ -19,32 +19,38 @@ public sealed class NewSave : Component
     [ThreadStatic]
     public static NewSave? instance;
 
-    public List<int> champDrivers = new();
-    public List<string> driverNames = new();
-    public List<string> teamNames = new();
-    public List<int> teamInts = new();
-    public List<int> points = new();
-    public List<string> trackName = new();
-    public List<float> increasedCarSpeed = new();
-    public List<float> normalCarSpeed = new();
+    /// <summary>
+    /// The record behind the fields below: each field of the live state is the field of the same name of
+    /// this record, so the two cannot drift apart, and writing or loading is one copy of the record.
+    /// </summary>
+    private readonly Save record = new();
+
+    public List<int> champDrivers { get => record.champDrivers; set => record.champDrivers = value; }
+    public List<string> driverNames { get => record.driverNames; set => record.driverNames = value; }
+    public List<string> teamNames { get => record.teamNames; set => record.teamNames = value; }
+    public List<int> teamInts { get => record.teamInts; set => record.teamInts = value; }
+    public List<int> points { get => record.points; set => record.points = value; }
+    public List<string> trackName { get => record.trackName; set => record.trackName = value; }
+    public List<float> increasedCarSpeed { get => record.increasedCarSpeed; set => record.increasedCarSpeed = value; }
+    public List<float> normalCarSpeed { get => record.normalCarSpeed; set => record.normalCarSpeed = value; }
     /// <summary>Default driver names kept by the team editor for this run only; never written to the file.</summary>
-    public List<string> fixedDriverNames = new();
+    public List<string> fixedDriverNames { get => record.fixedDriverNames; set => record.fixedDriverNames = value; }
     /// <summary>Default team names kept by the team editor for this run only; never written to the file.</summary>
-    public List<string> fixedTeamNames = new();
-    public List<bool> boughtTracks = new();
-    public List<bool> boughtCars = new();
-    public bool customNames;
-    public int championshipLapsCount = 3;
-    public int seasonInt;
-    public int PlayerOneInt;
-    public int PlayerTwoInt;
-    public int raceLapsCount = 3;
-    public int raceDriversCount = 10;
-    public int tracksRaced;
-    public int tracksChosen;
-    public float money;
-    public int IAPbought;
-    public bool firstTimeStarted = true;
+    public List<string> fixedTeamNames { get => record.fixedTeamNames; set => record.fixedTeamNames = value; }
+    public List<bool> boughtTracks { get => record.boughtTracks; set => record.boughtTracks = value; }
+    public List<bool> boughtCars { get => record.boughtCars; set => record.boughtCars = value; }
+    public bool customNames { get => record.customNames; set => record.customNames = value; }
+    public int championshipLapsCount { get => record.championshipLapsCount; set => record.championshipLapsCount = value; }
+    public int seasonInt { get => record.seasonInt; set => record.seasonInt = value; }
+    public int PlayerOneInt { get => record.PlayerOneInt; set => record.PlayerOneInt = value; }
+    public int PlayerTwoInt { get => record.PlayerTwoInt; set => record.PlayerTwoInt = value; }
+    public int raceLapsCount { get => record.raceLapsCount; set => record.raceLapsCount = value; }
+    public int raceDriversCount { get => record.raceDriversCount; set => record.raceDriversCount = value; }
+    public int tracksRaced { get => record.tracksRaced; set => record.tracksRaced = value; }
+    public int tracksChosen { get => record.tracksChosen; set => record.tracksChosen = value; }
+    public float money { get => record.money; set => record.money = value; }
+    public int IAPbought { get => record.IAPbought; set => record.IAPbought = value; }
+    public bool firstTimeStarted { get => record.firstTimeStarted; set => record.firstTimeStarted = value; }
 
     /// <summary>This object is the live instance (false on a duplicate that is removing itself).</summary>
     public bool IsInstance => ReferenceEquals(instance, this);
@@ -65,73 +71,17 @@ public sealed class NewSave : Component
     }
 
     /// <summary>
-    /// A fresh record for the file: the ten persisted lists are this state's very list objects, the twelve
-    /// values are copied, and the team editor's default-name lists stay empty.
+    /// A fresh record for the file: the persisted lists are this state's very list objects, the values are
+    /// copied, and the team editor's default-name lists stay empty.
     /// </summary>
-    public Save ToSave()
-    {
-        var s = new Save();
-        WriteTo(s);
-        return s;
-    }
+    public Save ToSave() => Save.Snapshot(record);
 
-    /// <summary>Makes the ten persisted lists of <paramref name="target"/> this state's lists and copies the twelve values.</summary>
-    public void WriteTo(Save target)
-    {
-        target.champDrivers = champDrivers;
-        target.driverNames = driverNames;
-        target.teamNames = teamNames;
-        target.teamInts = teamInts;
-        target.points = points;
-        target.increasedCarSpeed = increasedCarSpeed;
-        target.normalCarSpeed = normalCarSpeed;
-        target.boughtTracks = boughtTracks;
-        target.trackName = trackName;
-        target.boughtCars = boughtCars;
-
-        target.customNames = customNames;
-        target.championshipLapsCount = championshipLapsCount;
-        target.seasonInt = seasonInt;
-        target.tracksRaced = tracksRaced;
-        target.tracksChosen = tracksChosen;
-        target.money = money;
-        target.IAPbought = IAPbought;
-        target.firstTimeStarted = firstTimeStarted;
-        target.PlayerOneInt = PlayerOneInt;
-        target.PlayerTwoInt = PlayerTwoInt;
-        target.raceLapsCount = raceLapsCount;
-        target.raceDriversCount = raceDriversCount;
-    }
+    /// <summary>Makes the persisted lists of <paramref name="target"/> this state's lists and copies the values.</summary>
+    public void WriteTo(Save target) => Save.CopyPersisted(record, target);
 
     /// <summary>
-    /// Takes the ten persisted lists of <paramref name="source"/> (the list objects themselves) and its twelve
-    /// values; <see cref="fixedDriverNames"/> and <see cref="fixedTeamNames"/> are left as they are.
+    /// Takes the persisted lists of <paramref name="source"/> (the list objects themselves) and its values;
+    /// <see cref="fixedDriverNames"/> and <see cref="fixedTeamNames"/> are left as they are.
     /// </summary>
-    public void ReadFrom(Save source)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        champDrivers = source.champDrivers;
-        driverNames = source.driverNames;
-        teamNames = source.teamNames;
-        teamInts = source.teamInts;
-        points = source.points;
-        increasedCarSpeed = source.increasedCarSpeed;
-        normalCarSpeed = source.normalCarSpeed;
-        boughtTracks = source.boughtTracks;
-        trackName = source.trackName;
-        boughtCars = source.boughtCars;
-
-        customNames = source.customNames;
-        championshipLapsCount = source.championshipLapsCount;
-        seasonInt = source.seasonInt;
-        tracksRaced = source.tracksRaced;
-        tracksChosen = source.tracksChosen;
-        money = source.money;
-        IAPbought = source.IAPbought;
-        firstTimeStarted = source.firstTimeStarted;
-        PlayerOneInt = source.PlayerOneInt;
-        PlayerTwoInt = source.PlayerTwoInt;
-        raceLapsCount = source.raceLapsCount;
-        raceDriversCount = source.raceDriversCount;
-    }
+    public void ReadFrom(Save source) => Save.CopyPersisted(source, record);
 }

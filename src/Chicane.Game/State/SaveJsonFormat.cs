@@ -39,32 +39,31 @@ public static class SaveJsonFormat
         ArgumentNullException.ThrowIfNull(save);
         using var w = new Utf8JsonWriter(output, WriterOptions);
         w.WriteStartObject();
-        WriteInts(w, nameof(Save.champDrivers), save.champDrivers);
-        WriteStrings(w, nameof(Save.driverNames), save.driverNames);
-        WriteStrings(w, nameof(Save.teamNames), save.teamNames);
-        WriteInts(w, nameof(Save.teamInts), save.teamInts);
-        WriteInts(w, nameof(Save.points), save.points);
-        WriteStrings(w, nameof(Save.trackName), save.trackName);
-        WriteFloats(w, nameof(Save.increasedCarSpeed), save.increasedCarSpeed);
-        WriteFloats(w, nameof(Save.normalCarSpeed), save.normalCarSpeed);
-        // The team editor's default names belong to one run of the game only.
-        WriteStrings(w, nameof(Save.fixedDriverNames), null);
-        WriteStrings(w, nameof(Save.fixedTeamNames), null);
-        WriteBools(w, nameof(Save.boughtTracks), save.boughtTracks);
-        WriteBools(w, nameof(Save.boughtCars), save.boughtCars);
-        w.WriteBoolean(nameof(Save.customNames), save.customNames);
-        w.WriteNumber(nameof(Save.championshipLapsCount), save.championshipLapsCount);
-        w.WriteNumber(nameof(Save.seasonInt), save.seasonInt);
-        w.WriteNumber(nameof(Save.PlayerOneInt), save.PlayerOneInt);
-        w.WriteNumber(nameof(Save.PlayerTwoInt), save.PlayerTwoInt);
-        w.WriteNumber(nameof(Save.raceLapsCount), save.raceLapsCount);
-        w.WriteNumber(nameof(Save.raceDriversCount), save.raceDriversCount);
-        w.WriteNumber(nameof(Save.tracksRaced), save.tracksRaced);
-        w.WriteNumber(nameof(Save.tracksChosen), save.tracksChosen);
-        w.WritePropertyName(nameof(Save.money));
-        JsonFloats.Write(w, save.money);
-        w.WriteNumber(nameof(Save.IAPbought), save.IAPbought);
-        w.WriteBoolean(nameof(Save.firstTimeStarted), save.firstTimeStarted);
+        for (var i = 0; i < Save.Fields.Count; i++)
+        {
+            var field = Save.Fields[i];
+            if (!field.Persisted)
+            {
+                // The team editor's default names belong to one run of the game only.
+                w.WriteStartArray(field.Name);
+                w.WriteEndArray();
+                continue;
+            }
+            switch (field)
+            {
+                case SaveField<List<int>> f: WriteInts(w, f.Name, f.Get(save)); break;
+                case SaveField<List<string>> f: WriteStrings(w, f.Name, f.Get(save)); break;
+                case SaveField<List<float>> f: WriteFloats(w, f.Name, f.Get(save)); break;
+                case SaveField<List<bool>> f: WriteBools(w, f.Name, f.Get(save)); break;
+                case SaveField<bool> f: w.WriteBoolean(f.Name, f.Get(save)); break;
+                case SaveField<int> f: w.WriteNumber(f.Name, f.Get(save)); break;
+                case SaveField<float> f:
+                    w.WritePropertyName(f.Name);
+                    JsonFloats.Write(w, f.Get(save));
+                    break;
+                default: throw new InvalidOperationException($"the save file has no form for the field {field.Name}");
+            }
+        }
         w.WriteEndObject();
     }
 
@@ -102,15 +101,9 @@ public static class SaveJsonFormat
     public static Save Deserialize(string json) => Deserialize(System.Text.Encoding.UTF8.GetBytes(json));
 
     /// <summary>The 24 keys of the file, in order.</summary>
-    public static readonly IReadOnlyList<string> Keys =
-    [
-        nameof(Save.champDrivers), nameof(Save.driverNames), nameof(Save.teamNames), nameof(Save.teamInts),
-        nameof(Save.points), nameof(Save.trackName), nameof(Save.increasedCarSpeed), nameof(Save.normalCarSpeed),
-        nameof(Save.fixedDriverNames), nameof(Save.fixedTeamNames), nameof(Save.boughtTracks), nameof(Save.boughtCars),
-        nameof(Save.customNames), nameof(Save.championshipLapsCount), nameof(Save.seasonInt), nameof(Save.PlayerOneInt),
-        nameof(Save.PlayerTwoInt), nameof(Save.raceLapsCount), nameof(Save.raceDriversCount), nameof(Save.tracksRaced),
-        nameof(Save.tracksChosen), nameof(Save.money), nameof(Save.IAPbought), nameof(Save.firstTimeStarted),
-    ];
+    public static IReadOnlyList<string> Keys => Save.FieldNames;
+
+    private static readonly Dictionary<string, SaveField> FieldsByKey = Save.Fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
 
     private static Save Read(ReadOnlySpan<byte> utf8, List<string> notes)
     {
@@ -124,7 +117,7 @@ public static class SaveJsonFormat
         {
             var key = r.GetString()!;
             r.Read();
-            var known = Keys.Contains(key);
+            var known = FieldsByKey.TryGetValue(key, out var field);
             if (known && !seen.Add(key)) notes.Add($"\"{key}\" appears twice; the later value is used");
             if (r.TokenType == JsonTokenType.Null)
             {
@@ -132,45 +125,43 @@ public static class SaveJsonFormat
                 notes.Add(known ? $"\"{key}\" is null; it keeps its starting value" : $"the unknown key \"{Printable(key)}\" was skipped");
                 continue;
             }
-            if (!known) notes.Add($"the unknown key \"{Printable(key)}\" was skipped");
-            switch (key)
+            if (!known)
             {
-                case nameof(Save.champDrivers): save.champDrivers = ReadInts(ref r, key); break;
-                case nameof(Save.driverNames): save.driverNames = ReadStrings(ref r, key); break;
-                case nameof(Save.teamNames): save.teamNames = ReadStrings(ref r, key); break;
-                case nameof(Save.teamInts): save.teamInts = ReadInts(ref r, key); break;
-                case nameof(Save.points): save.points = ReadInts(ref r, key); break;
-                case nameof(Save.trackName): save.trackName = ReadStrings(ref r, key); break;
-                case nameof(Save.increasedCarSpeed): save.increasedCarSpeed = ReadFloats(ref r, key); break;
-                case nameof(Save.normalCarSpeed): save.normalCarSpeed = ReadFloats(ref r, key); break;
-                case nameof(Save.fixedDriverNames):
-                case nameof(Save.fixedTeamNames):
-                    ReadStrings(ref r, key); // checked like the rest, then dropped
-                    break;
-                case nameof(Save.boughtTracks): save.boughtTracks = ReadBools(ref r, key); break;
-                case nameof(Save.boughtCars): save.boughtCars = ReadBools(ref r, key); break;
-                case nameof(Save.customNames): save.customNames = ReadBool(ref r, key); break;
-                case nameof(Save.championshipLapsCount): save.championshipLapsCount = ReadInt(ref r, key); break;
-                case nameof(Save.seasonInt): save.seasonInt = ReadInt(ref r, key); break;
-                case nameof(Save.PlayerOneInt): save.PlayerOneInt = ReadInt(ref r, key); break;
-                case nameof(Save.PlayerTwoInt): save.PlayerTwoInt = ReadInt(ref r, key); break;
-                case nameof(Save.raceLapsCount): save.raceLapsCount = ReadInt(ref r, key); break;
-                case nameof(Save.raceDriversCount): save.raceDriversCount = ReadInt(ref r, key); break;
-                case nameof(Save.tracksRaced): save.tracksRaced = ReadInt(ref r, key); break;
-                case nameof(Save.tracksChosen): save.tracksChosen = ReadInt(ref r, key); break;
-                case nameof(Save.money):
-                    if (!JsonFloats.TryRead(ref r, out save.money)) throw WrongType(key, "a 32-bit float");
-                    break;
-                case nameof(Save.IAPbought): save.IAPbought = ReadInt(ref r, key); break;
-                case nameof(Save.firstTimeStarted): save.firstTimeStarted = ReadBool(ref r, key); break;
-                default: r.Skip(); break; // a key from another version
+                notes.Add($"the unknown key \"{Printable(key)}\" was skipped");
+                r.Skip(); // a key from another version
+                continue;
             }
+            ReadField(field!, ref r, save);
         }
         if (r.TokenType != JsonTokenType.EndObject) throw new SaveFormatException("the JSON object is not closed");
         if (r.Read()) throw new SaveFormatException("text follows the JSON object");
         foreach (var key in Keys)
             if (!seen.Contains(key)) notes.Add($"\"{key}\" is missing; it keeps its starting value");
         return save;
+    }
+
+    /// <summary>Reads the value of <paramref name="field"/>; the team editor's default names are checked like the rest, then dropped.</summary>
+    private static void ReadField(SaveField field, ref Utf8JsonReader r, Save into)
+    {
+        var key = field.Name;
+        switch (field)
+        {
+            case SaveField<List<int>> f: Keep(f, into, ReadInts(ref r, key)); break;
+            case SaveField<List<string>> f: Keep(f, into, ReadStrings(ref r, key)); break;
+            case SaveField<List<float>> f: Keep(f, into, ReadFloats(ref r, key)); break;
+            case SaveField<List<bool>> f: Keep(f, into, ReadBools(ref r, key)); break;
+            case SaveField<bool> f: Keep(f, into, ReadBool(ref r, key)); break;
+            case SaveField<int> f: Keep(f, into, ReadInt(ref r, key)); break;
+            case SaveField<float> f:
+                Keep(f, into, JsonFloats.TryRead(ref r, out var v) ? v : throw WrongType(key, "a 32-bit float"));
+                break;
+            default: throw new InvalidOperationException($"the save file has no form for the field {key}");
+        }
+    }
+
+    private static void Keep<T>(SaveField<T> field, Save into, T value)
+    {
+        if (field.Persisted) field.Set(into, value);
     }
 
     /// <summary>A key as it can go into a log line: control characters escaped, at most 40 characters.</summary>

@@ -38,18 +38,16 @@ public static class SaveRepair
         defaults ??= DefaultData.Standard;
         var changes = new List<string>();
 
-        save.champDrivers = NotNull(save.champDrivers, nameof(Save.champDrivers), changes);
-        save.driverNames = NotNull(save.driverNames, nameof(Save.driverNames), changes);
-        save.teamNames = NotNull(save.teamNames, nameof(Save.teamNames), changes);
-        save.teamInts = NotNull(save.teamInts, nameof(Save.teamInts), changes);
-        save.points = NotNull(save.points, nameof(Save.points), changes);
-        save.trackName = NotNull(save.trackName, nameof(Save.trackName), changes);
-        save.increasedCarSpeed = NotNull(save.increasedCarSpeed, nameof(Save.increasedCarSpeed), changes);
-        save.normalCarSpeed = NotNull(save.normalCarSpeed, nameof(Save.normalCarSpeed), changes);
-        save.fixedDriverNames ??= new();
-        save.fixedTeamNames ??= new();
-        save.boughtTracks = NotNull(save.boughtTracks, nameof(Save.boughtTracks), changes);
-        save.boughtCars = NotNull(save.boughtCars, nameof(Save.boughtCars), changes);
+        foreach (var field in Save.Fields)
+        {
+            switch (field)
+            {
+                case SaveField<List<int>> f: f.Set(save, NotNull(f.Get(save), f, changes)); break;
+                case SaveField<List<string>> f: f.Set(save, NotNull(f.Get(save), f, changes)); break;
+                case SaveField<List<float>> f: f.Set(save, NotNull(f.Get(save), f, changes)); break;
+                case SaveField<List<bool>> f: f.Set(save, NotNull(f.Get(save), f, changes)); break;
+            }
+        }
 
         // Championship order: every car index once. Missing ones join at the back in ascending order,
         // so that padding never makes a car appear twice.
@@ -132,10 +130,11 @@ public static class SaveRepair
 
     private static string RoundName(int round) => "Round " + (round + 1).ToString(CultureInfo.InvariantCulture);
 
-    private static List<T> NotNull<T>(List<T>? list, string name, List<string> changes)
+    /// <summary>The list itself, or an empty one in place of null (the team editor's run-only lists without a note).</summary>
+    private static List<T> NotNull<T>(List<T>? list, SaveField field, List<string> changes)
     {
         if (list is not null) return list;
-        changes.Add($"{name} was missing; it starts empty");
+        if (field.Persisted) changes.Add($"{field.Name} was missing; it starts empty");
         return new List<T>();
     }
 

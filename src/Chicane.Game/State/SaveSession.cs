@@ -62,7 +62,7 @@ public sealed class SaveSession
             Log.Write("SaveJson skipped: the save data has not been loaded yet, so the save file is left as it is.");
             return false;
         }
-        if (store.Save(Snapshot(State))) return true;
+        if (store.Save(Save.Snapshot(State))) return true;
         Message = store.LastError;
         return false;
     }
@@ -77,7 +77,7 @@ public sealed class SaveSession
         var result = store.Load();
         if (result.Record is not null)
         {
-            CopyPersisted(result.Record, State);
+            Save.CopyPersisted(result.Record, State);
             Loaded = true;
             Message = result.Message;
             // Restored from the backup: write it back as the save file, or every start would restore it again.
@@ -104,7 +104,7 @@ public sealed class SaveSession
         ImportedRecord = store.LegacyExists ? store.ImportLegacy() : null;
         if (ImportedRecord is not null)
         {
-            CopyPersisted(ImportedRecord, State);
+            Save.CopyPersisted(ImportedRecord, State);
         }
         else
         {
@@ -123,47 +123,5 @@ public sealed class SaveSession
         Loaded = true;
         SaveJson();
         return TutorialScene;
-    }
-
-    /// <summary>
-    /// A fresh record for the file holding the very list objects of <paramref name="state"/> and copies of
-    /// its values; the team editor's default-name lists stay empty.
-    /// </summary>
-    public static Save Snapshot(Save state)
-    {
-        var save = new Save();
-        CopyPersisted(state, save);
-        return save;
-    }
-
-    /// <summary>
-    /// Makes the ten persisted lists of <paramref name="target"/> the list objects of <paramref name="source"/>
-    /// and copies the twelve values; the team editor's default-name lists of the target are left alone.
-    /// </summary>
-    public static void CopyPersisted(Save source, Save target)
-    {
-        target.champDrivers = source.champDrivers;
-        target.driverNames = source.driverNames;
-        target.teamNames = source.teamNames;
-        target.teamInts = source.teamInts;
-        target.points = source.points;
-        target.increasedCarSpeed = source.increasedCarSpeed;
-        target.normalCarSpeed = source.normalCarSpeed;
-        target.boughtTracks = source.boughtTracks;
-        target.trackName = source.trackName;
-        target.boughtCars = source.boughtCars;
-
-        target.customNames = source.customNames;
-        target.championshipLapsCount = source.championshipLapsCount;
-        target.seasonInt = source.seasonInt;
-        target.tracksRaced = source.tracksRaced;
-        target.tracksChosen = source.tracksChosen;
-        target.money = source.money;
-        target.IAPbought = source.IAPbought;
-        target.firstTimeStarted = source.firstTimeStarted;
-        target.PlayerOneInt = source.PlayerOneInt;
-        target.PlayerTwoInt = source.PlayerTwoInt;
-        target.raceLapsCount = source.raceLapsCount;
-        target.raceDriversCount = source.raceDriversCount;
     }
 }

@@ -70,6 +70,40 @@ public class SaveJsonFormatTests
     }
 
     [Fact]
+    public void The_bytes_written_for_a_record_stay_as_they_are()
+    {
+        // Older saves and newer games read each other: the file form must not drift.
+        const string expected =
+            @"{""champDrivers"":[3,10,17,4,11,18,5,12,19,6,13,0,7,14,1,8,15,2,9,16],""driverNames"":[""Driver 00""" +
+            @",""Driver 01"",""Driver 02"",""Driver 03"",""Driver 04"",""Driver 05"",""Driver 06"",""Driver 07""" +
+            @",""Driver 08"",""Driver 09"",""Driver 10"",""Driver 11"",""Driver 12"",""Driver 13"",""Driver 14""" +
+            @",""Driver 15"",""Driver 16"",""Driver 17"",""Driver 18"",""Driver 19"",""Driver 20"",""Driver 21""" +
+            @",""Driver 22"",""Driver 23"",""Driver 24"",""Driver 25"",""Driver 26"",""Driver 27"",""Driver 28""" +
+            @",""Driver 29"",""Driver 30"",""Driver 31"",""Driver 32"",""Driver 33"",""Driver 34"",""Driver 35""" +
+            @",""Driver 36"",""Driver 37"",""Driver 38"",""Driver 39""],""teamNames"":[""Team 00"",""Team 01""" +
+            @",""Team 02"",""Team 03"",""Team 04"",""Team 05"",""Team 06"",""Team 07"",""Team 08"",""Team 09""" +
+            @",""Team 10"",""Team 11"",""Team 12"",""Team 13"",""Team 14"",""Team 15"",""Team 16"",""Team 17""" +
+            @",""Team 18"",""Team 19""],""teamInts"":[1,4,7,10,13,16,19,2,5,8,11,14,17,0,3,6,9,12,15,18]" +
+            @",""points"":[250,239,228,217,206,195,184,173,162,151,140,129,118,107,96,85,74,63,52,41]" +
+            @",""trackName"":[""Track A"",""Track B"",""Track C"",""Track D"",""Track E""]" +
+            @",""increasedCarSpeed"":[40.25,39.75,39.25,38.75,38.25,37.75,37.25,36.75,36.25,35.75,35.25,34.75,34.25,33.75,33.25,32.75,32.25,31.75,31.25,30.75]" +
+            @",""normalCarSpeed"":[36.125,35.625,35.125,34.625,34.125,33.625,33.125,32.625,32.125,31.625,31.125,30.625,30.125,29.625,29.125,28.625,28.125,27.625,27.125,26.625]" +
+            @",""fixedDriverNames"":[],""fixedTeamNames"":[]" +
+            @",""boughtTracks"":[true,false,false,true,false,false,true,false,false,true,false,false,true,false,false,true,false,false,true,false]" +
+            @",""boughtCars"":[true,false,true,true,true,false,true,true,true,false,true,true,true,false,true,true,true,false,true,true,true,false,true,true,true,false,true,true,true,false]" +
+            @",""customNames"":true,""championshipLapsCount"":7,""seasonInt"":6,""PlayerOneInt"":13" +
+            @",""PlayerTwoInt"":8,""raceLapsCount"":9,""raceDriversCount"":17,""tracksRaced"":4,""tracksChosen"":5" +
+            @",""money"":4321.75,""IAPbought"":1,""firstTimeStarted"":false}";
+
+        Assert.Equal(expected, SaveJsonFormat.SerializeToString(GameStateRoundTripTests.DistinctRecord()));
+        Assert.Equal("{\"champDrivers\":[],\"driverNames\":[],\"teamNames\":[],\"teamInts\":[],\"points\":[],\"trackName\":[],"
+                     + "\"increasedCarSpeed\":[],\"normalCarSpeed\":[],\"fixedDriverNames\":[],\"fixedTeamNames\":[],\"boughtTracks\":[],"
+                     + "\"boughtCars\":[],\"customNames\":false,\"championshipLapsCount\":3,\"seasonInt\":0,\"PlayerOneInt\":0,"
+                     + "\"PlayerTwoInt\":0,\"raceLapsCount\":3,\"raceDriversCount\":10,\"tracksRaced\":0,\"tracksChosen\":0,"
+                     + "\"money\":0,\"IAPbought\":0,\"firstTimeStarted\":true}", SaveJsonFormat.SerializeToString(new Save()));
+    }
+
+    [Fact]
     public void A_save_and_load_reproduce_every_field_exactly()
     {
         var original = FullRecord();

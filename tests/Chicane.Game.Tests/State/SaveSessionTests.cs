@@ -90,7 +90,7 @@ public class SaveSessionTests
         using var dir = new DataDir();
         var first = Session(dir);
         first.LoadJson();
-        SaveSession.CopyPersisted(SaveJsonFormatTests.FullRecord(), first.State);
+        Save.CopyPersisted(SaveJsonFormatTests.FullRecord(), first.State);
         Assert.True(first.SaveJson());
 
         var second = Session(dir);

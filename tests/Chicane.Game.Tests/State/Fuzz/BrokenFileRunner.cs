@@ -76,7 +76,7 @@ public static class BrokenFileRunner
                 {
                     var session = new SaveSession(new SaveFileStore(dir), new PreferenceStore());
                     session.LoadJson();
-                    var loaded = SaveJsonFormat.Serialize(SaveSession.Snapshot(session.State));
+                    var loaded = SaveJsonFormat.Serialize(Save.Snapshot(session.State));
                     // A race later: two saves, so the file and its backup have both been replaced.
                     session.State.money += 10f;
                     session.SaveJson();
