@@ -37,11 +37,14 @@ public static class Dialogs
     /// <summary>
     /// A plain window (the online windows): a scrim over the whole canvas (so nothing behind it takes the pointer)
     /// holding a panel in the middle. Returns the scrim, which shows and hides the window, and the panel, which holds
-    /// its content.
+    /// its content. With <paramref name="outside"/>, a click on the scrim beside the panel runs it (the panel itself
+    /// keeps its clicks).
     /// </summary>
-    public static (GameObject Window, GameObject Panel) Window(GameObject parent, string name, Vector2 size)
+    public static (GameObject Window, GameObject Panel) Window(GameObject parent, string name, Vector2 size, Action? outside = null)
     {
         var window = parent.FullPanel(name, UiTheme.Scrim);
+        if (outside is not null)
+            window.FullPanel("Outside", Color32.Clear).AddComponent<Button>(b => b.onClick.Add(outside));
         var panel = window.Panel("Panel", size, UiTheme.PanelLight, 20f);
         return (window, panel);
     }
