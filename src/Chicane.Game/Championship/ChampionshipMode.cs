@@ -94,6 +94,7 @@ public sealed partial class ChampionshipMode : Component
     {
         var s = State;
         if (s is null) return;
+        Garage.CarSelect.EnsureOwnedSeasonCar(s, Prefs);
         tracksChosen = s.tracksChosen;
         tracksRaced = s.tracksRaced;
         if (tracksChosen > 0 && tracksChosen == tracksRaced) ShowStandingsMenu();
