@@ -47,6 +47,8 @@ public static class FeedbackLayout
         var (window, feedback) = FeedbackWindow(root, settings);
         var (reviewPanel, review) = ReviewPrompt(root);
         review.pageOpener = links;
+        // Without the game's page there is nowhere to rate it: no RATE control and no prompt.
+        review.canRate = page is not null;
         root.AddComponent<FeedbackKeys>(k => { k.feedbackWindow = window; k.review = review; });
 
         foreach (var home in new[] { menu.MainMenu, menu.ChampionshipMenu })
@@ -72,9 +74,9 @@ public static class FeedbackLayout
         row.Transform.SetAsFirstSibling();
         var size = new Vector2(160, 44);
         row.Button("Feedback", "FEEDBACK", openFeedback, size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(0, 0);
+        if (page is null) return;
         row.Button("RateGame", "RATE THE GAME", review.ShowRequestReviewPanel, size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(176, 0);
-        if (page is not null)
-            row.Button("Website", "WEB SITE", () => links.OpenLink(page), size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(352, 0);
+        row.Button("Website", "WEB SITE", () => links.OpenLink(page), size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(352, 0);
     }
 
     private static (GameObject Window, SendFeedback Feedback) FeedbackWindow(GameObject root, GameSettings? settings)

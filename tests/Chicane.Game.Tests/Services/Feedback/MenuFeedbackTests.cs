@@ -17,6 +17,13 @@ public class MenuFeedbackTests
         rig.Host.Frame(MenuRig.Frame);
     }
 
+    /// <summary>Gives the game a web page (where RATE leads) and builds the menu again with it.</summary>
+    private static void WithPage(MenuRig rig, string page = "https://example.org/chicane")
+    {
+        rig.Host.SetService(Game.Services.Settings.GameSettings.Read(rig.Dir.Path, v => v == "CHICANE_PROJECT_URL" ? page : null));
+        ReloadMenu(rig);
+    }
+
     [Fact]
     public void The_testing_panel_stays_away_for_good_once_dismissed()
     {
@@ -46,6 +53,7 @@ public class MenuFeedbackTests
     public void The_home_screen_opens_the_feedback_window_and_the_review_prompt()
     {
         using var rig = new MenuRig();
+        WithPage(rig);
         rig.Click("Mode0");
         Assert.False(rig.IsShown(FeedbackLayout.FeedbackWindowName));
         rig.Click("Feedback");
@@ -66,7 +74,7 @@ public class MenuFeedbackTests
         using var rig = new MenuRig();
         Assert.False(rig.IsShown(FeedbackLayout.ReviewPanelName));
         rig.Prefs.TimesPlayed = 19;
-        ReloadMenu(rig);
+        WithPage(rig);
         Assert.True(rig.IsShown(FeedbackLayout.ReviewPanelName));
         Assert.Equal(0, rig.Prefs.TimesPlayed);
     }
@@ -106,6 +114,7 @@ public class MenuFeedbackTests
             keys.Release(Engine.Input.Key.Escape);
             rig.Host.Frame(MenuRig.Frame);
         }
+        WithPage(rig);
         rig.Click("Mode0");
         rig.Click("RateGame");
         rig.Click("Feedback");
@@ -116,6 +125,43 @@ public class MenuFeedbackTests
         Assert.True(rig.IsShown(FeedbackLayout.ReviewPanelName));
         Escape();
         rig.RunUntil(() => !rig.IsShown(FeedbackLayout.ReviewPanelName));
+    }
+}
+
+public class ReviewPromptStartTests
+{
+    [Theory]
+    [InlineData(0, 1, false)]
+    [InlineData(18, 19, false)]
+    [InlineData(19, 0, true)]  // the twentieth start falls on the first of the two menus start-up builds
+    public void A_launch_counts_one_start_on_the_menu_the_player_sees(int before, int after, bool prompt)
+    {
+        using var rig = new MenuRig(dir =>
+        {
+            var store = Engine.Preferences.PreferenceStore.Open(dir.Path);
+            new Game.State.SaveSession(new Game.State.SaveFileStore(dir.Path), store).LoadJson();
+            store.SetInt("TimesPlayed", before);
+            store.Save();
+        }, settings: Game.Services.Settings.GameSettings.Read(Path.GetTempPath(), v => v == "CHICANE_PROJECT_URL" ? "https://example.org/chicane" : null));
+        rig.Host.Run(0.5f, MenuRig.Frame);
+        Assert.Equal(after, rig.Prefs.TimesPlayed);
+        Assert.Equal(prompt, rig.IsShown(FeedbackLayout.ReviewPanelName));
+    }
+
+    [Fact]
+    public void Without_the_games_page_there_is_no_rate_control_and_no_prompt()
+    {
+        using var rig = new MenuRig(dir =>
+        {
+            var store = Engine.Preferences.PreferenceStore.Open(dir.Path);
+            new Game.State.SaveSession(new Game.State.SaveFileStore(dir.Path), store).LoadJson();
+            store.SetInt("TimesPlayed", 19);
+            store.Save();
+        });
+        rig.Click("Mode0");
+        Assert.False(rig.IsShown("RateGame"));
+        Assert.True(rig.IsShown("Feedback"));
+        Assert.False(rig.IsShown(FeedbackLayout.ReviewPanelName));
     }
 }
 
