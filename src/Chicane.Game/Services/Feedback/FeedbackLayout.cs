@@ -128,9 +128,9 @@ public static class FeedbackLayout
             new Vector2(300, 48), alignment: TextAlignment.UpperLeft).GameObject.Anchored(UiFactory.TopLeft).At(22, -50);
         var testing = root.AddComponent<TestingButton>(t => { t.panel = panel; t.screens = screens; });
         var dismiss = panel.Button("Dismiss", "DON'T SHOW AGAIN", testing.DisableButton, new Vector2(200, 44), ButtonStyle.Secondary, 17f);
-        dismiss.onClick.Add(() => panel.SetActive(false));
+        dismiss.onClick.Add(testing.PutAway);
         dismiss.GameObject.Anchored(UiFactory.BottomLeft).At(22, 16);
-        panel.Button("Ok", "OK", () => panel.SetActive(false), new Vector2(86, 44), ButtonStyle.Primary, 17f)
+        panel.Button("Ok", "OK", testing.PutAway, new Vector2(86, 44), ButtonStyle.Primary, 17f)
             .GameObject.Anchored(UiFactory.BottomRight).At(-16, 16);
         return (panel, testing);
     }

@@ -28,6 +28,7 @@ public class MenuFeedbackTests
     public void The_testing_panel_stays_away_for_good_once_dismissed()
     {
         using var rig = new MenuRig();
+        rig.Click("Mode0");
         var testing = Find<TestingButton>(rig);
         Assert.True(testing.panel!.ActiveSelf);
 
@@ -37,6 +38,7 @@ public class MenuFeedbackTests
         Assert.True(testing.panel.ActiveSelf);
 
         ReloadMenu(rig);
+        rig.Click("Mode0");
         Assert.False(Find<TestingButton>(rig).panel!.ActiveSelf);
     }
 
@@ -44,6 +46,7 @@ public class MenuFeedbackTests
     public void The_testing_panels_button_also_puts_it_away_at_once()
     {
         using var rig = new MenuRig();
+        rig.Click("Mode0");
         rig.Click("Dismiss");
         Assert.Equal(1, rig.Prefs.Test);
         Assert.False(rig.IsShown(FeedbackLayout.TestingPanelName));
