@@ -236,6 +236,6 @@ public sealed class CarSelect : Component
     private static string DriverName(NewSave? state, int entry) =>
         state?.driverNames is { } names && entry < names.Count && names[entry] is { } name ? name : DefaultData.Standard.DriverName(entry);
 
-    /// <summary>A price or a balance in the default short form: 1500, 99.5.</summary>
-    public static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A price or a balance after a "$", as the money display shows money: 1500.00, 99.50.</summary>
+    public static string Number(float value) => Championship.MenuText.Amount(value);
 }

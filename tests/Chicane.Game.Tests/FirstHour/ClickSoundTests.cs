@@ -12,7 +12,7 @@ public class ClickSoundTests
     {
         using var rig = new MenuRig();
         rig.Prefs.Suoni = suoni;
-        var click = AudioManager.instance!.sounds.First(s => s.name == "click").source!;
+        var click = rig.Host.Scene.FindObjectOfType<AudioManager>()!.sounds.First(s => s.name == "click").source!;
         click.Stop();
 
         rig.Click("Mode0"); // the mode card clicks through the mode panel
