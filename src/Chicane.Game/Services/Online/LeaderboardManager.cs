@@ -211,16 +211,14 @@ public sealed class LeaderboardManager : Component
 
     public void ResetIndex() => standingIndex = 0;
 
-    /// <summary>The lap text of a leaderboard value: 100000 minus the value in the form "00:000" (seconds:milliseconds).</summary>
-    public static string FormatValue(int value) =>
-        (100000L - value).ToString("00:000", CultureInfo.InvariantCulture);
+    /// <summary>The lap text of a leaderboard value: the lap (100000 minus the value, in milliseconds) as every screen shows a lap.</summary>
+    public static string FormatValue(int value) => Timing.CarLapCounter.FormatMilliseconds(100000L - value);
 
-    /// <summary>The score of a lap: 100000 − 1000 × seconds in single precision, truncated towards zero.</summary>
-    public static int Score(float lapSeconds)
-    {
-        var score = 100000f - 1000f * lapSeconds;
-        return (int)score;
-    }
+    /// <summary>
+    /// The score of a lap: 100000 − the lap in milliseconds, rounded to the nearest millisecond as the game's own lap
+    /// texts are (a truncated score read back 1 ms slower than the game showed the same lap).
+    /// </summary>
+    public static int Score(float lapSeconds) => (int)Math.Clamp(100000L - Timing.CarLapCounter.LapMilliseconds(lapSeconds), int.MinValue, int.MaxValue);
 
     private void Fill(IReadOnlyList<OnlineLeaderboardEntry> entries)
     {

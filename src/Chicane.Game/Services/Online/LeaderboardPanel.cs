@@ -64,7 +64,7 @@ public static class LeaderboardPanel
         var template = board.Panel("RowTemplate", new Vector2(rowWidth, RowHeight - 4), UiTheme.Row, 6f).PassPointer().At(0, -1000);
         template.Text("Position", "1", 22, new Vector2(70, 32), bold: true, color: UiTheme.Highlight, wrap: false).At(-300, 0);
         template.Text("Name", "", 22, new Vector2(420, 32), color: Color32.White, alignment: TextAlignment.MiddleLeft, wrap: false).At(-20, 0);
-        template.Text("Time", "00:000", 22, new Vector2(150, 32), color: Color32.White, alignment: TextAlignment.MiddleRight, wrap: false).At(250, 0);
+        template.Text("Time", Timing.CarLapCounter.NoTime, 22, new Vector2(150, 32), color: Color32.White, alignment: TextAlignment.MiddleRight, wrap: false).At(250, 0);
         template.SetActive(false);
 
         var boardStatus = board.Text("Status", "", 24, new Vector2(600, 36), color: UiTheme.TextMuted, wrap: false).At(0, 0);

@@ -248,8 +248,8 @@ public sealed class LeaderboardManagerTests : IDisposable
 
         var rows = Rows(m);
         Assert.Equal(10, rows.Count);
-        Assert.Equal(["1", "Driver 1", "99:500"], Texts(rows[0]));
-        Assert.Equal(["10", "Driver 10", "100:400"], Texts(rows[9]));
+        Assert.Equal(["1", "Driver 1", "1:39.500"], Texts(rows[0]));
+        Assert.Equal(["10", "Driver 10", "1:40.400"], Texts(rows[9]));
         Assert.Equal("BAYSIDE SPEEDWAY HOTLAP TOP 10", m.titleText!.Text);
         // Rows are laid out one under another.
         Assert.True(rows[0].Transform.LocalPosition.Y > rows[1].Transform.LocalPosition.Y);
@@ -344,11 +344,11 @@ public sealed class LeaderboardManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(99.5f, 500, "99:500")]
-    [InlineData(100f, 0, "100:000")]
-    [InlineData(100.5f, -500, "100:500")]
-    [InlineData(83.457f, 16543, "83:457")]
-    [InlineData(0.5f, 99500, "00:500")]
+    [InlineData(99.5f, 500, "1:39.500")]
+    [InlineData(100f, 0, "1:40.000")]
+    [InlineData(100.5f, -500, "1:40.500")]
+    [InlineData(83.457f, 16543, "1:23.457")]
+    [InlineData(0.5f, 99500, "0:00.500")]
     public void Laps_become_scores_and_scores_read_back_as_the_lap(float lap, int score, string shown)
     {
         Assert.Equal(score, LeaderboardManager.Score(lap));
@@ -358,8 +358,8 @@ public sealed class LeaderboardManagerTests : IDisposable
     [Fact]
     public void Extreme_values_from_a_server_do_not_overflow_the_lap_text()
     {
-        Assert.Equal("100000:000", LeaderboardManager.FormatValue(-99900000));
-        Assert.Equal("2147583:648", LeaderboardManager.FormatValue(int.MinValue));
+        Assert.Equal("1666:40.000", LeaderboardManager.FormatValue(-99900000));
+        Assert.Equal("35793:03.648", LeaderboardManager.FormatValue(int.MinValue));
     }
 
     [Fact]
