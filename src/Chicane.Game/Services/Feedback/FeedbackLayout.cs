@@ -120,20 +120,25 @@ public static class FeedbackLayout
     /// </summary>
     private static (GameObject Panel, TestingButton Testing) TestingPanel(GameObject root, MenuScreens? screens)
     {
-        var panel = root.Panel(TestingPanelName, new Vector2(340, 164), UiTheme.PanelLight, 14).Anchored(UiFactory.TopLeft).At(24, -24);
-        panel.Image("Stripe", new Vector2(6, 164), UiTheme.Highlight).GameObject.Anchored(new Vector2(0, 0.5f)).At(0, 0);
-        panel.Text("Title", "TEST VERSION", UiTheme.BodySize, new Vector2(300, 34), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleLeft)
-            .GameObject.Anchored(UiFactory.TopLeft).At(22, -12);
-        panel.Text("Text", "Tell us what works and what does not: FEEDBACK is on the menu.", 18f,
-            new Vector2(300, 48), alignment: TextAlignment.UpperLeft).GameObject.Anchored(UiFactory.TopLeft).At(22, -50);
+        // Low enough to end above the championship's summary bar (the player's place and points) and the screens'
+        // titles: 104 high from 24 below the top edge.
+        var panel = root.Panel(TestingPanelName, TestingPanelSize, UiTheme.PanelLight, 14).Anchored(UiFactory.TopLeft).At(24, -24);
+        panel.Image("Stripe", new Vector2(6, TestingPanelSize.Y), UiTheme.Highlight).GameObject.Anchored(new Vector2(0, 0.5f)).At(0, 0);
+        panel.Text("Title", "TEST VERSION", 20f, new Vector2(250, 26), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleLeft)
+            .GameObject.Anchored(UiFactory.TopLeft).At(18, -8);
+        panel.Text("Text", "Tell us what works and what does not: FEEDBACK is on the menu.", 14f,
+            new Vector2(232, 58), alignment: TextAlignment.UpperLeft).GameObject.Anchored(UiFactory.TopLeft).At(18, -38);
         var testing = root.AddComponent<TestingButton>(t => { t.panel = panel; t.screens = screens; });
-        var dismiss = panel.Button("Dismiss", "DON'T SHOW AGAIN", testing.DisableButton, new Vector2(200, 44), ButtonStyle.Secondary, 17f);
+        var dismiss = panel.Button("Dismiss", "DON'T SHOW AGAIN", testing.DisableButton, new Vector2(132, 40), ButtonStyle.Secondary, 12f);
         dismiss.onClick.Add(testing.PutAway);
-        dismiss.GameObject.Anchored(UiFactory.BottomLeft).At(22, 16);
-        panel.Button("Ok", "OK", testing.PutAway, new Vector2(86, 44), ButtonStyle.Primary, 17f)
-            .GameObject.Anchored(UiFactory.BottomRight).At(-16, 16);
+        dismiss.GameObject.Anchored(UiFactory.TopRight).At(-10, -10);
+        panel.Button("Ok", "OK", testing.PutAway, new Vector2(132, 40), ButtonStyle.Primary, 15f)
+            .GameObject.Anchored(UiFactory.BottomRight).At(-10, 10);
         return (panel, testing);
     }
+
+    /// <summary>The testing panel's size at the top left of the home screens.</summary>
+    public static readonly Vector2 TestingPanelSize = new(400, 104);
 
     /// <summary>The review prompt: below the screen and hidden until it slides in; it dims the menu while it shows.</summary>
     private static (GameObject Panel, WriteReview Review) ReviewPrompt(GameObject root)
