@@ -102,6 +102,7 @@ public static class FeedbackLayout
         var status = card.Text("Status", "", UiTheme.CaptionSize, new Vector2(700, 50));
         status.GameObject.At(0, -112);
         status.RichText = false;
+        TypedTextGuard.On(field, status);
         var feedback = window.AddComponent<SendFeedback>(s =>
         {
             s.feedbackTextField = field;

@@ -79,6 +79,7 @@ public static class LeaderboardPanel
         var nameStatus = namePanel.Text("Status", "", 20, new Vector2(560, 30), color: UiTheme.Warning, wrap: false).At(0, -40);
         namePanel.FlatButton("Confirm", "OK", new Vector2(200, 54), () => manager?.SubmitName()).At(110, -ntop + 50);
         namePanel.FlatButton("Later", "LATER", new Vector2(200, 54), () => manager?.PutOffName(), UiTheme.Secondary).At(-110, -ntop + 50);
+        TypedTextGuard.On(input, nameStatus);
         // Enter in the field confirms too, as everywhere else in the menus.
         input.onSubmit.Add(_ => manager?.SubmitName());
         nameWindow.SetActive(false);
