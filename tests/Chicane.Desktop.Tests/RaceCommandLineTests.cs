@@ -11,7 +11,8 @@ public class RaceCommandLineTests
         { "track=0,mode=quick,cars=6,laps=1,autopilot=1", 6, 1, 1, false },
         { "track=1,mode=quick,cars=5,laps=1,qualy=1,grade=B,team=3,autopilot=1", 5, 1, 1, true },
         { "track=2,mode=twoplayer,cars=4,laps=1,autopilot=1", 4, 1, 2, false },
-        { "track=3,mode=championship,laps=1,team=5,autopilot=1", 20, 1, 1, true },
+        // A season race has at least three laps, as the season settings allow.
+        { "track=3,mode=championship,laps=3,team=5,autopilot=1", 20, 3, 1, true },
     };
 
     [Theory]

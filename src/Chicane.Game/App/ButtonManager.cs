@@ -36,5 +36,8 @@ public sealed class ButtonManager : Component
     /// <summary>Hides this panel.</summary>
     public void ConfirmAndGoOn() => GameObject.SetActive(false);
 
-    public void PlayClickSound() => (audioManager ?? FindObjectOfType<ISoundPlayer>())?.PlaySound(UI.UiFactory.ClickSound);
+    public void PlayClickSound()
+    {
+        if (UI.UiFactory.EffectsOn(Host)) (audioManager ?? FindObjectOfType<ISoundPlayer>())?.PlaySound(UI.UiFactory.ClickSound);
+    }
 }

@@ -206,6 +206,24 @@ public sealed record RaceRequest(int Track, string Mode, int Cars, int Laps, boo
             }
             if (!good) { error = problem; return false; }
         }
+        // The menus' ranges: a value the menus could not set would be stored and then repaired at the next start.
+        // A hotlap runs until the laps asked for (up to its 99), with one car.
+        var (minLaps, maxLaps) = request.Mode switch
+        {
+            "championship" => (State.SaveRepair.MinSeasonLaps, State.SaveRepair.MaxSeasonLaps),
+            "hotlap" => (1, 99),
+            _ => (State.SaveRepair.MinRaceLaps, State.SaveRepair.MaxRaceLaps),
+        };
+        if (request.Laps < minLaps || request.Laps > maxLaps)
+        {
+            error = $"laps of a {request.Mode} race must be from {minLaps} to {maxLaps}, not {request.Laps}";
+            return false;
+        }
+        if (request.Mode is "quick" or "twoplayer" && (request.Cars < State.SaveRepair.MinRaceCars || request.Cars > State.SaveRepair.MaxRaceCars))
+        {
+            error = $"cars of a {request.Mode} race must be from {State.SaveRepair.MinRaceCars} to {State.SaveRepair.MaxRaceCars}, not {request.Cars}";
+            return false;
+        }
         return true;
     }
 }

@@ -272,6 +272,7 @@ public sealed class LoadLevels : Component
 
     private IEnumerator LoadScene(int level)
     {
+        var from = Host.Scene.BuildIndex;
         var op = Host.Scenes.LoadSceneAsync(level);
         while (!op.IsDone)
         {
@@ -286,15 +287,18 @@ public sealed class LoadLevels : Component
         if (prefs.LevelToLoad == MenuScene) CountReturnToMenu(prefs);
         else Find<IThemeMusic>()?.StopThemeAudio();
 
-        if (prefs.Career == 0 && levelToLoad == MenuScene)
+        // Championship: the menu opens past the mode choice, on the season's screens. Back from any race the menu
+        // opens on the home screen of the mode just raced, too: the player chose it before the race.
+        if (levelToLoad == MenuScene && (prefs.Career == 0 || IsTrackScene(from)))
         {
-            // Championship: the menu opens past the mode choice, on the season's screens.
             var modePanel = FindObjectOfType<ButtonManager>();
             modePanel?.GameObject.SetActive(false);
         }
         // Between scenes is a good moment for the store's own flush.
         prefs.Save();
     }
+
+    private static bool IsTrackScene(int scene) => scene >= Scenes.SceneCatalog.FirstTrack && scene < TutorialScene;
 
     /// <summary>The interstitial counter: an advertisement on one return to the menu in one to three.</summary>
     private void CountReturnToMenu(GamePreferences prefs)

@@ -158,7 +158,7 @@ public sealed class RaceLauncher : Component, IFrameTimeSink
                 prefs.Career = 0;
                 prefs.GameMode = 0;
                 save.seasonInt = team;
-                save.championshipLapsCount = Math.Clamp(r.Laps, 1, 10);
+                save.championshipLapsCount = Math.Clamp(r.Laps, SaveRepair.MinSeasonLaps, SaveRepair.MaxSeasonLaps);
                 if (save.tracksChosen == 0 || save.tracksRaced >= save.tracksChosen) NewSeason(save, r.Track);
                 break;
             case "hotlap":
@@ -171,15 +171,15 @@ public sealed class RaceLauncher : Component, IFrameTimeSink
                 prefs.GameMode = 1;
                 save.PlayerOneInt = team;
                 save.PlayerTwoInt = (team + 1) % 10;
-                save.raceDriversCount = Math.Clamp(r.Cars, 2, 20);
-                save.raceLapsCount = Math.Clamp(r.Laps, 1, 10);
+                save.raceDriversCount = Math.Clamp(r.Cars, SaveRepair.MinRaceCars, SaveRepair.MaxRaceCars);
+                save.raceLapsCount = Math.Clamp(r.Laps, SaveRepair.MinRaceLaps, SaveRepair.MaxRaceLaps);
                 break;
             default:
                 prefs.Career = 1;
                 prefs.GameMode = 0;
                 save.PlayerOneInt = team + (gradeB ? 10 : 0);
-                save.raceDriversCount = Math.Clamp(r.Cars, 2, 20);
-                save.raceLapsCount = Math.Clamp(r.Laps, 1, 10);
+                save.raceDriversCount = Math.Clamp(r.Cars, SaveRepair.MinRaceCars, SaveRepair.MaxRaceCars);
+                save.raceLapsCount = Math.Clamp(r.Laps, SaveRepair.MinRaceLaps, SaveRepair.MaxRaceLaps);
                 break;
         }
         prefs.Store.Save();

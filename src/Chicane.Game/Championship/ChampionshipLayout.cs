@@ -232,6 +232,7 @@ public static class ChampionshipLayout
         shop.budgetText = purchase.Balance;
         shop.noMoneyText = purchase.Warning;
         purchase.Buy.onClick.Add(shop.BuyTrack);
+        purchase.Buy.onClick.Add(() => { if (ShopWidgets.Owned(NewSave.instance, shop.trackToBuyInt)) purchase.Panel.SetActive(false); });
 
         var size = new Vector2(265, 190);
         for (var t = 0; t < TrackShop.Tracks; t++)
@@ -273,8 +274,8 @@ public static class ChampionshipLayout
     }
 
     /// <summary>
-    /// The team editor's purchase panel: its price, the balance and the warning; once bought, its button opens the
-    /// editor (the purchase itself leaves the panel open).
+    /// The team editor's purchase panel: its price, the balance and the warning. A successful purchase closes it and
+    /// opens the editor it bought; once bought, its button opens the editor.
     /// </summary>
     public static PurchasePanel TeamEditorBuyPanel(GameObject parent, string name, float cost, Action buy, Action open)
     {
@@ -290,7 +291,10 @@ public static class ChampionshipLayout
                 return;
             }
             buy();
-            if (NewSave.instance is { IAPbought: > 0 } && caption is not null) caption.Text = "OPEN";
+            if (NewSave.instance is not { IAPbought: > 0 }) return;
+            if (caption is not null) caption.Text = "OPEN";
+            purchase.Panel.SetActive(false);
+            open();
         });
         purchase.Panel.AddComponent<PurchaseCaption>(p => { p.caption = caption; });
         return purchase;

@@ -90,10 +90,15 @@ public sealed partial class ChampionshipMode : Component
         foreach (var cars in FindObjectsOfType<Garage.CarSelect>(includeInactive: true)) cars.championship ??= this;
     }
 
+    /// <summary>The menu has been set up from the record (the start has run); before, the start opens a finished season's standings itself.</summary>
+    public bool HasStarted { get; private set; }
+
     protected override void Start()
     {
         var s = State;
         if (s is null) return;
+        HasStarted = true;
+        Garage.CarSelect.EnsureOwnedSeasonCar(s, Prefs);
         tracksChosen = s.tracksChosen;
         tracksRaced = s.tracksRaced;
         if (tracksChosen > 0 && tracksChosen == tracksRaced) ShowStandingsMenu();

@@ -19,10 +19,14 @@ public static class MenuText
     /// The money display: "$" and two decimals, no digit before the point below 1 ($12.50, $.50). The float is
     /// widened first: formatted as a float it keeps only seven significant digits, so $123456.75 would read $123456.80.
     /// </summary>
-    public static string Money(float money) => string.Format(CultureInfo.InvariantCulture, "${0:.00}", (double)money);
+    public static string Money(float money) => "$" + Amount(money);
 
-    /// <summary>A price or balance in the short default form of a float (500, 99.5).</summary>
-    public static string Amount(float value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A price or balance after a "$" (the purchase panels' "Cost: $", "Current Balance: $", the price tags): the same
+    /// two decimals as the money display (500.00, 157.58, .50), so that money reads one way on every screen. The
+    /// short form of a float printed a balance as 157.58305 beside a chip reading $157.58.
+    /// </summary>
+    public static string Amount(float value) => string.Format(CultureInfo.InvariantCulture, "{0:.00}", (double)value);
 
     public static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
 

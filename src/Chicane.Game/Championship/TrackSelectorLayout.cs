@@ -2,6 +2,7 @@ using System.Numerics;
 using Chicane.Engine.Core;
 using Chicane.Game.Scenes;
 using Chicane.Game.Scenes.Menu;
+using Chicane.Game.State;
 using Chicane.Game.UI;
 
 namespace Chicane.Game.Championship;
@@ -32,6 +33,8 @@ public static class TrackSelectorLayout
         selector.budgetText = purchase.Balance;
         selector.noMoneyText = purchase.Warning;
         purchase.Buy.onClick.Add(selector.BuyTrack);
+        // Bought: the panel goes (refreshed, it would read "Insufficient Money" for the track just paid for).
+        purchase.Buy.onClick.Add(() => { if (ShopWidgets.Owned(NewSave.instance, selector.trackToBuyInt)) purchase.Panel.SetActive(false); });
 
         var size = new Vector2(270, 200);
         var confirms = new List<Engine.UI.Button>();

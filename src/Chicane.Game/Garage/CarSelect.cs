@@ -77,7 +77,13 @@ public sealed class CarSelect : Component
             if (LiveryPicture(t) is { } sprite) updatedCarSprites.Add(sprite);
 
         int start;
-        if (prefs.GameMode != 0) start = Random.Range(0, Positions);
+        // The season panel shows the car the season is raced in.
+        if (championshipMode && NewSave.instance is { } season && GradeBcars == 0)
+        {
+            EnsureOwnedSeasonCar(season, prefs);
+            start = season.seasonInt;
+        }
+        else if (prefs.GameMode != 0) start = Random.Range(0, Positions);
         else start = GradeBcars == 10 ? prefs.GradeBTeam : prefs.GradeATeam;
         if (start >= Positions || start < 0) start = 0;
         carInt = start;
@@ -176,6 +182,33 @@ public sealed class CarSelect : Component
         if (locked && buyCarObj.GetComponentInChildren<Label>() is { } priceLabel) priceLabel.Text = "$" + Number(Price(carInt));
     }
 
+    /// <summary>
+    /// Makes the season's team an owned car. A new record starts with team 0, which it does not own; a season is
+    /// raced in an owned car only: the last normal car confirmed ("GradeATeam") when it is owned, else the
+    /// highest owned normal position. A season with rounds already raced keeps its team to the end, so that the
+    /// player's points stay with the player. Returns whether it changed (the change is logged and saved).
+    /// </summary>
+    public static bool EnsureOwnedSeasonCar(NewSave state, GamePreferences prefs)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(prefs);
+        bool Owned(int team) => team >= 0 && team < Positions && team < state.boughtCars.Count && state.boughtCars[team];
+        if (Owned(state.seasonInt)) return false;
+        if (state.tracksRaced > 0 && state.tracksRaced < state.tracksChosen) return false;
+        var target = prefs.GradeATeam;
+        if (!Owned(target))
+        {
+            target = -1;
+            for (var t = Positions - 1; t >= 0 && target < 0; t--)
+                if (Owned(t)) target = t;
+        }
+        if (target < 0) return false;
+        Log.Write($"The season's team {state.seasonInt.ToString(CultureInfo.InvariantCulture)} is not an owned car; the season is raced with team {target.ToString(CultureInfo.InvariantCulture)}.");
+        state.seasonInt = target;
+        LoadLevels.instance?.SaveJson();
+        return true;
+    }
+
     /// <summary>The price of a position (0 when the scene gives none).</summary>
     public float Price(int position) => position >= 0 && position < carsCosts.Length ? carsCosts[position] : 0f;
 
@@ -203,6 +236,6 @@ public sealed class CarSelect : Component
     private static string DriverName(NewSave? state, int entry) =>
         state?.driverNames is { } names && entry < names.Count && names[entry] is { } name ? name : DefaultData.Standard.DriverName(entry);
 
-    /// <summary>A price or a balance in the default short form: 1500, 99.5.</summary>
-    public static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A price or a balance after a "$", as the money display shows money: 1500.00, 99.50.</summary>
+    public static string Number(float value) => Championship.MenuText.Amount(value);
 }

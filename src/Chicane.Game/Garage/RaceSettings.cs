@@ -92,13 +92,17 @@ public sealed class RaceSettings : Component
         ShowCars();
     }
 
-    public void LapsIndexUp() => Toggle(() => lapsCount <= 9, () => { lapsCount++; ShowLaps(); });
+    // The ranges are the game's one set (SaveRepair): the command line and the repair of a stored record use them too.
+    private int MinLaps => seasonSettings ? SaveRepair.MinSeasonLaps : SaveRepair.MinRaceLaps;
+    private int MaxLaps => seasonSettings ? SaveRepair.MaxSeasonLaps : SaveRepair.MaxRaceLaps;
 
-    public void LapsIndexDown() => Toggle(() => lapsCount >= (seasonSettings ? 4 : 2), () => { lapsCount--; ShowLaps(); });
+    public void LapsIndexUp() => Toggle(() => lapsCount < MaxLaps, () => { lapsCount++; ShowLaps(); });
 
-    public void CarIndexUp() => Toggle(() => carsCount <= 19, () => { carsCount++; ShowCars(); });
+    public void LapsIndexDown() => Toggle(() => lapsCount > MinLaps, () => { lapsCount--; ShowLaps(); });
 
-    public void CarIndexDown() => Toggle(() => carsCount >= 3 && !seasonSettings, () => { carsCount--; ShowCars(); });
+    public void CarIndexUp() => Toggle(() => carsCount < SaveRepair.MaxRaceCars, () => { carsCount++; ShowCars(); });
+
+    public void CarIndexDown() => Toggle(() => carsCount > SaveRepair.MinRaceCars && !seasonSettings, () => { carsCount--; ShowCars(); });
 
     /// <summary>The qualifying toggle (stored by <see cref="SaveSettings"/>).</summary>
     public void UpdateQualyButton()

@@ -42,7 +42,7 @@ public sealed partial class StartingGrid
         {
             var car = backupList[i];
             var t = i < qualyTimes.Count ? qualyTimes[i] : 0f;
-            FillRow(car, car.driverName, "   " + CarLapCounter.FormatTime(t), Int(i + 1), car.carIndex);
+            FillRow(car, car.driverName, "   " + CarLapCounter.FormatLap(t), Int(i + 1), car.carIndex);
             if (QualiSTandings is not null && CarStandingTemplate is not null) PlaceRow(QualiSTandings);
         }
         QualifyingResultsShown?.Invoke(this);

@@ -42,6 +42,8 @@ public static class PreferenceKeys
     public const string TimesPlayed = "TimesPlayed";
     /// <summary>int, fallback 0. 1 once the testing panel has been dismissed for good.</summary>
     public const string Test = "Test";
+    /// <summary>int, fallback 0. 1 while the player has put off choosing a leaderboard name.</summary>
+    public const string NameLater = "NameLater";
 
     /// <summary>Prefix of "teamLivery" + team index (0..19): int, fallback 0; the team's livery number.</summary>
     public const string TeamLiveryPrefix = "teamLivery";
@@ -64,6 +66,7 @@ public static class PreferenceKeys
     public const int GradeBTeamFallback = 9;
     public const int TimesPlayedFallback = 0;
     public const int TestFallback = 0;
+    public const int NameLaterFallback = 0;
     public const int TeamLiveryFallback = 0;
     public const int ChampionshipCalendarFallback = 0;
     public const float BestLapTimeFallback = 0f;
@@ -102,6 +105,7 @@ public sealed class GamePreferences(PreferenceStore store)
     public int carIntt { get => Store.GetInt(PreferenceKeys.carIntt); set => Set(PreferenceKeys.carIntt, value); }
     public int TimesPlayed { get => Get(PreferenceKeys.TimesPlayed, PreferenceKeys.TimesPlayedFallback); set => Set(PreferenceKeys.TimesPlayed, value); }
     public int Test { get => Get(PreferenceKeys.Test, PreferenceKeys.TestFallback); set => Set(PreferenceKeys.Test, value); }
+    public int NameLater { get => Get(PreferenceKeys.NameLater, PreferenceKeys.NameLaterFallback); set => Set(PreferenceKeys.NameLater, value); }
 
     /// <summary>
     /// The team's livery number. A junior team (10..19) always drives its own livery, 10 + c, but only the team

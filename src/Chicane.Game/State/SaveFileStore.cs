@@ -102,11 +102,13 @@ public sealed class SaveFileStore
 
         if (FileKinds.Of(BackupPath) != FileKind.Missing)
         {
+            // When the backup was written, read before anything rewrites it: the player learns how far back the game went.
+            var backupTime = BackupTimeText();
             if (TryRead(BackupPath, out var record, out var backupReason))
             {
                 var message = mainExisted
-                    ? $"Your save file could not be read, so the game went back to your previous save. {KeptText(keptAs)}"
-                    : "Your save file was missing, so the game went back to your previous save.";
+                    ? $"Your save file could not be read, so the game went back to your previous save, restored from the backup{backupTime}. {KeptText(keptAs)}"
+                    : $"Your save file was missing, so the game went back to your previous save, restored from the backup{backupTime}.";
                 Log.Write($"Loaded the previous save from {BackupPath}.");
                 return Loaded(record!, SaveLoadSource.Backup, message, keptAs);
             }
@@ -117,6 +119,20 @@ public sealed class SaveFileStore
 
         var noneMessage = mainExisted ? UnreadableMessage(keptAs, "a new game was started") : null;
         return new SaveLoadResult(null, SaveLoadSource.None, noneMessage, keptAs, []);
+    }
+
+    /// <summary>" made on 14 Mar 2026 15:09 UTC": when the backup was last written (empty when that cannot be read).</summary>
+    private string BackupTimeText()
+    {
+        try
+        {
+            var at = File.GetLastWriteTimeUtc(BackupPath);
+            return at.Year < 1980 ? "" : " made on " + at.ToString("d MMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture) + " UTC";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
     }
 
     /// <summary>The player-facing text for an unreadable save file replaced by <paramref name="replacement"/>.</summary>

@@ -78,7 +78,7 @@ public sealed class CarLapCounter : Component
             SetText(lapText, freePractice ? "Lap " + Int(currentLap) : LapOfTotal());
             if (singleplayer && timeText is not null)
             {
-                SetText(timeText, "0:00:000");
+                SetText(timeText, FormatTime(0f));
                 SetText(bestTimeText, "");
                 SetText(paceText, "");
             }
@@ -100,7 +100,7 @@ public sealed class CarLapCounter : Component
             SetText(lapText, LapOfTotal());
             if (singleplayer)
             {
-                SetText(timeText, "0:00:000");
+                SetText(timeText, FormatTime(0f));
                 SetText(bestTimeText, "");
                 SetText(paceText, "");
             }
@@ -175,7 +175,7 @@ public sealed class CarLapCounter : Component
     private void CompleteTimedLap()
     {
         SetText(lapText, freePractice ? "Lap " + Int(currentLap) : LapOfTotal());
-        SetText(timeText, "0:00:000");
+        SetText(timeText, FormatTime(0f));
         // A lap that ended before the clock ran (or in no time at all) is no lap time: it would become the
         // best lap and overwrite the stored record.
         if (startCounting && time > 0f)
@@ -231,22 +231,36 @@ public sealed class CarLapCounter : Component
         paceText?.GameObject.SetActive(false);
     }
 
+    /// <summary>What a lap-time text shows where there is no time yet (a track never lapped, a car with no lap).</summary>
+    public const string NoTime = "–";
+
     /// <summary>
-    /// The clock text "m:ss:fff", to the nearest thousandth. The time is rounded to whole thousandths before it
-    /// is split, so 19.9996 s reads 0:20:000 (rounding only the thousandths field made it read 0:19:1000).
+    /// The lap-time text "m:ss.fff", to the nearest thousandth, as every screen shows a lap (the HUD, the results,
+    /// qualifying, the best-lap board and the online boards). The time is rounded to whole thousandths before it is
+    /// split, so 19.9996 s reads 0:20.000. A colon before the thousandths ("1:12:451") read like hours, minutes and
+    /// seconds, and the online boards showed the same lap as "72:451".
     /// </summary>
-    public static string FormatTime(float t)
+    public static string FormatTime(float t) => FormatMilliseconds(WholeMilliseconds(t));
+
+    /// <summary>A lap time of <paramref name="t"/> seconds, or <see cref="NoTime"/> when there is none (0 or less, or not a number).</summary>
+    public static string FormatLap(float t) => t > 0f && float.IsFinite(t) ? FormatTime(t) : NoTime;
+
+    /// <summary>"m:ss.fff" of a lap in whole milliseconds (0 for a negative value).</summary>
+    public static string FormatMilliseconds(long ms)
     {
-        var ms = WholeMilliseconds(t);
-        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:000}", ms / 60000, ms / 1000 % 60, ms % 1000);
+        ms = Math.Max(0, ms);
+        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}.{2:000}", ms / 60000, ms / 1000 % 60, ms % 1000);
     }
 
-    /// <summary>The pace text "ss:fff" (minutes are dropped), rounded the same way as the clock.</summary>
+    /// <summary>The pace text "ss.fff" (minutes are dropped), rounded the same way as the clock.</summary>
     public static string FormatPace(float difference)
     {
         var ms = WholeMilliseconds(difference);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:000}", ms / 1000 % 60, ms % 1000);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}.{1:000}", ms / 1000 % 60, ms % 1000);
     }
+
+    /// <summary>A lap in whole milliseconds, rounded to the nearest (the one rounding of every lap text and score).</summary>
+    public static long LapMilliseconds(float seconds) => WholeMilliseconds(seconds);
 
     private static long WholeMilliseconds(float seconds) => (long)Math.Round(Math.Max(0.0, seconds) * 1000.0, MidpointRounding.AwayFromZero);
 

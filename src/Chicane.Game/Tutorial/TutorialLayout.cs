@@ -109,6 +109,16 @@ public static class TutorialLayout
         // ---- the dialogue box, over the HUD ----
         var (box, textBox, text) = DialogueBox(root, manager);
 
+        // ---- the pause: a button at the top, Escape, and the panel over everything ----
+        var pause = root.AddComponent<TutorialPause>();
+        hud.Button("PauseButton", "II", pause.TogglePause, new Vector2(64, 56), ButtonStyle.Quiet, 26f).Anchored(UiFactory.TopCenter).At(0, -16);
+        var (pauseLayer, pauseCard) = Dialogs.Modal(root, "TutorialPause", new Vector2(520, 300));
+        pauseCard.Text("Title", "PAUSED", UiTheme.HeadingSize, new Vector2(460, 60), bold: true).At(0, 80);
+        pauseCard.Button("Resume", "RESUME", pause.Resume, new Vector2(220, 64)).At(-120, -60);
+        pauseCard.Button("Menu", "MENU", pause.BackToMenu, new Vector2(220, 64), ButtonStyle.Quiet).At(120, -60);
+        pauseLayer.SetActive(false);
+        pause.pausePanel = pauseLayer;
+
         manager.dialogueText = text;
         manager.DialogGO = box;
         manager.TextBox = textBox;

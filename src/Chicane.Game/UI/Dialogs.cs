@@ -18,6 +18,7 @@ public static class Dialogs
     public static (GameObject Layer, GameObject Card) Modal(GameObject parent, string name, Vector2 size)
     {
         var layer = parent.FullPanel(name, UiTheme.Scrim);
+        layer.AddComponent<ModalLayer>();
         var card = layer.Panel("Card", size, new Color32(36, 40, 52, 255), 16);
         card.Image("Band", new Vector2(size.X, 8), UiTheme.Accent, cornerRadius: 4).Anchored(UiFactory.TopCenter).GetComponent<UiRect>()!.Raycast = false;
         return (layer, card);
@@ -37,11 +38,15 @@ public static class Dialogs
     /// <summary>
     /// A plain window (the online windows): a scrim over the whole canvas (so nothing behind it takes the pointer)
     /// holding a panel in the middle. Returns the scrim, which shows and hides the window, and the panel, which holds
-    /// its content.
+    /// its content. With <paramref name="outside"/>, a click on the scrim beside the panel runs it (the panel itself
+    /// keeps its clicks).
     /// </summary>
-    public static (GameObject Window, GameObject Panel) Window(GameObject parent, string name, Vector2 size)
+    public static (GameObject Window, GameObject Panel) Window(GameObject parent, string name, Vector2 size, Action? outside = null)
     {
         var window = parent.FullPanel(name, UiTheme.Scrim);
+        window.AddComponent<ModalLayer>();
+        if (outside is not null)
+            window.FullPanel("Outside", Color32.Clear).AddComponent<Button>(b => b.onClick.Add(outside));
         var panel = window.Panel("Panel", size, UiTheme.PanelLight, 20f);
         return (window, panel);
     }
@@ -51,7 +56,7 @@ public static class Dialogs
     /// action, or else leaves the screen with <paramref name="back"/> (nothing on a home screen).
     /// </summary>
     public static void EscapeCloses(GameObject screen, Action? back, params (GameObject Panel, Action Close)[] panels) =>
-        screen.AddComponent<KeyBindings>().Bind(Engine.Input.Key.Escape, () =>
+        screen.AddComponent<KeyBindings>(k => k.overModals = true).Bind(Engine.Input.Key.Escape, () =>
         {
             for (var i = panels.Length - 1; i >= 0; i--)
             {
@@ -61,4 +66,23 @@ public static class Dialogs
             }
             back?.Invoke();
         });
+}
+
+/// <summary>
+/// A modal layer (a dialog's scrim): each time it opens it moves in front of its siblings, so that no control of
+/// the screen behind it is drawn over it and takes the pointer, and while it is open the screens' keys are held
+/// (<see cref="KeyBindings"/>).
+/// </summary>
+public sealed class ModalLayer : Component
+{
+    protected override void OnEnable() => Transform.SetAsLastSibling();
+
+    /// <summary>A modal layer is open in <paramref name="scene"/> that does not hold <paramref name="inside"/>.</summary>
+    public static bool AnyOpenOver(Scene? scene, GameObject inside)
+    {
+        if (scene is null) return false;
+        foreach (var layer in scene.FindObjectsOfType<ModalLayer>())
+            if (layer.GameObject.ActiveInHierarchy && !inside.Transform.IsChildOf(layer.Transform)) return true;
+        return false;
+    }
 }

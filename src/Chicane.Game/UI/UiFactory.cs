@@ -152,9 +152,15 @@ public static class UiFactory
         });
     }
 
-    /// <summary>Plays the menu click through the scene's sound player, if there is one.</summary>
-    public static void PlayClick(Component from) =>
-        from.GameObject.Scene?.FindObjectOfType<App.ISoundPlayer>()?.PlaySound(ClickSound);
+    /// <summary>Plays the menu click through the scene's sound player, if there is one, unless sound effects are off ("Suoni").</summary>
+    public static void PlayClick(Component from)
+    {
+        if (from.GameObject.Scene is not { } scene || !EffectsOn(scene.Host)) return;
+        scene.FindObjectOfType<App.ISoundPlayer>()?.PlaySound(ClickSound);
+    }
+
+    /// <summary>The sound-effects switch is on (the click is a sound effect).</summary>
+    public static bool EffectsOn(GameHost host) => App.GameServices.Preferences(host).Suoni != 0;
 
     /// <summary>The name of the menu click in the sound player's table.</summary>
     public const string ClickSound = "click";

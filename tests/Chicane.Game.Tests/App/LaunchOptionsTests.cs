@@ -53,6 +53,10 @@ public class LaunchOptionsTests
     [InlineData("--race mode=rally", "--race: mode must be one of quick|championship|hotlap|twoplayer")]
     [InlineData("--race colour=red", "--race: unknown race key 'colour'")]
     [InlineData("--race track", "--race: 'track' is not key=value")]
+    // One range per value, the menus' (a championship race has 3 to 10 laps; the repair would make a 1 a 3 at the next start).
+    [InlineData("--race mode=championship,laps=1", "--race: laps of a championship race must be from 3 to 10, not 1")]
+    [InlineData("--race mode=quick,laps=11", "--race: laps of a quick race must be from 1 to 10, not 11")]
+    [InlineData("--race mode=twoplayer,cars=1", "--race: cars of a twoplayer race must be from 2 to 20, not 1")]
     public void Bad_arguments_are_refused_with_one_clear_line(string args, string expected)
     {
         Assert.False(LaunchOptions.TryParse(args.Split(' '), out _, out var error));

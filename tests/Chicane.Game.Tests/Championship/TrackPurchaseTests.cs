@@ -25,7 +25,7 @@ public class TrackPurchaseTests
             for (var i = 2; i < 8; i++)
             {
                 Assert.True(Overlay(parent, i).ActiveSelf);
-                Assert.Equal("$" + rig.QuickSelector.tracksCosts[i].ToString(CultureInfo.InvariantCulture), ChampionshipRig.Text(Overlay(parent, i)));
+                Assert.Equal("$" + rig.QuickSelector.tracksCosts[i].ToString("0.00", CultureInfo.InvariantCulture), ChampionshipRig.Text(Overlay(parent, i)));
                 Assert.False(parent.ChildAt(i)!.GetComponent<Button>()!.interactable);
             }
         }
@@ -38,7 +38,7 @@ public class TrackPurchaseTests
         var shop = rig.ChampShop;
         rig.Champ.trackSelector!.SetActive(true);
         shop.ActivateBuyPanel(2);
-        Assert.Equal(("Cost: $2500", "Current Balance: $2500", ""), (shop.costText!.Text, shop.budgetText!.Text, shop.noMoneyText!.Text));
+        Assert.Equal(("Cost: $2500.00", "Current Balance: $2500.00", ""), (shop.costText!.Text, shop.budgetText!.Text, shop.noMoneyText!.Text));
 
         shop.BuyTrack();
         Assert.Equal(0f, rig.State.money);
@@ -67,7 +67,7 @@ public class TrackPurchaseTests
         var selector = rig.QuickSelector;
         selector.tracksCosts[4] = 99.75f;
         selector.ActivateBuyPanel(4);
-        Assert.Equal(("Cost: $99.75", "Current Balance: $99.5", "Insufficient Money"),
+        Assert.Equal(("Cost: $99.75", "Current Balance: $99.50", "Insufficient Money"),
             (selector.costText!.Text, selector.budgetText!.Text, selector.noMoneyText!.Text));
         var before = rig.SavedFileText();
         selector.BuyTrack();

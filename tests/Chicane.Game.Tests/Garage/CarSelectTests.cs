@@ -31,7 +31,7 @@ public class CarSelectTests
 
         foreach (var (junior, position, price) in new[]
         {
-            (false, 0, "$6000"), (false, 3, "$3400"), (false, 7, "$700"), (false, 8, null), (false, 9, null),
+            (false, 0, "$6000.00"), (false, 3, "$3400.00"), (false, 7, "$700.00"), (false, 8, null), (false, 9, null),
             (true, 0, null), (true, 5, null), (true, 9, null),
         })
         {
@@ -105,7 +105,7 @@ public class CarSelectTests
 
         rig.Click(screen, "BuyButton");
         var panel = rig.Menu.Shown(GarageScreens.CarPanelName + "BuyPanel");
-        Assert.Equal("Cost: $700", GarageRig.Text(panel, "Cost"));
+        Assert.Equal("Cost: $700.00", GarageRig.Text(panel, "Cost"));
         Assert.Equal("Current Balance: $" + CarSelect.Number(money), GarageRig.Text(panel, "Balance"));
         Assert.Equal(bought ? "" : "Insufficient Money", GarageRig.Text(panel, "NoMoney"));
 

@@ -178,7 +178,7 @@ public class TeamEditorTests
             Game.App.LoadLevels.instance!.SaveJson();
             rig.Champ.IsUnlocked();
             Assert.True(rig.Champ.buyEditorPanel!.ActiveSelf);
-            Assert.Equal("Current Balance: $" + money.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Champ.currentBudgetText!.Text);
+            Assert.Equal("Current Balance: $" + money.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), rig.Champ.currentBudgetText!.Text);
             Assert.Equal(buys ? "" : "Insufficient Money", rig.Champ.noMoneyText!.Text);
 
             buyer();

@@ -114,6 +114,7 @@ public sealed class OrderAndRewardTests
         Assert.Equal(1, rig.Grid.finishPos);
         Assert.Equal("P1", rig.Grid.FinishPanelP1!.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>()!.Text);
         Assert.Equal(StartingGrid.Award(9, 1, 99, 1), rig.State.money);
+        Assert.Equal(618.75f, rig.State.money); // (9 + 1) / 20 × 99 laps × 1 car × 12.5: first place, as in any race
     }
 
     [Fact]

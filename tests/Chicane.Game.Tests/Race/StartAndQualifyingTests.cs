@@ -97,7 +97,7 @@ public sealed class StartAndQualifyingTests
         var rows = g.QualiSTandings!;
         Assert.Equal(5, rows.ChildCount);
         Assert.Equal(order[1].driverName, StartingGrid.RowLabel(rows.GetChild(1), 0)!.Text);
-        Assert.Equal("   0:02:500", StartingGrid.RowLabel(rows.GetChild(1), 1)!.Text);
+        Assert.Equal("   0:02.500", StartingGrid.RowLabel(rows.GetChild(1), 1)!.Text);
         Assert.Equal("2", StartingGrid.RowLabel(rows.GetChild(1), 5)!.Text);
         Assert.True(g.ResultsOnScreen);
 

@@ -15,7 +15,7 @@ public sealed class MenuRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public MenuRig(Action<DataDir>? prepare = null)
+    public MenuRig(Action<DataDir>? prepare = null, Game.Services.Settings.GameSettings? settings = null)
     {
         Dir = new DataDir();
         if (prepare is null) new SaveSession(new SaveFileStore(Dir.Path), PreferenceStore.Open(Dir.Path)).LoadJson();
@@ -23,6 +23,7 @@ public sealed class MenuRig : IDisposable
         Host = new GameHost(3) { RethrowExceptions = true };
         GameControls.Install(Host);
         Host.UseDataDirectory(Dir.Path);
+        if (settings is not null) Host.SetService(settings);
         SceneCatalog.RegisterAll(Host.Scenes);
         for (var i = SceneCatalog.FirstTrack; i <= SceneCatalog.Tutorial; i++) Host.Scenes.Register(i, s => s.CreateObject("Scene"));
         Host.Scenes.LoadScene(SceneCatalog.Startup);

@@ -78,7 +78,7 @@ public class CarLapCounterTests
         f.Pass("A");
         f.Counter.OnLapTrigger(f.B);
         Assert.Equal("2/3", f.LapText.Text);
-        Assert.Equal("0:00:000", f.TimeText.Text);
+        Assert.Equal("0:00.000", f.TimeText.Text);
         Assert.Equal(0f, f.Counter.time);
         Assert.InRange(f.Counter.bestLapTime, 6.05f, 6.15f);
         Assert.Equal(f.Counter.bestLapTime, f.StoredBest);
@@ -101,9 +101,9 @@ public class CarLapCounterTests
 
     [Theory]
     // first lap, second lap: the pace text and its colour (shown from the second lap on)
-    [InlineData(10f, 11.5f, "+ 01:500", false)]
-    [InlineData(10f, 9f, "- 01:000", true)]
-    [InlineData(10f, 10f, "- 00:000", true)]
+    [InlineData(10f, 11.5f, "+ 01.500", false)]
+    [InlineData(10f, 9f, "- 01.000", true)]
+    [InlineData(10f, 10f, "- 00.000", true)]
     public void The_pace_compares_a_lap_with_the_best_before_it(float first, float second, string text, bool gained)
     {
         var f = new LapRingFixture();
@@ -219,20 +219,20 @@ public class CarLapCounterTests
     }
 
     [Theory]
-    [InlineData(83.4567f, "1:23:457")]
-    [InlineData(0f, "0:00:000")]
-    [InlineData(62.5f, "1:02:500")]
-    [InlineData(59.9996f, "1:00:000")] // rounding carries into the seconds and minutes, never "0:59:1000"
-    [InlineData(19.9996f, "0:20:000")]
-    [InlineData(600.25f, "10:00:250")]
+    [InlineData(83.4567f, "1:23.457")]
+    [InlineData(0f, "0:00.000")]
+    [InlineData(62.5f, "1:02.500")]
+    [InlineData(59.9996f, "1:00.000")] // rounding carries into the seconds and minutes, never "0:59:1000"
+    [InlineData(19.9996f, "0:20.000")]
+    [InlineData(600.25f, "10:00.250")]
     public void Lap_times_read_minutes_seconds_thousandths(float seconds, string text) =>
         Assert.Equal(text, CarLapCounter.FormatTime(seconds));
 
     [Theory]
-    [InlineData(1.5f, "01:500")]
-    [InlineData(61.25f, "01:250")] // minutes are dropped
-    [InlineData(0f, "00:000")]
-    [InlineData(1.9996f, "02:000")] // never "01:1000"
+    [InlineData(1.5f, "01.500")]
+    [InlineData(61.25f, "01.250")] // minutes are dropped
+    [InlineData(0f, "00.000")]
+    [InlineData(1.9996f, "02.000")] // never "01:1000"
     public void Pace_differences_read_seconds_and_thousandths(float difference, string text) =>
         Assert.Equal(text, CarLapCounter.FormatPace(difference));
 }

@@ -101,6 +101,8 @@ public static class CarPanel
         if (wide) card.Text("DriversHeading", "DRIVERS", UiTheme.CaptionSize, new Vector2(infoWidth, 26), color: UiTheme.TextMuted, alignment: left).At(infoX, 28);
         var one = card.Text("DriverOne", "", wide ? UiTheme.BodySize : 22f, new Vector2(infoWidth, 32), alignment: left).At(infoX, wide ? -4 : -82);
         var two = card.Text("DriverTwo", "", wide ? UiTheme.BodySize : 22f, new Vector2(infoWidth, 32), alignment: left).At(infoX, wide ? -38 : -110);
+        // Names of up to 20 and 24 characters stay on their one line (a long team name wrapped over "TEAM 9 / 10").
+        foreach (var label in new[] { team, one, two }) label.GameObject.AddComponent<FitLabel>(f => f.label = label);
 
         var perfY = wide ? -100f : -158f;
         var perfLabelX = -110f;

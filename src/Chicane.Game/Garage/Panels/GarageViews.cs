@@ -31,7 +31,7 @@ public sealed class MoneyText : Component
     protected override void Update()
     {
         if (label is null) return;
-        var text = "$" + CarSelect.Number(NewSave.instance?.money ?? 0f);
+        var text = Championship.MenuText.Money(NewSave.instance?.money ?? 0f);
         if (label.Text != text) label.Text = text;
     }
 }

@@ -34,6 +34,8 @@ public sealed class ChangeNames : Component, IResetNames
     public int teamInt;
     /// <summary>The edit panel.</summary>
     public GameObject? ChangeNameUI;
+    /// <summary>The edit panel's line that says why a name was refused (optional).</summary>
+    public Label? nameStatusText;
     public InputField? teamNameString;
     public InputField? firstDriverString;
     public InputField? secondDriverString;
@@ -170,6 +172,7 @@ public sealed class ChangeNames : Component, IResetNames
         teamInt = team;
         TeamLiveryInt = StoredLivery(team);
         ChangeNameUI.Show(true);
+        if (nameStatusText is not null) nameStatusText.Text = "";
         var row = teams[team];
         teamNameString?.SetTextWithoutNotify(RowText(row, 0));
         firstDriverString?.SetTextWithoutNotify(RowText(row, 1));
@@ -196,6 +199,14 @@ public sealed class ChangeNames : Component, IResetNames
     {
         var s = State;
         if (s is null || teamInt < 0 || teamInt >= Teams) return;
+        // A name that cleans down to nothing would leave a blank row in the standings: the panel stays open and says why.
+        if (NameRules.TeamName(teamNameString?.text).Length == 0 || NameRules.DriverName(firstDriverString?.text).Length == 0
+            || NameRules.DriverName(secondDriverString?.text).Length == 0)
+        {
+            if (nameStatusText is not null) nameStatusText.Text = EmptyNameRefused;
+            return;
+        }
+        if (nameStatusText is not null) nameStatusText.Text = "";
         LoadLevels.instance?.SaveJson();
         s.driverNames.Clear();
         s.teamNames.Clear();
@@ -223,6 +234,9 @@ public sealed class ChangeNames : Component, IResetNames
 
     /// <summary>Closes the edit panel without confirming (the livery arrows have already stored their choice).</summary>
     public void CloseUI() => ChangeNameUI.Show(false);
+
+    /// <summary>What the edit panel says when a team or driver name is left empty.</summary>
+    public const string EmptyNameRefused = "Every team and driver needs a name.";
 
     // ---- helpers ----
 

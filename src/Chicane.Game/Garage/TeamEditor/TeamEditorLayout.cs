@@ -131,6 +131,11 @@ public static class TeamEditorLayout
         editor.firstDriverString = Field(card, "FirstDriverField", "FIRST DRIVER", NameRules.DriverNameLimit, -40);
         editor.secondDriverString = Field(card, "SecondDriverField", "SECOND DRIVER", NameRules.DriverNameLimit, -110);
 
+        var status = card.Text("Status", "", 18f, new Vector2(660, 26), bold: true, color: UiTheme.Warning, wrap: false).At(0, -150);
+        status.RichText = false;
+        editor.nameStatusText = status;
+        foreach (var f in new[] { editor.teamNameString, editor.firstDriverString, editor.secondDriverString })
+            TypedTextGuard.On(f!, status);
         card.Button("Confirm", "SAVE", editor.UpdateNames, new Vector2(240, 60)).At(-130, -200);
         card.Button("Cancel", "CANCEL", editor.CloseUI, new Vector2(240, 60), ButtonStyle.Quiet).At(130, -200);
         layer.SetActive(false);

@@ -29,8 +29,16 @@ public static class MainMenuPanel
         panel.Button("Leaderboards", "LEADERBOARDS", () => menu.Screens.Open(menu.Leaderboards), size, ButtonStyle.Secondary).At(-160, -150);
         var tutorial = panel.Button("Tutorial", "TUTORIAL", null, size, ButtonStyle.Secondary).At(160, -150);
         tutorial.onClick.Add(tutorial.GameObject.AddComponent<Tutorial.TutorialButton>().GoTutorial);
-        panel.Button("ChangeMode", "CHANGE MODE", menu.Screens.ChangeMode, new Vector2(240, 52), ButtonStyle.Quiet, UiTheme.CaptionSize).At(0, -240);
+        panel.Button("ChangeMode", "CHANGE MODE", menu.Screens.ChangeMode, new Vector2(240, 52), ButtonStyle.Quiet, UiTheme.CaptionSize).At(-130, -240);
+        QuitButton(panel, menu).At(130, -240);
         return panel;
+    }
+
+    /// <summary>The way out of the game: asks first, then ends the program (the game is saved after every change).</summary>
+    public static Button QuitButton(GameObject panel, MenuLayout menu, string name = "Quit")
+    {
+        var confirm = Dialogs.Confirm(menu.Canvas, "ConfirmQuit", "Quit Chicane?", "QUIT", "STAY", () => menu.Scene.Host.Quit());
+        return panel.Button(name, "QUIT", () => confirm.Panel.SetActive(true), new Vector2(240, 52), ButtonStyle.Quiet, UiTheme.CaptionSize);
     }
 
     /// <summary>The game's name in large type with the red stripe under it.</summary>

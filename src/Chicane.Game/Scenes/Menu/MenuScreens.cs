@@ -55,6 +55,12 @@ public sealed class MenuScreens : Component
     {
         var home = Prefs.Career == 0 ? championshipMenu : mainMenu;
         if (home is not null) Open(home);
+        // A finished season opens on its drivers' standings, whichever way the championship's home is reached
+        // (a return from its last race, a fresh launch past the mode choice, the CHAMPIONSHIP card).
+        if (home is not null && ReferenceEquals(home, championshipMenu)
+            && home.GetComponent<Championship.ChampionshipMode>() is { HasStarted: true } champ && NewSave.instance is { tracksChosen: > 0 } s
+            && s.tracksChosen == s.tracksRaced)
+            champ.ShowStandingsMenu();
         if (modeLabel is not null) modeLabel.Text = ModeName(Prefs.Career, Prefs.GameMode);
     }
 

@@ -52,6 +52,7 @@ public static class ModeSelectionPanel
             o.Text("Name", Modes[mode].Name, 30f, new Vector2(width - 20, 44), bold: true).At(0, 30);
             o.Text("Description", Modes[mode].Description, UiTheme.CaptionSize, new Vector2(width - 40, 120), color: UiTheme.TextMuted).At(0, -60);
         }
+        MainMenuPanel.QuitButton(panel, menu, "QuitGame").At(0, -290);
         return panel;
     }
 }

@@ -89,7 +89,7 @@ public static partial class RaceLayout
 
         var timing = solo.Panel("Timing", new Vector2(250, 112), Hud, 12).Anchored(UiFactory.TopRight).At(-96, -16);
         timing.Text("Caption", "LAP TIME", 18, new Vector2(230, 22), color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).GameObject.At(0, 38);
-        var clock = timing.Text("Clock", "0:00:000", 34, new Vector2(230, 40), bold: true, alignment: TextAlignment.MiddleLeft);
+        var clock = timing.Text("Clock", Timing.CarLapCounter.FormatTime(0f), 34, new Vector2(230, 40), bold: true, alignment: TextAlignment.MiddleLeft);
         clock.GameObject.At(0, 8);
         timing.Text("BestCaption", "BEST", 18, new Vector2(60, 24), color: Gold, alignment: TextAlignment.MiddleLeft).GameObject.At(-85, -34);
         var best = timing.Text("Best", "", 24, new Vector2(160, 28), alignment: TextAlignment.MiddleLeft);

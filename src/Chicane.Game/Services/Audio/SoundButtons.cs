@@ -54,7 +54,7 @@ public static class SoundButtons
         {
             b.TargetGraphic = image;
             b.onClick.Add(sw.OnClick);
-            b.onClick.Add(() => AudioManager.instance?.PlaySound(GameSounds.Click));
+            b.onClick.Add(() => { if (UI.UiFactory.EffectsOn(o.Scene!.Host)) AudioManager.instance?.PlaySound(GameSounds.Click); });
         });
         return sw;
     }

@@ -47,6 +47,8 @@ public static class FeedbackLayout
         var (window, feedback) = FeedbackWindow(root, settings);
         var (reviewPanel, review) = ReviewPrompt(root);
         review.pageOpener = links;
+        // Without the game's page there is nowhere to rate it: no RATE control and no prompt.
+        review.canRate = page is not null;
         root.AddComponent<FeedbackKeys>(k => { k.feedbackWindow = window; k.review = review; });
 
         foreach (var home in new[] { menu.MainMenu, menu.ChampionshipMenu })
@@ -72,9 +74,9 @@ public static class FeedbackLayout
         row.Transform.SetAsFirstSibling();
         var size = new Vector2(160, 44);
         row.Button("Feedback", "FEEDBACK", openFeedback, size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(0, 0);
+        if (page is null) return;
         row.Button("RateGame", "RATE THE GAME", review.ShowRequestReviewPanel, size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(176, 0);
-        if (page is not null)
-            row.Button("Website", "WEB SITE", () => links.OpenLink(page), size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(352, 0);
+        row.Button("Website", "WEB SITE", () => links.OpenLink(page), size, ButtonStyle.Quiet, UiTheme.CaptionSize).Anchored(new Vector2(0, 0.5f)).At(352, 0);
     }
 
     private static (GameObject Window, SendFeedback Feedback) FeedbackWindow(GameObject root, GameSettings? settings)
@@ -100,6 +102,7 @@ public static class FeedbackLayout
         var status = card.Text("Status", "", UiTheme.CaptionSize, new Vector2(700, 50));
         status.GameObject.At(0, -112);
         status.RichText = false;
+        TypedTextGuard.On(field, status);
         var feedback = window.AddComponent<SendFeedback>(s =>
         {
             s.feedbackTextField = field;
@@ -118,20 +121,25 @@ public static class FeedbackLayout
     /// </summary>
     private static (GameObject Panel, TestingButton Testing) TestingPanel(GameObject root, MenuScreens? screens)
     {
-        var panel = root.Panel(TestingPanelName, new Vector2(340, 164), UiTheme.PanelLight, 14).Anchored(UiFactory.TopLeft).At(24, -24);
-        panel.Image("Stripe", new Vector2(6, 164), UiTheme.Highlight).GameObject.Anchored(new Vector2(0, 0.5f)).At(0, 0);
-        panel.Text("Title", "TEST VERSION", UiTheme.BodySize, new Vector2(300, 34), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleLeft)
-            .GameObject.Anchored(UiFactory.TopLeft).At(22, -12);
-        panel.Text("Text", "Tell us what works and what does not: FEEDBACK is on the menu.", 18f,
-            new Vector2(300, 48), alignment: TextAlignment.UpperLeft).GameObject.Anchored(UiFactory.TopLeft).At(22, -50);
+        // Low enough to end above the championship's summary bar (the player's place and points) and the screens'
+        // titles: 104 high from 24 below the top edge.
+        var panel = root.Panel(TestingPanelName, TestingPanelSize, UiTheme.PanelLight, 14).Anchored(UiFactory.TopLeft).At(24, -24);
+        panel.Image("Stripe", new Vector2(6, TestingPanelSize.Y), UiTheme.Highlight).GameObject.Anchored(new Vector2(0, 0.5f)).At(0, 0);
+        panel.Text("Title", "TEST VERSION", 20f, new Vector2(250, 26), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleLeft)
+            .GameObject.Anchored(UiFactory.TopLeft).At(18, -8);
+        panel.Text("Text", "Tell us what works and what does not: FEEDBACK is on the menu.", 14f,
+            new Vector2(232, 58), alignment: TextAlignment.UpperLeft).GameObject.Anchored(UiFactory.TopLeft).At(18, -38);
         var testing = root.AddComponent<TestingButton>(t => { t.panel = panel; t.screens = screens; });
-        var dismiss = panel.Button("Dismiss", "DON'T SHOW AGAIN", testing.DisableButton, new Vector2(200, 44), ButtonStyle.Secondary, 17f);
-        dismiss.onClick.Add(() => panel.SetActive(false));
-        dismiss.GameObject.Anchored(UiFactory.BottomLeft).At(22, 16);
-        panel.Button("Ok", "OK", () => panel.SetActive(false), new Vector2(86, 44), ButtonStyle.Primary, 17f)
-            .GameObject.Anchored(UiFactory.BottomRight).At(-16, 16);
+        var dismiss = panel.Button("Dismiss", "DON'T SHOW AGAIN", testing.DisableButton, new Vector2(132, 40), ButtonStyle.Secondary, 12f);
+        dismiss.onClick.Add(testing.PutAway);
+        dismiss.GameObject.Anchored(UiFactory.TopRight).At(-10, -10);
+        panel.Button("Ok", "OK", testing.PutAway, new Vector2(132, 40), ButtonStyle.Primary, 15f)
+            .GameObject.Anchored(UiFactory.BottomRight).At(-10, 10);
         return (panel, testing);
     }
+
+    /// <summary>The testing panel's size at the top left of the home screens.</summary>
+    public static readonly Vector2 TestingPanelSize = new(400, 104);
 
     /// <summary>The review prompt: below the screen and hidden until it slides in; it dims the menu while it shows.</summary>
     private static (GameObject Panel, WriteReview Review) ReviewPrompt(GameObject root)

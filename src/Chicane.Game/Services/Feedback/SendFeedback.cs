@@ -9,12 +9,15 @@ namespace Chicane.Game.Services.Feedback;
 /// <summary>
 /// The feedback box: the send button posts the player's text to the online form (the one field
 /// "entry.804469272") through the game's feedback service, and empties the box. The player is told how it went;
-/// a text that could not be sent comes back into the box, so that nothing typed is lost.
+/// a text that could not be sent comes back into the box, so that nothing typed is lost, and a text kept on this
+/// computer (no feedback server set up) is not called sent.
 /// </summary>
 public sealed class SendFeedback : Component
 {
     public const string Sending = "Sending…";
     public const string Sent = "Thank you! Your feedback was sent.";
+    /// <summary>What the player reads when no feedback server is set up and the game's own backend keeps the text.</summary>
+    public const string SavedHere = "Thank you! Your feedback is saved on this computer (no feedback server is set up).";
     public const string NotSent = "Your feedback could not be sent. Your text is back in the box: try again later.";
     public const string NoService = "Feedback cannot be sent: the online services are not running. Your text is back in the box.";
 
@@ -58,7 +61,8 @@ public sealed class SendFeedback : Component
             Log.Write("Feedback not sent: " + (op.Error ?? "unknown error"));
             GiveBack(text, NotSent);
         }
-        else Tell(Sent, UI.UiTheme.Highlight);
+        // "Sent" only when a server took it: the game's own backend keeps the text in its file on this machine.
+        else Tell(sender.KeepsLocally ? SavedHere : Sent, UI.UiTheme.Highlight);
     }
 
     private void GiveBack(string text, string message)

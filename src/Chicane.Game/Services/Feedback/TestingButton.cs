@@ -6,8 +6,9 @@ namespace Chicane.Game.Services.Feedback;
 
 /// <summary>
 /// The testing panel of the menu: shown at every start until its button has been pressed once. It belongs to the
-/// home screens: once the player opens another screen it is put away for this visit, as OK would, since it sits at
-/// the top left over everything and covered the titles and tables of the other screens.
+/// home screens: it waits while the mode choice is up, and once the player opens another screen (or presses OK) it
+/// is put away for this visit, since it sits at the top left over everything and covered the titles and tables of
+/// the other screens.
 /// </summary>
 public sealed class TestingButton : Component
 {
@@ -16,15 +17,32 @@ public sealed class TestingButton : Component
     /// <summary>The menu's screens, to see which one is shown (none: the panel stays until dismissed).</summary>
     public MenuScreens? screens;
 
+    private bool putAway;
+
     protected override void Start()
     {
-        if (Host.Preferences().Test == 1) panel?.SetActive(false);
+        if (Host.Preferences().Test == 1) PutAway();
     }
 
     protected override void Update()
     {
-        if (panel is not { ActiveSelf: true } || screens?.Current is not { } shown) return;
-        if (!ReferenceEquals(shown, screens.mainMenu) && !ReferenceEquals(shown, screens.championshipMenu)) panel.SetActive(false);
+        if (panel is null || putAway || screens is null) return;
+        if (screens.Current is not { } shown) return;
+        var home = ReferenceEquals(shown, screens.mainMenu) || ReferenceEquals(shown, screens.championshipMenu);
+        if (!home)
+        {
+            PutAway();
+            return;
+        }
+        // Over the mode choice it would cover the choice; it comes out on the home screen the choice opens.
+        panel.SetActive(screens.modeSelection is not { ActiveInHierarchy: true });
+    }
+
+    /// <summary>Puts the panel away for this visit of the menu (OK, another screen, or dismissed for good).</summary>
+    public void PutAway()
+    {
+        putAway = true;
+        panel?.SetActive(false);
     }
 
     /// <summary>Remembers for good that the panel has been dismissed; it goes at the next start of the menu.</summary>

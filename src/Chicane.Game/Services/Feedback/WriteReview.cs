@@ -27,16 +27,36 @@ public sealed class WriteReview : Component
     /// <summary>Opens the rating page for the in-window flow (the menu's links, which tell the player of a failure).</summary>
     public IUrlOpener? pageOpener;
 
+    /// <summary>There is somewhere to rate the game (the game's page is set); without it the prompt never comes by itself.</summary>
+    public bool canRate = true;
+
     private Coroutine? removing;
+    private bool counted;
 
     /// <summary>The prompt is sliding out.</summary>
     public bool IsLeaving => removing is { IsDone: false };
 
+    // A start is counted once, on the menu the player sees: start-up builds the menu once more after reading the
+    // save, and the first one, discarded 0.2 s later, would otherwise count too (and could use up the prompt unseen).
     protected override void Start()
     {
+        if (!MenuIsSettling()) CountStart();
+    }
+
+    protected override void Update()
+    {
+        if (!counted && !MenuIsSettling()) CountStart();
+    }
+
+    private static bool MenuIsSettling() => LoadLevels.instance is { } loader && (!loader.Loaded || loader.IsLoading);
+
+    private void CountStart()
+    {
+        if (counted) return;
+        counted = true;
         var prefs = Host.Preferences();
         timesOpened = prefs.TimesPlayed + 1;
-        if (timesOpened >= StartsPerPrompt)
+        if (timesOpened >= StartsPerPrompt && canRate)
         {
             timesOpened = 0;
             ShowRequestReviewPanel();

@@ -11,7 +11,9 @@ namespace Chicane.Game.Services.Online;
 /// posts the best-lap board's scores and shows a track's top ten, with arrows through the eight tracks.
 /// A score is 100000 minus the lap in milliseconds, so the backend's best-first order puts the fastest lap on top.
 /// Failures are written to the log ("error", then the report) and never retried; a score posted before the log-in
-/// has succeeded is kept and sent once it does.
+/// has succeeded, or while the player has no display name, is kept and sent once both are there.
+/// The player may put the name off ("LATER", Escape or a click beside the window): the boards then stay offline,
+/// and the name is asked again only when the leaderboards screen is opened.
 /// </summary>
 public sealed class LeaderboardManager : Component
 {
@@ -57,6 +59,11 @@ public sealed class LeaderboardManager : Component
     /// <summary>The log-in of this component has succeeded.</summary>
     public bool LoggedIn { get; private set; }
 
+    /// <summary>The player's profile has a display name (known once logged in).</summary>
+    public bool HasName { get; private set; }
+
+    private bool askWhenLoggedIn;
+
     /// <summary>Scores kept until the log-in succeeds, by track number (the best of each).</summary>
     public IReadOnlyDictionary<int, int> WaitingScores => waitingScores;
 
@@ -95,7 +102,10 @@ public sealed class LeaderboardManager : Component
             if (IsDestroyed) return;
             Log.Write(LoginSucceeded);
             LoggedIn = true;
-            if (login.Profile is null || string.IsNullOrEmpty(login.Profile.DisplayName)) nameWindow?.SetActive(true);
+            HasName = login.Profile is not null && !string.IsNullOrEmpty(login.Profile.DisplayName);
+            // A player who put the name off is not asked at every start, only on the leaderboards screen.
+            if (!HasName && (Host.Preferences().NameLater == 0 || askWhenLoggedIn)) nameWindow?.SetActive(true);
+            askWhenLoggedIn = false;
             SendWaitingScores();
         }, CommonError);
     }
@@ -111,11 +121,43 @@ public sealed class LeaderboardManager : Component
             if (IsDestroyed) return;
             Log.Write(NameUpdated);
             nameWindow?.SetActive(false);
+            HasName = true;
+            var prefs = Host.Preferences();
+            if (prefs.NameLater != 0)
+            {
+                prefs.NameLater = 0;
+                prefs.Save();
+            }
+            SendWaitingScores();
         }, error =>
         {
             CommonError(error);
             if (!IsDestroyed) SetStatus(nameStatusText, NameRefusal(error));
         });
+    }
+
+    /// <summary>
+    /// Bound to the name window's "LATER" (and Escape, and a click beside it): closes the window and remembers that
+    /// the player does not want a name for now, so the menu no longer asks at every start.
+    /// </summary>
+    public void PutOffName()
+    {
+        nameWindow?.SetActive(false);
+        SetStatus(nameStatusText, "");
+        var prefs = Host.Preferences();
+        prefs.NameLater = 1;
+        prefs.Save();
+    }
+
+    /// <summary>The leaderboards screen was opened: asks for the name if the player has none yet.</summary>
+    public void AskForNameIfMissing()
+    {
+        if (!LoggedIn)
+        {
+            askWhenLoggedIn = true;
+            return;
+        }
+        if (!HasName) nameWindow?.SetActive(true);
     }
 
     /// <summary>Posts <paramref name="bestTime"/> (a score) to the leaderboard of track <paramref name="stringNameId"/>.</summary>
@@ -126,7 +168,7 @@ public sealed class LeaderboardManager : Component
             CommonError(new OnlineError("unknown_leaderboard", $"there is no leaderboard for track {stringNameId.ToString(CultureInfo.InvariantCulture)}"));
             return;
         }
-        if (!LoggedIn)
+        if (!LoggedIn || !HasName)
         {
             // The backend keeps each player's best, so the best score per track is all that needs to wait.
             waitingScores[stringNameId] = waitingScores.TryGetValue(stringNameId, out var kept) ? Math.Max(kept, bestTime) : bestTime;
@@ -169,16 +211,14 @@ public sealed class LeaderboardManager : Component
 
     public void ResetIndex() => standingIndex = 0;
 
-    /// <summary>The lap text of a leaderboard value: 100000 minus the value in the form "00:000" (seconds:milliseconds).</summary>
-    public static string FormatValue(int value) =>
-        (100000L - value).ToString("00:000", CultureInfo.InvariantCulture);
+    /// <summary>The lap text of a leaderboard value: the lap (100000 minus the value, in milliseconds) as every screen shows a lap.</summary>
+    public static string FormatValue(int value) => Timing.CarLapCounter.FormatMilliseconds(100000L - value);
 
-    /// <summary>The score of a lap: 100000 − 1000 × seconds in single precision, truncated towards zero.</summary>
-    public static int Score(float lapSeconds)
-    {
-        var score = 100000f - 1000f * lapSeconds;
-        return (int)score;
-    }
+    /// <summary>
+    /// The score of a lap: 100000 − the lap in milliseconds, rounded to the nearest millisecond as the game's own lap
+    /// texts are (a truncated score read back 1 ms slower than the game showed the same lap).
+    /// </summary>
+    public static int Score(float lapSeconds) => (int)Math.Clamp(100000L - Timing.CarLapCounter.LapMilliseconds(lapSeconds), int.MinValue, int.MaxValue);
 
     private void Fill(IReadOnlyList<OnlineLeaderboardEntry> entries)
     {

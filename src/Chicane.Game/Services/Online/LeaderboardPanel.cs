@@ -64,7 +64,7 @@ public static class LeaderboardPanel
         var template = board.Panel("RowTemplate", new Vector2(rowWidth, RowHeight - 4), UiTheme.Row, 6f).PassPointer().At(0, -1000);
         template.Text("Position", "1", 22, new Vector2(70, 32), bold: true, color: UiTheme.Highlight, wrap: false).At(-300, 0);
         template.Text("Name", "", 22, new Vector2(420, 32), color: Color32.White, alignment: TextAlignment.MiddleLeft, wrap: false).At(-20, 0);
-        template.Text("Time", "00:000", 22, new Vector2(150, 32), color: Color32.White, alignment: TextAlignment.MiddleRight, wrap: false).At(250, 0);
+        template.Text("Time", Timing.CarLapCounter.NoTime, 22, new Vector2(150, 32), color: Color32.White, alignment: TextAlignment.MiddleRight, wrap: false).At(250, 0);
         template.SetActive(false);
 
         var boardStatus = board.Text("Status", "", 24, new Vector2(600, 36), color: UiTheme.TextMuted, wrap: false).At(0, 0);
@@ -72,15 +72,19 @@ public static class LeaderboardPanel
         window.SetActive(false);
 
         // The name window, above the leaderboard window.
-        var (nameWindow, namePanel) = Dialogs.Window(root, "NameWindow", NameWindowSize);
+        var (nameWindow, namePanel) = Dialogs.Window(root, "NameWindow", NameWindowSize, () => manager?.PutOffName());
         var ntop = NameWindowSize.Y / 2;
         namePanel.Text("Title", "Choose your name for the leaderboards", 26, new Vector2(560, 40), bold: true, color: UiTheme.Highlight, wrap: false).At(0, ntop - 45);
         var input = namePanel.TextField("NameInput", "Your name", new Vector2(440, 60), NameText.MaxLength).At(0, 20);
         var nameStatus = namePanel.Text("Status", "", 20, new Vector2(560, 30), color: UiTheme.Warning, wrap: false).At(0, -40);
-        namePanel.FlatButton("Confirm", "OK", new Vector2(200, 54), () => manager?.SubmitName()).At(0, -ntop + 50);
+        namePanel.FlatButton("Confirm", "OK", new Vector2(200, 54), () => manager?.SubmitName()).At(110, -ntop + 50);
+        namePanel.FlatButton("Later", "LATER", new Vector2(200, 54), () => manager?.PutOffName(), UiTheme.Secondary).At(-110, -ntop + 50);
+        TypedTextGuard.On(input, nameStatus);
         // Enter in the field confirms too, as everywhere else in the menus.
         input.onSubmit.Add(_ => manager?.SubmitName());
         nameWindow.SetActive(false);
+        // Escape puts the name off or closes the top ten, the uppermost first.
+        root.AddComponent<EscapeWindows>(e => e.windows = [(window, () => window.SetActive(false)), (nameWindow, () => manager?.PutOffName())]);
 
         var names = StandingNames();
         var titles = TrackNames();
@@ -111,6 +115,7 @@ public static class LeaderboardPanel
     {
         ArgumentNullException.ThrowIfNull(content);
         var manager = Build(canvas);
+        content.AddComponent<AskNameOnShow>(a => a.manager = manager);
         var board = Timing.Board.BestLapBoard.Build(content.Transform, manager);
         board.Transform.LocalPosition = new Vector2(-230, 0);
         var side = content.Panel("Online", new Vector2(380, 300)).PassPointer().At(330, 0);
@@ -133,6 +138,36 @@ public static class LeaderboardPanel
         {
             // A missing or broken track file leaves a generic title; the track scene reports the fault itself.
             return null;
+        }
+    }
+}
+
+/// <summary>Asks for the leaderboard name each time the leaderboards screen is shown, if the player has none.</summary>
+public sealed class AskNameOnShow : Component
+{
+    public LeaderboardManager? manager;
+
+    protected override void OnEnable() => manager?.AskForNameIfMissing();
+}
+
+/// <summary>Escape closes the uppermost open online window (listed bottom first) with its own close action.</summary>
+public sealed class EscapeWindows : Component
+{
+    public (GameObject Window, Action Close)[] windows = [];
+
+    /// <summary>An online window is open (the screen behind it leaves its keys alone).</summary>
+    public bool AnyOpen => windows.Any(w => w.Window.ActiveSelf);
+
+    protected override void Update()
+    {
+        if (!Host.Input.GetKeyDown(Engine.Input.Key.Escape)) return;
+        for (var i = windows.Length - 1; i >= 0; i--)
+        {
+            if (!windows[i].Window.ActiveSelf) continue;
+            // A focused name field keeps the keyboard, but Escape still closes its window.
+            Host.Ui.SetFocus(null);
+            windows[i].Close();
+            return;
         }
     }
 }

@@ -36,6 +36,9 @@ public interface IFeedbackSender
     /// <summary>The name of the form's one field.</summary>
     const string FieldName = "entry.804469272";
 
+    /// <summary>The text stays on this computer (the game's own backend keeps it) instead of reaching a server.</summary>
+    bool KeepsLocally => false;
+
     WebOperation Send(string text);
 }
 
@@ -83,6 +86,8 @@ public sealed class HttpWebServices(Uri? probeUrl, Uri? feedbackUrl, OnlineDispa
 /// <summary>Probe and feedback answered by the backend inside the game: the probe always succeeds, feedback is stored in its file.</summary>
 public sealed class EmbeddedWebServices(EmbeddedBackend backend, OnlineDispatcher dispatcher) : IHttpProbe, IFeedbackSender
 {
+    public bool KeepsLocally => true;
+
     public WebOperation Probe()
     {
         var op = new WebOperation();

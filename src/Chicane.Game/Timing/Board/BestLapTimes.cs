@@ -32,10 +32,12 @@ public sealed class BestLapTimes : Component
         {
             var t = prefs.GetBestLapTime(i + 2);
             var name = i < trackNames.Length ? trackNames[i] : "";
-            if (texts[i] is { } line) line.Text = name + " - " + CarLapCounter.FormatTime(t);
-            toSend = 100000f - 1000f * t;
+            if (texts[i] is { } line) line.Text = name + " - " + CarLapCounter.FormatLap(t);
             // A record that is not a number (a damaged preferences file) has no score to post.
-            if (toSend != 100000f && float.IsFinite(toSend)) manager?.SendLeaderboard((int)toSend, i);
+            if (t == 0f || !float.IsFinite(t)) continue;
+            var score = LeaderboardManager.Score(t);
+            toSend = score;
+            if (score != 100000) manager?.SendLeaderboard(score, i);
         }
     }
 }

@@ -144,10 +144,14 @@ public class EnableDisableSoundsTests
         host.Frame(Frame);
         Assert.Equal((0, 1), (music.MusicSound, sound.MusicSound));
         Assert.NotSame(Shown(music), music.sprites[0]);
+        var click = Manager.Find("click")!.source!;
+        music.GetComponent<Button>()!.Click();
+        Assert.True(click.IsPlaying);
+        click.Stop();
         sound.GetComponent<Button>()!.Click();
         Assert.Equal(0, prefs.GetInt(PreferenceKeys.Suoni, 1));
         Assert.Same(sound.sprites[0], Shown(sound));
-        Assert.True(Manager.Find("click")!.source!.IsPlaying);
+        Assert.False(click.IsPlaying); // the switch that turns the effects off is already silent
         // The off and on pictures differ.
         Assert.NotEqual(sound.sprites[0].Image.Pixels, sound.sprites[1].Image.Pixels);
         Assert.NotEqual(music.sprites[1].Image.Pixels, sound.sprites[1].Image.Pixels);

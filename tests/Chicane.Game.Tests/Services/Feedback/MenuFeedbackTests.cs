@@ -17,10 +17,18 @@ public class MenuFeedbackTests
         rig.Host.Frame(MenuRig.Frame);
     }
 
+    /// <summary>Gives the game a web page (where RATE leads) and builds the menu again with it.</summary>
+    private static void WithPage(MenuRig rig, string page = "https://example.org/chicane")
+    {
+        rig.Host.SetService(Game.Services.Settings.GameSettings.Read(rig.Dir.Path, v => v == "CHICANE_PROJECT_URL" ? page : null));
+        ReloadMenu(rig);
+    }
+
     [Fact]
     public void The_testing_panel_stays_away_for_good_once_dismissed()
     {
         using var rig = new MenuRig();
+        rig.Click("Mode0");
         var testing = Find<TestingButton>(rig);
         Assert.True(testing.panel!.ActiveSelf);
 
@@ -30,6 +38,7 @@ public class MenuFeedbackTests
         Assert.True(testing.panel.ActiveSelf);
 
         ReloadMenu(rig);
+        rig.Click("Mode0");
         Assert.False(Find<TestingButton>(rig).panel!.ActiveSelf);
     }
 
@@ -37,6 +46,7 @@ public class MenuFeedbackTests
     public void The_testing_panels_button_also_puts_it_away_at_once()
     {
         using var rig = new MenuRig();
+        rig.Click("Mode0");
         rig.Click("Dismiss");
         Assert.Equal(1, rig.Prefs.Test);
         Assert.False(rig.IsShown(FeedbackLayout.TestingPanelName));
@@ -46,6 +56,7 @@ public class MenuFeedbackTests
     public void The_home_screen_opens_the_feedback_window_and_the_review_prompt()
     {
         using var rig = new MenuRig();
+        WithPage(rig);
         rig.Click("Mode0");
         Assert.False(rig.IsShown(FeedbackLayout.FeedbackWindowName));
         rig.Click("Feedback");
@@ -66,7 +77,7 @@ public class MenuFeedbackTests
         using var rig = new MenuRig();
         Assert.False(rig.IsShown(FeedbackLayout.ReviewPanelName));
         rig.Prefs.TimesPlayed = 19;
-        ReloadMenu(rig);
+        WithPage(rig);
         Assert.True(rig.IsShown(FeedbackLayout.ReviewPanelName));
         Assert.Equal(0, rig.Prefs.TimesPlayed);
     }
@@ -106,6 +117,7 @@ public class MenuFeedbackTests
             keys.Release(Engine.Input.Key.Escape);
             rig.Host.Frame(MenuRig.Frame);
         }
+        WithPage(rig);
         rig.Click("Mode0");
         rig.Click("RateGame");
         rig.Click("Feedback");
@@ -116,6 +128,43 @@ public class MenuFeedbackTests
         Assert.True(rig.IsShown(FeedbackLayout.ReviewPanelName));
         Escape();
         rig.RunUntil(() => !rig.IsShown(FeedbackLayout.ReviewPanelName));
+    }
+}
+
+public class ReviewPromptStartTests
+{
+    [Theory]
+    [InlineData(0, 1, false)]
+    [InlineData(18, 19, false)]
+    [InlineData(19, 0, true)]  // the twentieth start falls on the first of the two menus start-up builds
+    public void A_launch_counts_one_start_on_the_menu_the_player_sees(int before, int after, bool prompt)
+    {
+        using var rig = new MenuRig(dir =>
+        {
+            var store = Engine.Preferences.PreferenceStore.Open(dir.Path);
+            new Game.State.SaveSession(new Game.State.SaveFileStore(dir.Path), store).LoadJson();
+            store.SetInt("TimesPlayed", before);
+            store.Save();
+        }, settings: Game.Services.Settings.GameSettings.Read(Path.GetTempPath(), v => v == "CHICANE_PROJECT_URL" ? "https://example.org/chicane" : null));
+        rig.Host.Run(0.5f, MenuRig.Frame);
+        Assert.Equal(after, rig.Prefs.TimesPlayed);
+        Assert.Equal(prompt, rig.IsShown(FeedbackLayout.ReviewPanelName));
+    }
+
+    [Fact]
+    public void Without_the_games_page_there_is_no_rate_control_and_no_prompt()
+    {
+        using var rig = new MenuRig(dir =>
+        {
+            var store = Engine.Preferences.PreferenceStore.Open(dir.Path);
+            new Game.State.SaveSession(new Game.State.SaveFileStore(dir.Path), store).LoadJson();
+            store.SetInt("TimesPlayed", 19);
+            store.Save();
+        });
+        rig.Click("Mode0");
+        Assert.False(rig.IsShown("RateGame"));
+        Assert.True(rig.IsShown("Feedback"));
+        Assert.False(rig.IsShown(FeedbackLayout.ReviewPanelName));
     }
 }
 

@@ -49,7 +49,7 @@ public sealed class BestLapBoardTests : IDisposable
         var (_, board) = Build((2, 83.457f), (3, 99.5f), (5, 100f));
         board.GameObject.SetActive(true);
 
-        Assert.Equal(["Alpha - 1:23:457", "Bravo - 1:39:500", "Charlie - 0:00:000", "Delta - 1:40:000"], board.texts.Select(t => t.Text));
+        Assert.Equal(["Alpha - 1:23.457", "Bravo - 1:39.500", "Charlie - –", "Delta - 1:40.000"], board.texts.Select(t => t.Text));
         Assert.Equal([("hotlap_track0", 16543), ("hotlap_track1", 500), ("hotlap_track3", 0)],
             client.Of("post").Select(p => (p.Argument, p.Value)));
         Assert.Equal(0f, board.toSend);

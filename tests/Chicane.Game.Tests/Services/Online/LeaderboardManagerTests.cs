@@ -132,6 +132,73 @@ public sealed class LeaderboardManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_name_can_be_put_off_with_escape_and_is_then_asked_only_on_the_leaderboards_screen()
+    {
+        var keys = new Engine.Input.ScriptedInputDevice();
+        host.Input.Device = keys;
+        var m = Build();
+        client.AnswerLogin(null);
+        Assert.True(m.nameWindow!.ActiveSelf);
+        host.Ui.SetFocus(m.inputField);
+
+        keys.Press(Engine.Input.Key.Escape);
+        host.Frame(1f / 60f);
+        keys.Release(Engine.Input.Key.Escape);
+        host.Frame(1f / 60f);
+        Assert.False(m.nameWindow.ActiveSelf);
+        Assert.Equal(1, host.Preferences().NameLater);
+
+        // The next menu load logs in again and leaves the menu free; the best laps wait for a name.
+        m.GameObject.Transform.Parent!.GameObject.SetActive(false);
+        Destroy(m);
+        var again = Build();
+        client.AnswerLogin(null);
+        Assert.False(again.nameWindow!.ActiveSelf);
+        again.SendLeaderboard(700, 2);
+        Assert.Empty(client.Of("post"));
+
+        again.AskForNameIfMissing(); // the leaderboards screen opens
+        Assert.True(again.nameWindow.ActiveSelf);
+        again.inputField!.text = "Ace";
+        again.SubmitName();
+        client.Of("name").Last().Succeed("Ace");
+        Assert.Equal(("hotlap_track2", 700), client.Of("post").Select(p => (p.Argument, p.Value)).Single());
+        Assert.Equal(0, host.Preferences().NameLater);
+    }
+
+    [Theory]
+    [InlineData(20f, 20f, false)]   // beside the window: put off
+    [InlineData(640f, 360f, true)]  // on the window itself: stays
+    public void A_click_beside_the_name_window_puts_the_name_off(float x, float y, bool staysOpen)
+    {
+        var keys = new Engine.Input.ScriptedInputDevice().SetWindowSize(1280, 720);
+        host.Input.Device = keys;
+        var m = Build();
+        client.AnswerLogin(null);
+        keys.MoveTo(new System.Numerics.Vector2(x, y)).PointerDown();
+        host.Frame(1f / 60f);
+        keys.PointerUp();
+        host.Frame(1f / 60f);
+        Assert.Equal(staysOpen, m.nameWindow!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_later_button_closes_the_name_window()
+    {
+        var m = Build();
+        client.AnswerLogin(null);
+        m.nameWindow!.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Later").Click();
+        Assert.False(m.nameWindow.ActiveSelf);
+        Assert.Equal(1, host.Preferences().NameLater);
+    }
+
+    private void Destroy(LeaderboardManager m)
+    {
+        host.Scene.DestroyImmediate(m.GameObject.Transform.Parent!.Parent!.GameObject);
+        host.Frame(1f / 60f);
+    }
+
+    [Fact]
     public void Scores_posted_before_the_log_in_wait_and_are_sent_once_it_succeeds()
     {
         var m = Build();
@@ -181,8 +248,8 @@ public sealed class LeaderboardManagerTests : IDisposable
 
         var rows = Rows(m);
         Assert.Equal(10, rows.Count);
-        Assert.Equal(["1", "Driver 1", "99:500"], Texts(rows[0]));
-        Assert.Equal(["10", "Driver 10", "100:400"], Texts(rows[9]));
+        Assert.Equal(["1", "Driver 1", "1:39.500"], Texts(rows[0]));
+        Assert.Equal(["10", "Driver 10", "1:40.400"], Texts(rows[9]));
         Assert.Equal("BAYSIDE SPEEDWAY HOTLAP TOP 10", m.titleText!.Text);
         // Rows are laid out one under another.
         Assert.True(rows[0].Transform.LocalPosition.Y > rows[1].Transform.LocalPosition.Y);
@@ -277,11 +344,11 @@ public sealed class LeaderboardManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(99.5f, 500, "99:500")]
-    [InlineData(100f, 0, "100:000")]
-    [InlineData(100.5f, -500, "100:500")]
-    [InlineData(83.457f, 16543, "83:457")]
-    [InlineData(0.5f, 99500, "00:500")]
+    [InlineData(99.5f, 500, "1:39.500")]
+    [InlineData(100f, 0, "1:40.000")]
+    [InlineData(100.5f, -500, "1:40.500")]
+    [InlineData(83.457f, 16543, "1:23.457")]
+    [InlineData(0.5f, 99500, "0:00.500")]
     public void Laps_become_scores_and_scores_read_back_as_the_lap(float lap, int score, string shown)
     {
         Assert.Equal(score, LeaderboardManager.Score(lap));
@@ -291,8 +358,8 @@ public sealed class LeaderboardManagerTests : IDisposable
     [Fact]
     public void Extreme_values_from_a_server_do_not_overflow_the_lap_text()
     {
-        Assert.Equal("100000:000", LeaderboardManager.FormatValue(-99900000));
-        Assert.Equal("2147583:648", LeaderboardManager.FormatValue(int.MinValue));
+        Assert.Equal("1666:40.000", LeaderboardManager.FormatValue(-99900000));
+        Assert.Equal("35793:03.648", LeaderboardManager.FormatValue(int.MinValue));
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class RoundTripTests : IDisposable
         await rig.Settle();
         var rows = manager.rowsParent!.Children.Select(c => c.GameObject).Where(o => o.ActiveSelf).ToList();
         Assert.Equal(10, rows.Count);
-        Assert.Equal(["1", "Ace", "99:500"], rows[0].GetComponentsInChildren<Label>(true).Select(l => l.Text));
+        Assert.Equal(["1", "Ace", "1:39.500"], rows[0].GetComponentsInChildren<Label>(true).Select(l => l.Text));
         Assert.DoesNotContain(LeaderboardManager.ErrorLine, Log.Captured);
     }
 
