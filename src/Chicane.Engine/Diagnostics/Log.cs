@@ -5,41 +5,60 @@ namespace Chicane.Engine.Diagnostics;
 /// Lines go to the console and, once a file is attached, to <c>log.txt</c> in the data directory.
 /// Tests can capture lines through <see cref="Captured"/>.
 /// </summary>
+/// <remarks>
+/// The log belongs to the process, as its console does: one file, attached by the program's start-up. What a
+/// test sees of it is its own: <see cref="ClearCaptured"/> starts a capture for the calling flow of work (it
+/// follows awaits and the frames the test runs), and <see cref="Captured"/> holds only the lines that flow has
+/// written since, so tests running side by side never see or clear each other's lines. Whether lines are echoed
+/// to the console is likewise a setting of the calling flow.
+/// </remarks>
 public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? file;
-    // Lines kept for tests and diagnostics, each with a running number. A test's ClearCaptured only moves its own
-    // starting mark (it flows with the test's execution context), so tests running side by side never clear each
-    // other's lines.
+    // Lines kept for tests and diagnostics, each with a running number and the capture of the flow that wrote it.
     private const int CaptureLimit = 200_000;
-    private static readonly List<(long Seq, string Line)> captured = new();
+    private static readonly List<(long Seq, Capture? By, string Line)> captured = new();
     private static long nextSeq;
-    private static readonly AsyncLocal<long?> captureFrom = new();
+    private static readonly AsyncLocal<Capture?> capture = new();
+    private static readonly AsyncLocal<bool> quiet = new();
 
-    /// <summary>Whether lines also go to the console (off in tests that step thousands of frames).</summary>
-    public static bool ToConsole { get; set; } = true;
+    // One flow's capture: its identity tells its lines from everyone else's; From is where it started.
+    private sealed class Capture(long from)
+    {
+        public long From { get; } = from;
+    }
 
-    /// <summary>Every line written since this flow's last <see cref="ClearCaptured"/>, for tests and diagnostics.</summary>
+    /// <summary>Whether this flow's lines also go to the console (off in tests that step thousands of frames).</summary>
+    public static bool ToConsole
+    {
+        get => !quiet.Value;
+        set => quiet.Value = !value;
+    }
+
+    /// <summary>
+    /// The lines this flow has written since its last <see cref="ClearCaptured"/> (every line of flows that never
+    /// started a capture, when it has not either), for tests and diagnostics.
+    /// </summary>
     public static IReadOnlyList<string> Captured
     {
         get
         {
+            var mine = capture.Value;
             lock (Gate)
             {
-                var from = captureFrom.Value ?? 0;
                 var lines = new List<string>();
-                foreach (var (seq, line) in captured)
-                    if (seq >= from) lines.Add(line);
+                foreach (var (seq, by, line) in captured)
+                    if (ReferenceEquals(by, mine) && seq >= (mine?.From ?? 0)) lines.Add(line);
                 return lines;
             }
         }
     }
 
-    /// <summary>Starts this flow's capture afresh; lines written before are no longer in its <see cref="Captured"/>.</summary>
+    /// <summary>Starts this flow's capture afresh; lines written before, and lines of other flows, are not in its <see cref="Captured"/>.</summary>
     public static void ClearCaptured()
     {
-        lock (Gate) captureFrom.Value = nextSeq;
+        lock (Gate) capture.Value = new Capture(nextSeq);
     }
 
     /// <summary>
@@ -85,13 +104,15 @@ public static class Log
 
     public static void Write(string line)
     {
+        var by = capture.Value;
+        var echo = !quiet.Value;
         lock (Gate)
         {
             if (captured.Count >= CaptureLimit) captured.RemoveRange(0, CaptureLimit / 4);
-            captured.Add((nextSeq++, line));
+            captured.Add((nextSeq++, by, line));
             // The log is where game code writes; echoing it is the one console use below the program.
 #pragma warning disable RS0030
-            if (ToConsole) Console.WriteLine(line);
+            if (echo) Console.WriteLine(line);
 #pragma warning restore RS0030
             file?.WriteLine(line);
         }
