@@ -120,6 +120,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The host at work on this thread is <paramref name="host"/>.</summary>
     internal static bool IsAtWork(GameHost host) => ReferenceEquals(running, host);
 
+    /// <summary>This game's own log file (see <see cref="Diagnostics.Log.AttachFile(GameHost, string)"/>); guarded by the log.</summary>
+    internal StreamWriter? LogFile { get; set; }
+
     /// <summary>Dispose has run: the objects are gone and the services released.</summary>
     public bool IsDisposed { get; private set; }
 
@@ -256,6 +259,7 @@ public sealed class GameHost : IDisposable
                 services.Clear();
                 posted.Clear();
                 foreach (var d in held) d.Dispose();
+                Diagnostics.Log.DetachFile(this);
             }
         }
     }

@@ -2,11 +2,12 @@ namespace Chicane.Engine.Diagnostics;
 
 /// <summary>
 /// The game's debug log: plain lines, no levels, no format beyond the line itself.
-/// Lines go to the console and, once a file is attached, to <c>log.txt</c> in the data directory.
+/// Lines go to the console and, once a file is attached, to <c>log.txt</c> in the game's data directory.
 /// Tests can capture lines through <see cref="Captured"/>.
 /// </summary>
 /// <remarks>
-/// The log belongs to the process, as its console does: one file, attached by the program's start-up. What a
+/// Each game keeps its own file (attached by its start-up, closed with its host): a line goes to the file of the game
+/// at work (<see cref="Core.GameHost.Current"/>), or to the process's file when no game is. What a
 /// test sees of it is its own: <see cref="ClearCaptured"/> starts a capture for the calling flow of work (it
 /// follows awaits and the frames the test runs), and <see cref="Captured"/> holds only the lines that flow has
 /// written since, so tests running side by side never see or clear each other's lines. Whether lines are echoed
@@ -62,17 +63,30 @@ public static class Log
     }
 
     /// <summary>
-    /// Appends the log to <paramref name="path"/> from now on (the old file is replaced at start). Something other
-    /// than a file under that name (a named pipe would block the start until a reader came) is moved aside first,
-    /// and the first line says so; when it cannot be moved, the log goes to the console only.
+    /// Appends the lines written outside any game's work to <paramref name="path"/> from now on (the old file is
+    /// replaced at start). Something other than a file under that name (a named pipe would block the start until a
+    /// reader came) is moved aside first, and the first line says so; when it cannot be moved, those lines go to
+    /// the console only.
     /// </summary>
-    public static void AttachFile(string path)
+    public static void AttachFile(string path) => Attach(null, path);
+
+    /// <summary>
+    /// Appends the lines written while <paramref name="host"/> is <see cref="Core.GameHost.Current"/> (its frames,
+    /// and the flow that entered it) to its own file at <paramref name="path"/>, as <see cref="AttachFile(string)"/>
+    /// does; two games in one process keep two logs. The host closes it when it is disposed.
+    /// </summary>
+    public static void AttachFile(Core.GameHost host, string path)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        Attach(host, path);
+    }
+
+    private static void Attach(Core.GameHost? host, string path)
     {
         string? note = null;
         lock (Gate)
         {
-            file?.Dispose();
-            file = null;
+            SetWriter(host, null);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var kind = IO.FileKinds.Of(path);
             if (kind is not (IO.FileKind.Missing or IO.FileKind.Regular))
@@ -88,24 +102,50 @@ public static class Log
                 }
             }
             if (IO.FileKinds.Of(path) is IO.FileKind.Missing or IO.FileKind.Regular)
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                SetWriter(host, new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true });
         }
-        if (note is not null) Write(note);
+        if (note is null) return;
+        if (host is null)
+        {
+            Write(note);
+            return;
+        }
+        using (host.Enter()) Write(note);
     }
 
-    public static void DetachFile()
+    // Replaces (and closes) the process's writer or the host's; under Gate.
+    private static void SetWriter(Core.GameHost? host, StreamWriter? writer)
     {
-        lock (Gate)
+        if (host is null)
         {
             file?.Dispose();
-            file = null;
+            file = writer;
         }
+        else
+        {
+            host.LogFile?.Dispose();
+            host.LogFile = writer;
+        }
+    }
+
+    /// <summary>Closes the file of the lines written outside any game's work.</summary>
+    public static void DetachFile()
+    {
+        lock (Gate) SetWriter(null, null);
+    }
+
+    /// <summary>Closes <paramref name="host"/>'s own file (its later lines go where lines outside a game go).</summary>
+    public static void DetachFile(Core.GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        lock (Gate) SetWriter(host, null);
     }
 
     public static void Write(string line)
     {
         var by = capture.Value;
         var echo = !quiet.Value;
+        var game = Core.GameHost.Current;
         lock (Gate)
         {
             if (captured.Count >= CaptureLimit) captured.RemoveRange(0, CaptureLimit / 4);
@@ -114,7 +154,7 @@ public static class Log
 #pragma warning disable RS0030
             if (echo) Console.WriteLine(line);
 #pragma warning restore RS0030
-            file?.WriteLine(line);
+            (game?.LogFile ?? file)?.WriteLine(line);
         }
     }
 }
