@@ -49,7 +49,7 @@ public class SaveBenchmarks
         host.Scenes.Register(LoadLevels.MenuScene, scene => PersistentObjects.Build(scene));
         host.Scenes.LoadScene(LoadLevels.MenuScene);
         host.Frame(1f / 60f);
-        loader = LoadLevels.instance ?? throw new InvalidOperationException("the loader did not start");
+        loader = host.GetService<LoadLevels>() ?? throw new InvalidOperationException("the loader did not start");
         if (!loader.Loaded) throw new InvalidOperationException("the loader did not read the save file");
     }
 

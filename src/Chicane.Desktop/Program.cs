@@ -32,11 +32,17 @@ public static class ChicaneProgram
             Console.Error.WriteLine($"chicane: cannot start: {e.Message}");
             return 1;
         }
-        host.SetService<Chicane.Game.App.IProgramOutput>(new ConsoleOutput());
-        if (options.Headless) return RunHeadless(host, options.QuitAfter);
+        // The program runs this one game: what it says goes to the game's log, and the game ends with its host (its
+        // objects go, its services, such as the online backend's files, are released).
+        using (host)
+        using (host.Enter())
+        {
+            host.SetService<Chicane.Game.App.IProgramOutput>(new ConsoleOutput());
+            if (options.Headless) return RunHeadless(host, options.QuitAfter);
 
-        ConnectAudio(host);
-        return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot, Size: options.WindowSize));
+            ConnectAudio(host);
+            return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot, Size: options.WindowSize));
+        }
     }
 
     /// <summary>No window and no sound device: frames of 1/60 s as fast as the processor allows.</summary>

@@ -13,6 +13,7 @@ public sealed class AudioSystem
     private readonly GameHost host;
     private readonly List<AudioSource> active = new();
     private readonly HashSet<AudioSource> voiced = new();
+    private readonly Dictionary<string, AudioMixerGroup> groups = new(StringComparer.Ordinal);
     private IAudioBackend backend = new SilentAudioBackend();
     private bool paused;
     private float masterVolume = 1f;
@@ -68,6 +69,24 @@ public sealed class AudioSystem
         set => masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// This host's bus called <paramref name="name"/>, made at <paramref name="volume"/> the first time it is asked
+    /// for; later calls get the same bus with whatever volume and mute it has since been given.
+    /// </summary>
+    public AudioMixerGroup MixerGroup(string name, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!groups.TryGetValue(name, out var group))
+        {
+            group = new AudioMixerGroup(name) { Volume = volume };
+            groups.Add(name, group);
+        }
+        return group;
+    }
+
+    /// <summary>The buses made so far, by name.</summary>
+    public IReadOnlyDictionary<string, AudioMixerGroup> MixerGroups => groups;
+
     /// <summary>The sources that are playing now (a globally paused source counts; one paused on its own does not).</summary>
     public IReadOnlyList<AudioSource> PlayingSources => active.Where(s => s.IsPlaying).ToArray();
 
@@ -107,6 +126,13 @@ public sealed class AudioSystem
     }
 
     internal void ReleaseVoice(AudioSource s) => DropVoice(s);
+
+    /// <summary>Stops every source and gives back every voice (the host is ending; the output stays its owner's).</summary>
+    internal void ReleaseAll()
+    {
+        foreach (var s in active.ToArray()) Stop(s);
+        foreach (var s in voiced.ToArray()) DropVoice(s);
+    }
 
     internal void Update()
     {

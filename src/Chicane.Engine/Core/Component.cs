@@ -44,7 +44,14 @@ public abstract class Component
     /// <summary>Enabled and on an active object.</summary>
     public bool IsActiveAndEnabled => enabledFlag && GameObject.ActiveInHierarchy && !IsDestroyed;
 
-    internal void Attach(GameObject owner) => GameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        GameObject = owner;
+        Attached();
+    }
+
+    /// <summary>Right after the component is put on its object (engine components number themselves here).</summary>
+    internal virtual void Attached() { }
 
     internal Component CloneForCopy()
     {

@@ -241,6 +241,19 @@ internal sealed class LifecycleRunner(Scene scene)
     // object on every call, and these run for every component every frame.
     private static void Call(Component c, Hook hook)
     {
+        // A hook reached from outside the host's own work (a test adding a component, a builder run directly)
+        // runs with its host current, as it would inside a frame.
+        if (c.GameObject?.Scene?.Host is { } host && !GameHost.IsAtWork(host))
+        {
+            using var work = host.Work();
+            CallHook(c, hook);
+            return;
+        }
+        CallHook(c, hook);
+    }
+
+    private static void CallHook(Component c, Hook hook)
+    {
         try
         {
             switch (hook)
@@ -264,6 +277,7 @@ internal sealed class LifecycleRunner(Scene scene)
     /// <summary>Like <see cref="Guard(Component, Action)"/> for a hook with an argument; pass a static lambda so nothing is allocated.</summary>
     public static void Guard<TComponent, TArg>(TComponent c, TArg arg, Action<TComponent, TArg> hook) where TComponent : Component
     {
+        using var work = EnterHostOf(c);
         try
         {
             hook(c, arg);
@@ -280,6 +294,7 @@ internal sealed class LifecycleRunner(Scene scene)
     /// </summary>
     public static void Guard(Component c, Action hook)
     {
+        using var work = EnterHostOf(c);
         try
         {
             hook();
@@ -289,6 +304,10 @@ internal sealed class LifecycleRunner(Scene scene)
             LogFault(c, e);
         }
     }
+
+    // The component's host made current when it is not already (a default scope, which restores nothing, when it is).
+    private static GameHost.WorkScope EnterHostOf(Component c) =>
+        c.GameObject?.Scene?.Host is { } host && !GameHost.IsAtWork(host) ? host.Work() : default;
 
     private static bool Rethrows(Component c) => c.GameObject?.Scene?.Host.RethrowExceptions == true;
 

@@ -79,6 +79,7 @@ public sealed class SceneManager
 
     private void Swap(int index, SceneBuilder builder)
     {
+        using var work = host.Work();
         var scene = host.Scene;
         scene.UnloadSceneObjects();
         scene.BuildIndex = index;

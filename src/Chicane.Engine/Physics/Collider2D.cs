@@ -12,15 +12,14 @@ namespace Chicane.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    private static int nextId;
-
     private bool isTrigger;
     private Vector2 offset;
     private float friction = 0.4f;
     private float bounciness;
 
     // The world's bookkeeping; never copied with a template (see OnCopied).
-    internal int Id = Interlocked.Increment(ref nextId);
+    // Numbered in creation order by the host's world (0 until the collider is on an object of a scene).
+    internal int Id;
     internal bool Registered;
     internal PhysicsBodyHost? BodyHost;
     internal List<AetherFixture> Fixtures = new();
@@ -111,13 +110,17 @@ public abstract class Collider2D : Component
         return false;
     }
 
+    internal override void Attached() => Id = NumberFor(GameObject);
+
+    private static int NumberFor(GameObject owner) => owner.Scene?.Host.Physics.NextColliderId() ?? 0;
+
     protected internal override void OnEnable() => Host.Physics.Register(this);
 
     protected internal override void OnDisable() => Host.Physics.Unregister(this);
 
     protected internal override void OnCopied(Component original)
     {
-        Id = Interlocked.Increment(ref nextId);
+        Id = NumberFor(GameObject);
         Registered = false;
         BodyHost = null;
         Fixtures = new List<AetherFixture>();

@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld
     internal void Register(Collider2D collider)
     {
         if (collider.Registered) return;
+        if (collider.Id == 0) collider.Id = NextColliderId();
         collider.Registered = true;
         colliders.Add(collider);
         structureDirty = true;

@@ -43,6 +43,13 @@ public sealed partial class PhysicsWorld
     private readonly Queue<Action> deferred = new();
     private bool structureDirty;
     private int stepNumber;
+    private int lastColliderId;
+
+    /// <summary>
+    /// The next number in this world's creation order of colliders: it breaks ties between equal hits and
+    /// orders contact pairs, so a run depends only on its own host.
+    /// </summary>
+    internal int NextColliderId() => ++lastColliderId;
 
     internal PhysicsWorld(GameHost host)
     {

@@ -32,9 +32,6 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private readonly Func<DateTime> utcNow;
 
-    /// <summary>The store the game's components use; the host replaces it with one opened on the data directory.</summary>
-    public static PreferenceStore Current { get; set; } = new();
-
     /// <summary>An in-memory store that never touches a file (tests, tools).</summary>
     public PreferenceStore()
     {

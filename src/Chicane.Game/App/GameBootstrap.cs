@@ -24,13 +24,20 @@ public static class GameBootstrap
         GameControls.Install(host);
         var dataDir = ResolveDataDirectory(options.DataDir);
         Directory.CreateDirectory(dataDir);
-        Log.AttachFile(Path.Combine(dataDir, "log.txt"));
+        Log.AttachFile(host, Path.Combine(dataDir, "log.txt"));
+        // What the start-up itself says goes to this game's log too.
+        using var entered = host.Enter();
         host.UseDataDirectory(dataDir);
-        // Screens that read the preferences without a host in reach use the same store.
+        // Preferences rely on the store's own flushing beyond the few explicit flushes: the last one is when the game
+        // ends (its host is disposed), or at exit for a process that ends without that.
         var preferences = host.PreferenceStore();
-        Engine.Preferences.PreferenceStore.Current = preferences;
-        // Preferences rely on the store's own flushing beyond the few explicit flushes: the last one is at exit.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => preferences.Save();
+        EventHandler atExit = (_, _) => preferences.Save();
+        AppDomain.CurrentDomain.ProcessExit += atExit;
+        host.Disposing += () =>
+        {
+            AppDomain.CurrentDomain.ProcessExit -= atExit;
+            preferences.Save();
+        };
         host.SetService(options);
         var settings = GameSettings.Load();
         host.SetService(settings);

@@ -7,9 +7,17 @@ namespace Chicane.Game.App;
 /// <summary>What every scene's components reach through their host: the data directory and the preferences.</summary>
 public static class GameServices
 {
-    /// <summary>The preference store of this run (set by the bootstrap; <see cref="PreferenceStore.Current"/> otherwise).</summary>
-    public static PreferenceStore PreferenceStore(this GameHost host) =>
-        host.GetService<PreferenceStore>() ?? Engine.Preferences.PreferenceStore.Current;
+    /// <summary>
+    /// The preference store of this game: the one kept in its data directory (set by the bootstrap), or, for a
+    /// host given none (tests, tools), an in-memory store of its own made on first use.
+    /// </summary>
+    public static PreferenceStore PreferenceStore(this GameHost host)
+    {
+        if (host.GetService<PreferenceStore>() is { } store) return store;
+        store = new PreferenceStore();
+        host.SetService(store);
+        return store;
+    }
 
     /// <summary>Typed access to the game's preference keys, with their fallbacks.</summary>
     public static GamePreferences Preferences(this GameHost host) => new(host.PreferenceStore());

@@ -163,7 +163,7 @@ public sealed record RaceRequest(int Track, string Mode, int Cars, int Laps, boo
     /// <summary>Player one's team number 0–9 within the category; null for the menus' last choice.</summary>
     public int? Team { get; init; }
 
-    public static readonly string[] Modes = ["quick", "championship", "hotlap", "twoplayer"];
+    public static readonly IReadOnlyList<string> Modes = ["quick", "championship", "hotlap", "twoplayer"];
 
     public static bool TryParse(string text, out RaceRequest request, out string error)
     {

@@ -7,7 +7,7 @@ using Chicane.Game.State;
 namespace Chicane.Game.App;
 
 /// <summary>
-/// The scene loader kept for the whole run (<see cref="instance"/>). It reads the save file into
+/// The scene loader kept for the whole run of a game (<see cref="instance"/>, its host's service). It reads the save file into
 /// <see cref="NewSave"/> at start-up (or creates the first record), writes it whenever a screen asks
 /// (<see cref="SaveJson"/>), and changes scene: <see cref="LoadLevel"/> shows the loading screen with its
 /// progress bar and rotating tips, sets the frame rate for the scene, starts or stops the menu music and
@@ -29,9 +29,8 @@ public sealed class LoadLevels : Component
     /// <summary>Seconds a tip stays before it fades out, and the length of each fade.</summary>
     public const float TipSeconds = 3f, TipFadeSeconds = 0.5f;
 
-    /// <summary>The one live loader; one per thread that runs a game (see <see cref="NewSave.instance"/>).</summary>
-    [ThreadStatic]
-    public static LoadLevels? instance;
+    /// <summary>The one live loader of the game at work on this thread (its host's service; see <see cref="NewSave.instance"/>).</summary>
+    public static LoadLevels? instance => GameHost.Current?.GetService<LoadLevels>();
 
     // ---- the loading screen (scene data) ----
 
@@ -63,7 +62,10 @@ public sealed class LoadLevels : Component
     private Coroutine? loadRoutine;
 
     /// <summary>The live game state (the same object as <see cref="NewSave.instance"/>).</summary>
-    public NewSave? NewSave => State.NewSave.instance;
+    public NewSave? NewSave => Host.GetService<NewSave>();
+
+    // This is the host's loader, not a copy on its way out.
+    private bool IsLive => GameObject.Scene?.Host is { } host && ReferenceEquals(host.GetService<LoadLevels>(), this);
 
     /// <summary>A scene load started by this loader is under way (further <see cref="LoadLevel"/> calls are ignored).</summary>
     public bool IsLoading => loadRoutine is { IsDone: false };
@@ -85,12 +87,11 @@ public sealed class LoadLevels : Component
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } && !ReferenceEquals(instance, this))
+        if (!Host.TryClaimService(this))
         {
             Destroy(GameObject);
             return;
         }
-        instance = this;
         DontDestroyOnLoad(GameObject);
         Host.Scenes.SceneLoaded += ApplyFrameRate;
         loadingScreen?.SetActive(true);
@@ -104,14 +105,14 @@ public sealed class LoadLevels : Component
 
     protected override void Start()
     {
-        if (!ReferenceEquals(instance, this)) return;
+        if (!IsLive) return;
         LoadJson();
     }
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this)) return;
-        instance = null;
+        if (!IsLive) return;
+        Host.RemoveService(this);
         Host.Scenes.SceneLoaded -= ApplyFrameRate;
     }
 
@@ -123,7 +124,7 @@ public sealed class LoadLevels : Component
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && ReferenceEquals(instance, this)) Host.PreferenceStore().Save();
+        if (paused && IsLive) Host.PreferenceStore().Save();
     }
 
     // ---- the save file ----
@@ -148,7 +149,7 @@ public sealed class LoadLevels : Component
     /// </summary>
     public bool SaveJson()
     {
-        var state = State.NewSave.instance;
+        var state = NewSave;
         if (state is null)
         {
             Log.Write("SaveJson skipped: there is no game state to save.");
@@ -164,7 +165,7 @@ public sealed class LoadLevels : Component
     /// </summary>
     public void LoadJson()
     {
-        var state = State.NewSave.instance;
+        var state = NewSave;
         state?.WriteTo(Session.State);
         var scene = Session.LoadJson();
         save = Session.ImportedRecord ?? save;
@@ -179,7 +180,7 @@ public sealed class LoadLevels : Component
     /// </summary>
     public void CreateDataSave()
     {
-        var state = State.NewSave.instance;
+        var state = NewSave;
         state?.WriteTo(Session.State);
         Session.CreateDataSave();
         save = Session.ImportedRecord ?? save;

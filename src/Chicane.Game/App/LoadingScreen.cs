@@ -12,7 +12,7 @@ public static class LoadingScreen
     /// <summary>Above every scene's own canvases.</summary>
     public const int SortOrder = 1000;
 
-    public static readonly string[] Tips =
+    public static readonly IReadOnlyList<string> Tips =
     [
         "Brake before the corner, not in it: the fastest lap carries speed out of the exit.",
         "Stay on the tarmac. The grass drags your car down to a crawl.",
@@ -56,7 +56,7 @@ public static class LoadingScreen
         loader.progressBar = bar;
         loader.tipsText = tip;
         loader.alpha = group;
-        loader.tips = Tips;
+        loader.tips = [.. Tips];
         return screen;
     }
 

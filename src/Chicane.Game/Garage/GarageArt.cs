@@ -14,7 +14,7 @@ public static class GarageArt
     public const int PerformanceWidth = 132, PerformanceHeight = 44;
 
     /// <summary>Prices of the ten positions (the same for the normal and the junior cars); front teams cost most.</summary>
-    public static readonly float[] CarCosts = [6000f, 5000f, 4200f, 3400f, 2600f, 1800f, 1200f, 700f, 0f, 0f];
+    public static readonly IReadOnlyList<float> CarCosts = [6000f, 5000f, 4200f, 3400f, 2600f, 1800f, 1200f, 700f, 0f, 0f];
 
     private static readonly Color32 Unlit = new(70, 77, 94);
     private static readonly Color32[] LitColours =

@@ -34,9 +34,9 @@ public sealed class NoRaceAds : IRaceAds
 /// <summary>Where the race controller finds the game state, the loader, the advertisements and the probe.</summary>
 public static class RaceServices
 {
-    /// <summary>The advertisements: the host's <see cref="IRaceAds"/> service (tests), else the live advertising manager, else none.</summary>
+    /// <summary>The advertisements: the host's <see cref="IRaceAds"/> service (tests), else its live advertising manager, else none.</summary>
     public static IRaceAds Ads(GameHost host) =>
-        host.GetService<IRaceAds>() ?? (AdsManager.instance is { IsDestroyed: false } m ? new ManagerAds(m) : NoRaceAds.Instance);
+        host.GetService<IRaceAds>() ?? (host.GetService<AdsManager>() is { IsDestroyed: false } m ? new ManagerAds(m) : NoRaceAds.Instance);
 
     private sealed class ManagerAds(AdsManager manager) : IRaceAds
     {
@@ -57,7 +57,8 @@ public static class RaceServices
     /// </summary>
     public static NewSave GameState(GameObject owner)
     {
-        if (NewSave.instance is { IsDestroyed: false } live) return live;
+        var host = (owner.Scene ?? throw new ArgumentException($"'{owner.Name}' is not in a scene", nameof(owner))).Host;
+        if (host.GetService<NewSave>() is { IsDestroyed: false } live) return live;
         var state = owner.AddComponent<NewSave>();
         state.ReadFrom(DefaultData.Standard.CreateFullRecord());
         return state;
@@ -74,7 +75,7 @@ public static class RaceServices
     /// <summary>Loads a scene through the loader (its loading screen, frame rate and music), else directly.</summary>
     public static void LoadLevel(GameHost host, int sceneIndex)
     {
-        if (LoadLevels.instance is { IsDestroyed: false } loader)
+        if (host.GetService<LoadLevels>() is { IsDestroyed: false } loader)
         {
             loader.LoadLevel(sceneIndex);
             return;

@@ -4,8 +4,8 @@ namespace Chicane.Game.State;
 
 /// <summary>
 /// The live game state of the run: championship lists, names, speeds, ownership, money and race settings.
-/// Exactly one lives for the whole run (<see cref="instance"/>), on the loader's object kept across scene
-/// loads; a copy created by a later load of its scene removes itself. Screens change the fields in place
+/// Exactly one lives for the whole run of a game (<see cref="instance"/>, its host's <c>NewSave</c> service), on
+/// the loader's object kept across scene loads; a copy created by a later load of its scene removes itself. Screens change the fields in place
 /// and then ask <c>LoadLevels.instance.SaveJson()</c> to write the file at once. Loading replaces the list
 /// objects wholesale: hold on to <see cref="instance"/>, not to one of its lists.
 /// Its fields are those of one <see cref="Save"/> record (same names, types, order and construction values).
@@ -13,11 +13,10 @@ namespace Chicane.Game.State;
 public sealed class NewSave : Component
 {
     /// <summary>
-    /// The one live game state (null before the loader's scene has been built). One per thread that runs a
-    /// game: the game runs on its one main thread, and tests run several games side by side.
+    /// The one live game state of the game at work on this thread (<see cref="GameHost.Current"/>): the host's
+    /// <c>NewSave</c> service. Null before the loader's scene has been built, or outside a game's frame.
     /// </summary>
-    [ThreadStatic]
-    public static NewSave? instance;
+    public static NewSave? instance => GameHost.Current?.GetService<NewSave>();
 
     /// <summary>
     /// The record behind the fields below: each field of the live state is the field of the same name of
@@ -53,22 +52,14 @@ public sealed class NewSave : Component
     public bool firstTimeStarted { get => record.firstTimeStarted; set => record.firstTimeStarted = value; }
 
     /// <summary>This object is the live instance (false on a duplicate that is removing itself).</summary>
-    public bool IsInstance => ReferenceEquals(instance, this);
+    public bool IsInstance => GameObject.Scene?.Host is { } host && ReferenceEquals(host.GetService<NewSave>(), this);
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } && !ReferenceEquals(instance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        if (!Host.TryClaimService(this)) Destroy(GameObject);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    protected override void OnDestroy() => Host.RemoveService(this);
 
     /// <summary>
     /// A fresh record for the file: the persisted lists are this state's very list objects, the values are

@@ -84,9 +84,6 @@ public sealed class GamePreferences(PreferenceStore store)
 {
     public PreferenceStore Store { get; } = store ?? throw new ArgumentNullException(nameof(store));
 
-    /// <summary>Over <see cref="PreferenceStore.Current"/> at the moment of the call.</summary>
-    public static GamePreferences Current => new(PreferenceStore.Current);
-
     public int Career { get => Get(PreferenceKeys.Career, PreferenceKeys.CareerFallback); set => Set(PreferenceKeys.Career, value); }
     public int GameMode { get => Get(PreferenceKeys.GameMode, PreferenceKeys.GameModeFallback); set => Set(PreferenceKeys.GameMode, value); }
     public int Qualy { get => Get(PreferenceKeys.Qualy, PreferenceKeys.QualyFallback); set => Set(PreferenceKeys.Qualy, value); }

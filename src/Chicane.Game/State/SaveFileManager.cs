@@ -15,9 +15,8 @@ public interface IResetNames
 /// </summary>
 public sealed class SaveFileManager : Component
 {
-    /// <summary>The one live reader; one per thread that runs a game (see <see cref="NewSave.instance"/>).</summary>
-    [ThreadStatic]
-    public static SaveFileManager? instance;
+    /// <summary>The one live reader of the game at work on this thread (its host's service; see <see cref="NewSave.instance"/>).</summary>
+    public static SaveFileManager? instance => GameHost.Current?.GetService<SaveFileManager>();
 
     /// <summary>The legacy file's full path: the data directory with "ciano.gp".</summary>
     public string filePath = "";
@@ -27,15 +26,11 @@ public sealed class SaveFileManager : Component
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } && !ReferenceEquals(instance, this)) Destroy(GameObject);
-        else instance = this;
+        if (!Host.TryClaimService(this)) Destroy(GameObject);
         filePath = Path.Combine(Host.DataDirectory(), LegacySaveImport.FileName);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    protected override void OnDestroy() => Host.RemoveService(this);
 
     /// <summary>The legacy record (repaired for today's screens), or null when the file is missing or does not decode.</summary>
     public Save? LoadGame()

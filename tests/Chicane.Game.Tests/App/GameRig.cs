@@ -28,12 +28,15 @@ public sealed class GameRig : IDisposable
     public const float Frame = 1f / 60f;
 
     private readonly bool ownsDir;
+    private readonly GameHost.EnteredScope entered;
 
     public GameRig(DataDir? dir = null, Action<Scene>? menu = null, int seed = 1)
     {
         ownsDir = dir is null;
         Dir = dir ?? new DataDir();
         Host = new GameHost(seed) { RethrowExceptions = true };
+        // The test's own calls into the game (outside its frames) reach this game's shared objects.
+        entered = Host.Enter();
         GameControls.Install(Host);
         Host.UseDataDirectory(Dir.Path);
         Host.Scenes.Register(LoadLevels.StartupScene, StartupScene.Build);
@@ -82,11 +85,8 @@ public sealed class GameRig : IDisposable
 
     public void Dispose()
     {
-        // The persistent objects belong to this thread's game; the next test on the thread starts clean.
-        foreach (var root in Host.Scene.RootObjects.ToArray()) Host.Scene.DestroyImmediate(root);
-        LoadLevels.instance = null;
-        NewSave.instance = null;
-        SaveFileManager.instance = null;
+        entered.Dispose();
+        Host.Dispose();
         if (ownsDir) Dir.Dispose();
     }
 }

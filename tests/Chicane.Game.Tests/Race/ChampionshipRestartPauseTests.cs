@@ -3,7 +3,6 @@ using Chicane.Game.Race;
 
 namespace Chicane.Game.Tests.Race;
 
-[Collection(Services.SingletonCollection.Name)]
 public sealed class ChampionshipRestartPauseTests
 {
     private static RaceRig ChampionshipAtResults(bool watchAd, out List<int> before)

@@ -4,7 +4,6 @@ using Chicane.Game.Timing;
 
 namespace Chicane.Game.Tests.Race;
 
-[Collection(Services.SingletonCollection.Name)]
 public sealed class OrderAndRewardTests
 {
     [Theory]

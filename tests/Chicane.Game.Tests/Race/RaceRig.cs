@@ -39,15 +39,16 @@ internal sealed class RaceRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private readonly PreferenceStore previous = PreferenceStore.Current;
+    private readonly GameHost.EnteredScope entered;
 
     public RaceRig(RaceChoice choice, int seed = 1, Action<NewSave>? state = null)
     {
         Host = new GameHost(seed) { RethrowExceptions = true };
+        // The test's own calls into the race (outside its frames) reach this game's shared objects.
+        entered = Host.Enter();
         GameControls.Install(Host);
         Prefs = new PreferenceStore();
         Host.SetService(Prefs);
-        PreferenceStore.Current = Prefs;
         Host.SetService<IRaceAds>(Ads);
         var p = new GamePreferences(Prefs)
         {
@@ -61,7 +62,6 @@ internal sealed class RaceRig : IDisposable
         };
         for (var t = 0; t < 20; t++) p.SetTeamLivery(t, t);
 
-        NewSave.instance = null;
         var keeper = Host.Scene.CreateObject("Game state");
         Host.Scene.DontDestroyOnLoad(keeper);
         State = keeper.AddComponent<NewSave>();
@@ -142,8 +142,7 @@ internal sealed class RaceRig : IDisposable
 
     public void Dispose()
     {
-        Host.Scene.DestroyImmediate(State.GameObject);
-        NewSave.instance = null;
-        PreferenceStore.Current = previous;
+        entered.Dispose();
+        Host.Dispose();
     }
 }

@@ -15,12 +15,16 @@ public sealed class MenuRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
+    private readonly GameHost.EnteredScope entered;
+
     public MenuRig(Action<DataDir>? prepare = null, Game.Services.Settings.GameSettings? settings = null)
     {
         Dir = new DataDir();
         if (prepare is null) new SaveSession(new SaveFileStore(Dir.Path), PreferenceStore.Open(Dir.Path)).LoadJson();
         else prepare(Dir);
         Host = new GameHost(3) { RethrowExceptions = true };
+        // The test's own calls into the menus (outside its frames) reach this game's shared objects.
+        entered = Host.Enter();
         GameControls.Install(Host);
         Host.UseDataDirectory(Dir.Path);
         if (settings is not null) Host.SetService(settings);
@@ -61,10 +65,8 @@ public sealed class MenuRig : IDisposable
 
     public void Dispose()
     {
-        foreach (var root in Host.Scene.RootObjects.ToArray()) Host.Scene.DestroyImmediate(root);
-        LoadLevels.instance = null;
-        NewSave.instance = null;
-        SaveFileManager.instance = null;
+        entered.Dispose();
+        Host.Dispose();
         Dir.Dispose();
     }
 }

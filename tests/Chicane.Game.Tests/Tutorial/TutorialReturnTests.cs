@@ -7,7 +7,6 @@ using Chicane.Game.Tutorial;
 
 namespace Chicane.Game.Tests.Tutorial;
 
-[Collection(SingletonCollection.Name)]
 public class TutorialReturnTests
 {
     [Fact]

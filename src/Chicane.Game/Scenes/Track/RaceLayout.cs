@@ -31,7 +31,7 @@ public static partial class RaceLayout
     private static readonly Color32 LightDim = new(70, 10, 10, 255);
 
     /// <summary>Championship points by finishing place.</summary>
-    public static readonly int[] ChampionshipPoints = [25, 18, 15, 12, 10, 8, 6, 4, 2, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+    public static readonly IReadOnlyList<int> ChampionshipPoints = [25, 18, 15, 12, 10, 8, 6, 4, 2, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
 
     public static StartingGrid Build(Scene scene, TrackSceneParts parts)
     {
@@ -60,8 +60,9 @@ public static partial class RaceLayout
             g.players = [p1Car, p2Car];
             g.player1 = p1Counter;
             g.player2 = p2Counter;
-            g.sprites = liveries.Sprites;
-            g.TeamColors = liveries.TeamColors;
+            // The game's own copies of the tables (the pictures in them are shared and never change).
+            g.sprites = [.. liveries.Sprites];
+            g.TeamColors = [.. liveries.TeamColors];
             g.points = [.. ChampionshipPoints];
             g.adImages = RestartPictures();
         });

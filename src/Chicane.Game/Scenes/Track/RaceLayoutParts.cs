@@ -19,16 +19,18 @@ public static partial class RaceLayout
             [.. Enumerable.Range(0, Cars.Art.CarArt.LiveryCount).Select(Cars.Art.CarArt.Livery)], [.. Cars.Art.CarArt.TeamColorTexts]);
     }
 
-    private static Sprite[]? restartPictures;
-    private static Sprite? ring;
+    // Drawn once for the whole program and never changed afterwards, so every game can share them.
+    private static readonly Lazy<Sprite[]> restartPictures = new(DrawRestartPictures);
+    private static readonly Lazy<Sprite> ring = new(DrawRing);
 
     /// <summary>
     /// The pictures on the restart control: two free restarts left, one left, and the advertisement that the next
     /// restart shows.
     /// </summary>
-    internal static Sprite[] RestartPictures()
+    internal static Sprite[] RestartPictures() => restartPictures.Value;
+
+    private static Sprite[] DrawRestartPictures()
     {
-        if (restartPictures is not null) return restartPictures;
         Sprite Dots(string name, int lit, bool ad)
         {
             var img = new PixelImage(name, 40, 20);
@@ -55,12 +57,13 @@ public static partial class RaceLayout
                 }
             return new Sprite(img, 40, 20);
         }
-        return restartPictures = [Dots("two restarts", 2, false), Dots("one restart", 1, false), Dots("advertisement", 0, true)];
+        return [Dots("two restarts", 2, false), Dots("one restart", 1, false), Dots("advertisement", 0, true)];
     }
 
-    internal static Sprite RingSprite()
+    internal static Sprite RingSprite() => ring.Value;
+
+    private static Sprite DrawRing()
     {
-        if (ring is not null) return ring;
         var img = new PixelImage("start marker", 32, 32);
         for (var y = 0; y < 32; y++)
             for (var x = 0; x < 32; x++)
@@ -68,7 +71,7 @@ public static partial class RaceLayout
                 var d = MathF.Sqrt((x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f));
                 img[x, y] = d is > 11f and < 15.5f ? Color32.White : new Color32(255, 255, 255, 0);
             }
-        return ring = new Sprite(img, 6f, 6f);
+        return new Sprite(img, 6f, 6f);
     }
 }
 

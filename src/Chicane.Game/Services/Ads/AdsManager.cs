@@ -1,13 +1,14 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.Diagnostics;
+using Chicane.Game.App;
 using Chicane.Game.Services.Settings;
 using Chicane.Game.State;
 
 namespace Chicane.Game.Services.Ads;
 
 /// <summary>
-/// The advertising manager: owns the interstitial and the one rewarded ad, and is reached from every scene through
-/// <see cref="instance"/>; a copy that wakes in a scene loaded again removes itself. The ads come from our own
+/// The advertising manager: owns the interstitial and the one rewarded ad, and is reached from every scene of its
+/// game through <see cref="instance"/> (its host's service); a copy that wakes in a scene loaded again removes itself. The ads come from our own
 /// in-window layer (<see cref="HouseAdNetwork"/>), which stops the game's clock while an ad covers the window.
 /// </summary>
 /// <remarks>
@@ -16,7 +17,8 @@ namespace Chicane.Game.Services.Ads;
 /// </remarks>
 public sealed class AdsManager : Component, App.IInterstitialAds
 {
-    public static AdsManager? instance;
+    /// <summary>The live advertising manager of the game at work on this thread (<see cref="GameHost.Current"/>), or null.</summary>
+    public static AdsManager? instance => GameHost.Current?.GetService<AdsManager>();
 
     /// <summary>The current interstitial; every request replaces it.</summary>
     public InterstitialAd? interstitial;
@@ -38,14 +40,13 @@ public sealed class AdsManager : Component, App.IInterstitialAds
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } live && !ReferenceEquals(live, this) && ReferenceEquals(live.GameObject.Scene?.Host, GameObject.Scene?.Host))
+        if (!Host.TryClaimService(this))
         {
             // The copy goes at the end of this frame; until then it does nothing.
             isCopy = true;
             Scene.Destroy(GameObject);
             return;
         }
-        instance = this;
         Scene.DontDestroyOnLoad(GameObject);
         var settings = Host.GetService<GameSettings>() ?? GameSettings.Defaults;
         if (string.IsNullOrEmpty(rewardedAd_ID)) rewardedAd_ID = settings.RewardedAdUnitId;
@@ -96,7 +97,7 @@ public sealed class AdsManager : Component, App.IInterstitialAds
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (!isCopy) Host.RemoveService(this);
     }
 
     /// <summary>Discards the previous interstitial (shown or not) and loads a new one.</summary>
@@ -167,7 +168,7 @@ public sealed class AdsManager : Component, App.IInterstitialAds
     /// <summary>Normal speed again, unless the race is paused ("Paused" is 0 while the pause panel is up).</summary>
     private void ResumeUnlessPaused()
     {
-        if (GamePreferences.Current.Paused == 1) Time.TimeScale = 1f;
+        if (Host.Preferences().Paused == 1) Time.TimeScale = 1f;
     }
 
     /// <summary>

@@ -23,15 +23,16 @@ public sealed class Audio
 }
 
 /// <summary>
-/// The persistent sound player: the menu themes and the click, played and stopped by name. One live player is
-/// reached through <see cref="instance"/>; a copy that wakes in a scene loaded again removes itself.
+/// The persistent sound player: the menu themes and the click, played and stopped by name. One live player per
+/// game is reached through <see cref="instance"/> (its host's service); a copy that wakes in a scene loaded again removes itself.
 /// Every sound of the table plays through <see cref="mixer"/>.
 /// </summary>
 public sealed class AudioManager : Component, App.IThemeMusic, App.ISoundPlayer
 {
     public const string ThemePrefix = "Theme";
 
-    public static AudioManager? instance;
+    /// <summary>The live sound player of the game at work on this thread (<see cref="GameHost.Current"/>), or null.</summary>
+    public static AudioManager? instance => GameHost.Current?.GetService<AudioManager>();
 
     /// <summary>The sound table in a fixed order; the first record with a matching name wins.</summary>
     public Audio[] sounds = [];
@@ -43,12 +44,11 @@ public sealed class AudioManager : Component, App.IThemeMusic, App.ISoundPlayer
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } live && !ReferenceEquals(live, this) && ReferenceEquals(live.GameObject.Scene?.Host, GameObject.Scene?.Host))
+        if (!Host.TryClaimService(this))
         {
             Scene.Destroy(GameObject);
             return;
         }
-        instance = this;
         Scene.DontDestroyOnLoad(GameObject);
         foreach (var s in sounds)
         {
@@ -64,10 +64,7 @@ public sealed class AudioManager : Component, App.IThemeMusic, App.ISoundPlayer
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    protected override void OnDestroy() => Host.RemoveService(this);
 
     /// <summary>Starts the named sound from its beginning.</summary>
     public void PlaySound(string name)
@@ -116,14 +113,14 @@ public sealed class AudioManager : Component, App.IThemeMusic, App.ISoundPlayer
 
     /// <summary>
     /// Adds the game's sound player to a scene: the three themes (looping) and the click, from <see cref="GameSounds.Shared"/>,
-    /// through one mixer group. Put it in a scene that is loaded again (the menu); the copy then removes itself.
+    /// through the game's menu bus. Put it in a scene that is loaded again (the menu); the copy then removes itself.
     /// </summary>
     public static AudioManager Create(Scene scene, Transform? parent = null)
     {
         var clips = GameSounds.Shared;
         return scene.CreateObject("AudioManager", parent).AddComponent<AudioManager>(m =>
         {
-            m.mixer = new AudioMixerGroup("Menu");
+            m.mixer = GameSounds.MenuGroup(scene.Host.Audio);
             m.sounds = GameSounds.SoundTable(clips);
         });
     }

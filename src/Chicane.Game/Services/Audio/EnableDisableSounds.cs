@@ -1,6 +1,7 @@
 using Chicane.Engine.Core;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
+using Chicane.Game.App;
 using Chicane.Game.State;
 
 namespace Chicane.Game.Services.Audio;
@@ -23,7 +24,7 @@ public sealed class EnableDisableSounds : Component
 
     public AudioManager? audioManager;
 
-    private static GamePreferences Prefs => GamePreferences.Current;
+    private GamePreferences Prefs => Host.Preferences();
 
     protected override void Start()
     {

@@ -89,13 +89,22 @@ public static class GameSounds
     public const float ThemeVolume = 0.6f;
 
     /// <summary>
-    /// The bus of every car's engine. A full field of twenty engines at full volume adds up to about four times full
-    /// scale; at this level the sum stays below it, so the device never clips.
+    /// The volume of the bus of every car's engine. A full field of twenty engines at full volume adds up to about
+    /// four times full scale; at this level the sum stays below it, so the device never clips.
     /// </summary>
-    public static AudioMixerGroup EngineGroup { get; } = new("Engines") { Volume = 0.2f };
+    public const float EngineGroupVolume = 0.2f;
 
-    /// <summary>The bus of the cars' impact sounds: louder than the engines, so a crash is heard over the field.</summary>
-    public static AudioMixerGroup ImpactGroup { get; } = new("Impacts") { Volume = 0.7f };
+    /// <summary>The volume of the bus of the cars' impact sounds: louder than the engines, so a crash is heard over the field.</summary>
+    public const float ImpactGroupVolume = 0.7f;
+
+    /// <summary>The bus of every car's engine in one game (its host's audio system's "Engines").</summary>
+    public static AudioMixerGroup EngineGroup(AudioSystem audio) => audio.MixerGroup("Engines", EngineGroupVolume);
+
+    /// <summary>The bus of the cars' impact sounds in one game (its host's audio system's "Impacts").</summary>
+    public static AudioMixerGroup ImpactGroup(AudioSystem audio) => audio.MixerGroup("Impacts", ImpactGroupVolume);
+
+    /// <summary>The bus of the menu themes and the click in one game (its host's audio system's "Menu").</summary>
+    public static AudioMixerGroup MenuGroup(AudioSystem audio) => audio.MixerGroup("Menu");
 
     /// <summary>The engine and impact sources of one car.</summary>
     public sealed record CarSoundSources(AudioSource EngineSound, AudioSource CrashSound);
@@ -103,11 +112,12 @@ public static class GameSounds
     /// <summary>
     /// Adds a looping engine source (playing as soon as the car is switched on, pitch 0.5 and volume 0.2 at idle)
     /// and a one-shot crash source to a car object. Both play through <paramref name="group"/> when given, else
-    /// through <see cref="EngineGroup"/> and <see cref="ImpactGroup"/>.
+    /// through the car's game's <see cref="EngineGroup"/> and <see cref="ImpactGroup"/>.
     /// </summary>
     public static CarSoundSources AddCarSounds(GameObject car, AudioMixerGroup? group = null)
     {
         ArgumentNullException.ThrowIfNull(car);
+        var audio = (car.Scene ?? throw new ArgumentException($"'{car.Name}' is not in a scene", nameof(car))).Host.Audio;
         var clips = Shared;
         var engine = car.AddComponent<AudioSource>(s =>
         {
@@ -116,12 +126,12 @@ public static class GameSounds
             s.PlayOnAwake = true;
             s.Pitch = 0.5f;
             s.Volume = 0.2f;
-            s.OutputAudioMixerGroup = group ?? EngineGroup;
+            s.OutputAudioMixerGroup = group ?? EngineGroup(audio);
         });
         var crash = car.AddComponent<AudioSource>(s =>
         {
             s.Clip = clips[Crash];
-            s.OutputAudioMixerGroup = group ?? ImpactGroup;
+            s.OutputAudioMixerGroup = group ?? ImpactGroup(audio);
         });
         return new CarSoundSources(engine, crash);
     }

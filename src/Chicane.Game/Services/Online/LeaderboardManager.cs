@@ -28,7 +28,8 @@ public sealed class LeaderboardManager : Component
     /// <summary>The entries asked for in one read.</summary>
     public const int EntriesRequested = 100;
 
-    public static LeaderboardManager? instance;
+    /// <summary>The live leaderboards of the game at work on this thread (<see cref="GameHost.Current"/>), or null.</summary>
+    public static LeaderboardManager? instance => GameHost.Current?.GetService<LeaderboardManager>();
 
     public GameObject? nameWindow;
     public GameObject? leaderboardWindow;
@@ -70,20 +71,15 @@ public sealed class LeaderboardManager : Component
     protected override void Awake()
     {
         standingIndex = 0;
-        // A manager left behind by another host (tests run many) is not this game's.
-        if (instance is { IsDestroyed: false } live && live != this && live.GameObject.Scene?.Host == Host)
+        if (!Host.TryClaimService(this))
         {
             Destroy(GameObject);
             return;
         }
-        instance = this;
         Login();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Host.RemoveService(this);
 
     /// <summary>The client to use: the one set, else the host's online services (found on first use).</summary>
     private IOnlineClient? Online => Client ??= GameObject.Scene?.Host.GetService<OnlineServices>()?.Client;

@@ -9,18 +9,25 @@ using Chicane.Game.Tests.State;
 
 namespace Chicane.Game.Tests.Services.Ads;
 
-[Collection(SingletonCollection.Name)]
-public class AdsManagerTests
+public sealed class AdsManagerTests : IDisposable
 {
     private const float Frame = 1f / 60f;
 
     private readonly GameHost host = new(seed: 2) { RethrowExceptions = true };
     private readonly PreferenceStore prefs = new();
+    private readonly GameHost.EnteredScope entered;
 
     public AdsManagerTests()
     {
-        AdsManager.instance = null;
-        PreferenceStore.Current = prefs;
+        host.SetService(prefs);
+        // The buttons pressed by the tests (outside a frame) reach this game's advertising manager.
+        entered = host.Enter();
+    }
+
+    public void Dispose()
+    {
+        entered.Dispose();
+        host.Dispose();
     }
 
     private AdsManager Start(GameSettings? settings = null)
@@ -339,12 +346,12 @@ public class AdsManagerTests
         live.ShowRewarded();
         host.Scenes.LoadScene(2);
         host.Frame(Frame);
-        Assert.Same(live, AdsManager.instance);
+        Assert.Same(live, host.GetService<AdsManager>());
         Assert.True(Net(live).Overlay!.IsOpen, "the ad on screen went with the old scene");
         host.Scenes.LoadScene(1);
         host.Frame(Frame);
         Assert.True(built!.GameObject.IsDestroyed);
-        Assert.Same(live, AdsManager.instance);
+        Assert.Same(live, host.GetService<AdsManager>());
         Wait(5.1f);
         Net(live).Overlay!.PressClose();
         Assert.Equal(1f, host.Time.TimeScale);

@@ -6,16 +6,9 @@ using Chicane.Game.Services.Audio;
 
 namespace Chicane.Game.Tests.Services.Audio;
 
-[Collection(SingletonCollection.Name)]
 public class AudioManagerTests
 {
     private const float Frame = 1f / 60f;
-
-    public AudioManagerTests()
-    {
-        AudioManager.instance = null;
-        PreferenceStore.Current = new PreferenceStore();
-    }
 
     internal static AudioClip Clip(string name, double seconds = 1) => new(name, new float[(int)(seconds * 22050)], 22050);
 
@@ -42,7 +35,7 @@ public class AudioManagerTests
     {
         var host = NewHost();
         var m = SmallManager(host);
-        Assert.Same(m, AudioManager.instance);
+        Assert.Same(m, host.GetService<AudioManager>());
         Assert.All(m.sounds, s =>
         {
             var src = Assert.IsType<AudioSource>(s.source);
@@ -144,14 +137,14 @@ public class AudioManagerTests
         host.Scenes.LoadScene(2);
         host.Frame(Frame);
         Assert.False(live.IsDestroyed);
-        Assert.Same(live, AudioManager.instance);
+        Assert.Same(live, host.GetService<AudioManager>());
         Assert.True(live.Find(AudioManager.ThemeName(live.audioToPlay))!.source!.IsPlaying, "the music stopped at the scene change");
 
         host.Scenes.LoadScene(1);
         host.Frame(Frame);
         Assert.NotSame(live, built);
         Assert.True(built!.GameObject.IsDestroyed);
-        Assert.Same(live, AudioManager.instance);
+        Assert.Same(live, host.GetService<AudioManager>());
         Assert.Single(host.Scene.FindObjectsOfType<AudioManager>());
         Assert.All(built.sounds, s => Assert.Null(s.source));
     }

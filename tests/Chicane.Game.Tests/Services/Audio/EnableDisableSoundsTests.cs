@@ -7,7 +7,6 @@ using Chicane.Game.State;
 
 namespace Chicane.Game.Tests.Services.Audio;
 
-[Collection(SingletonCollection.Name)]
 public class EnableDisableSoundsTests
 {
     private const float Frame = 1f / 60f;
@@ -19,8 +18,7 @@ public class EnableDisableSoundsTests
 
     public EnableDisableSoundsTests()
     {
-        AudioManager.instance = null;
-        PreferenceStore.Current = prefs;
+        host.SetService(prefs);
     }
 
     private AudioManager Manager { get; set; } = null!;

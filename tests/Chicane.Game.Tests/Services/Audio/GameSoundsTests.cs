@@ -137,9 +137,9 @@ public class GameSoundsTests
         Assert.Same(Clips[GameSounds.Crash], crash.Clip);
         engine.Pitch = 3f;
         Assert.Equal(2f, engine.OutputPitch);
-        Assert.Same(GameSounds.EngineGroup, engine.OutputAudioMixerGroup);
-        Assert.Same(GameSounds.ImpactGroup, crash.OutputAudioMixerGroup);
-        Assert.True(GameSounds.ImpactGroup.Volume > GameSounds.EngineGroup.Volume, "a crash is drowned by the engines");
+        Assert.Same(GameSounds.EngineGroup(host.Audio), engine.OutputAudioMixerGroup);
+        Assert.Same(GameSounds.ImpactGroup(host.Audio), crash.OutputAudioMixerGroup);
+        Assert.True(crash.OutputAudioMixerGroup!.Volume > engine.OutputAudioMixerGroup!.Volume, "a crash is drowned by the engines");
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class GameSoundsTests
     {
         // Twenty loops from different places in the clip at different pitches, as twenty cars at speed would play them.
         var engine = Clips[GameSounds.Engine].Samples.ToArray();
-        var gain = GameSounds.EngineGroup.Volume;
+        var gain = GameSounds.EngineGroupVolume;
         var random = new Random(4);
         var mix = new double[22050];
         for (var car = 0; car < 20; car++)

@@ -8,7 +8,6 @@ using Chicane.Game.Timing.Board;
 
 namespace Chicane.Game.Tests.Services.Online;
 
-[Collection(SingletonCollection.Name)]
 public sealed class BestLapBoardTests : IDisposable
 {
     private static readonly string[] Names = ["Alpha", "Bravo", "Charlie", "Delta"];
@@ -20,7 +19,6 @@ public sealed class BestLapBoardTests : IDisposable
 
     public BestLapBoardTests()
     {
-        LeaderboardManager.instance = null;
         Log.ToConsole = false;
         host.UseDataDirectory(dir.Path);
         canvas = host.Scene.CreateObject("Canvas");
@@ -29,7 +27,6 @@ public sealed class BestLapBoardTests : IDisposable
 
     public void Dispose()
     {
-        LeaderboardManager.instance = null;
         Log.ToConsole = true;
         dir.Dispose();
     }

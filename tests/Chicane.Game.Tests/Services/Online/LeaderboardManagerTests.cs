@@ -7,7 +7,6 @@ using Chicane.Game.Tests.State;
 
 namespace Chicane.Game.Tests.Services.Online;
 
-[Collection(SingletonCollection.Name)]
 public sealed class LeaderboardManagerTests : IDisposable
 {
     private readonly DataDir dir = new();
@@ -16,7 +15,6 @@ public sealed class LeaderboardManagerTests : IDisposable
 
     public LeaderboardManagerTests()
     {
-        LeaderboardManager.instance = null;
         host.UseDataDirectory(dir.Path);
         Log.ToConsole = false;
         Log.ClearCaptured();
@@ -24,7 +22,6 @@ public sealed class LeaderboardManagerTests : IDisposable
 
     public void Dispose()
     {
-        LeaderboardManager.instance = null;
         Log.ToConsole = true;
         dir.Dispose();
     }
@@ -49,7 +46,7 @@ public sealed class LeaderboardManagerTests : IDisposable
         Assert.Equal("login", login.Kind);
         Assert.Equal(1, login.Value); // create the account
         Assert.Equal(DeviceIdentity.GetOrCreate(host.PreferenceStore()), login.Argument);
-        Assert.Same(m, LeaderboardManager.instance);
+        Assert.Same(m, host.GetService<LeaderboardManager>());
 
         client.AnswerLogin("Ace");
         Assert.Contains(LeaderboardManager.LoginSucceeded, Log.Captured);
@@ -76,7 +73,7 @@ public sealed class LeaderboardManagerTests : IDisposable
         host.Frame(1f / 60f);
 
         Assert.Single(client.Of("login"));
-        Assert.Same(first, LeaderboardManager.instance);
+        Assert.Same(first, host.GetService<LeaderboardManager>());
         Assert.True(second.IsDestroyed);
     }
 

@@ -8,19 +8,16 @@ using Chicane.Game.Timing.Board;
 namespace Chicane.Game.Tests.Services.Online;
 
 /// <summary>The leaderboard windows and the best-lap board over a real client: the embedded backend and the real server.</summary>
-[Collection(SingletonCollection.Name)]
 public sealed class RoundTripTests : IDisposable
 {
     public RoundTripTests()
     {
-        LeaderboardManager.instance = null;
         Log.ToConsole = false;
         Log.ClearCaptured();
     }
 
     public void Dispose()
     {
-        LeaderboardManager.instance = null;
         Log.ToConsole = true;
     }
 
@@ -40,7 +37,7 @@ public sealed class RoundTripTests : IDisposable
     {
         foreach (var o in rig.Host.Scene.RootObjects.ToArray()) rig.Host.Scene.Destroy(o);
         rig.Host.Frame(OnlineRig.Frame);
-        Assert.Null(LeaderboardManager.instance);
+        Assert.Null(rig.Host.GetService<LeaderboardManager>());
     }
 
     private static OnlineRig Rig(bool http, LeaderboardServer? server) =>
