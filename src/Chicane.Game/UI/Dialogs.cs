@@ -86,3 +86,17 @@ public sealed class ModalLayer : Component
         return false;
     }
 }
+
+/// <summary>
+/// Hides the children of its object while a modal layer of the kit is open (the menu's sound switches sit over every
+/// screen, and over a dialog they covered its top right corner and took its clicks).
+/// </summary>
+public sealed class HideUnderModals : Component
+{
+    protected override void Update()
+    {
+        var shown = !ModalLayer.AnyOpenOver(GameObject.Scene, GameObject);
+        foreach (var child in Transform.Children)
+            if (child.GameObject.ActiveSelf != shown) child.GameObject.SetActive(shown);
+    }
+}

@@ -64,6 +64,7 @@ public static class MenuScene
             .Anchored(UiFactory.TopRight).At(-24, -24);
         menu.SoundButtons.GetComponent<UiRect>()!.Raycast = false;
         Services.Audio.SoundButtons.Build(menu.SoundButtons.Transform);
+        menu.SoundButtons.AddComponent<HideUnderModals>();
         menu.SaveNotice = SaveNoticePanel.Build(menu);
         Services.Feedback.FeedbackLayout.BuildInMenu(menu);
         return menu;
