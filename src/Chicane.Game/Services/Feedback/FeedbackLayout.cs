@@ -82,6 +82,7 @@ public static class FeedbackLayout
     private static (GameObject Window, SendFeedback Feedback) FeedbackWindow(GameObject root, GameSettings? settings)
     {
         var window = root.FullPanel(FeedbackWindowName, UiTheme.Scrim);
+        window.AddComponent<ModalLayer>();
         var card = window.Panel("Card", new Vector2(760, 470), UiTheme.Panel, 16);
         card.Image("Stripe", new Vector2(728, 5), UiTheme.Accent).GameObject.Anchored(UiFactory.TopCenter).At(0, 0);
         card.Text("Title", "FEEDBACK", UiTheme.HeadingSize, new Vector2(700, 56), bold: true).GameObject.At(0, 180);
@@ -146,6 +147,7 @@ public static class FeedbackLayout
     {
         // 250 high, so that at its resting height the card ends above the screen's lower edge.
         var panel = root.Panel(ReviewPanelName, new Vector2(640, 250));
+        panel.AddComponent<ModalLayer>();
         panel.GetComponent<UiRect>()!.Raycast = false;
         panel.Transform.LocalPosition = new Vector2(0, WriteReview.HiddenY);
         // Tall enough to cover the screen from both of the prompt's heights.

@@ -160,10 +160,11 @@ public sealed class EscapeWindows : Component
 
     protected override void Update()
     {
-        if (!Host.Input.GetKeyDown(Engine.Input.Key.Escape)) return;
+        if (!UI.KeyBindings.BackPressed(Host, take: false)) return;
         for (var i = windows.Length - 1; i >= 0; i--)
         {
             if (!windows[i].Window.ActiveSelf) continue;
+            UI.KeyBindings.BackPressed(Host);
             // A focused name field keeps the keyboard, but Escape still closes its window.
             Host.Ui.SetFocus(null);
             windows[i].Close();
