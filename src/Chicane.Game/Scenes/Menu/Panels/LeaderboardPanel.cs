@@ -17,7 +17,7 @@ public static class LeaderboardPanel
         ScreenFrame.BackButton(panel, menu.Screens.ShowHome);
         Dialogs.EscapeCloses(panel, menu.Screens.ShowHome);
         // The online windows draw on a canvas of their own above the rest of the menu.
-        Services.Online.LeaderboardPanel.BuildInMenu(menu.Canvas.Transform, content);
+        Services.Online.LeaderboardPanel.BuildInMenu(menu.Canvas.Transform, content, () => ReferenceEquals(menu.Screens.Current, panel));
         return panel;
     }
 }
