@@ -118,6 +118,8 @@ public static class TutorialLayout
         pauseCard.Button("Menu", "MENU", pause.BackToMenu, new Vector2(220, 64), ButtonStyle.Quiet).At(120, -60);
         pauseLayer.SetActive(false);
         pause.pausePanel = pauseLayer;
+        // The pause panel with the keyboard or a game pad, as in the menus.
+        root.AddComponent<FocusNavigator>();
 
         manager.dialogueText = text;
         manager.DialogGO = box;

@@ -106,9 +106,18 @@ public sealed class FocusNavigator : Component
             var ca = a.Rect!.CanvasRect.Center;
             var cb = b.Rect!.CanvasRect.Center;
             if (MathF.Abs(ca.Y - cb.Y) > 12f) return cb.Y.CompareTo(ca.Y);
-            return ca.X.CompareTo(cb.X);
+            if (MathF.Abs(ca.X - cb.X) > 1f) return ca.X.CompareTo(cb.X);
+            // A control on another (a track tile's GO) comes right after it.
+            return Depth(a).CompareTo(Depth(b));
         });
         return list;
+    }
+
+    private static int Depth(Component c)
+    {
+        var d = 0;
+        for (var t = c.Transform; t is not null; t = t.Parent) d++;
+        return d;
     }
 
     private void Step(List<UiSelectable> controls, Vector2 dir)
