@@ -93,6 +93,10 @@ public sealed class InputSystem
         return false;
     }
 
+    /// <summary>Game pad <paramref name="index"/> as it is this frame and as it was the frame before (menus read its edges).</summary>
+    public (GamepadState Now, GamepadState Before) Pad(int index) =>
+        index >= 0 && index < current.Gamepads.Length ? (current.Gamepads[index], previous.Gamepads[index]) : default;
+
     /// <summary>Characters typed this frame ('\b' is backspace, '\r' enter).</summary>
     public string InputString => typed;
 

@@ -9,6 +9,8 @@ public struct GamepadState
     public bool Connected;
     public Vector2 LeftStick;
     public Vector2 DPad;
+    /// <summary>The pad's face buttons that menus use: A (press) and B (back).</summary>
+    public bool A, B;
 }
 
 /// <summary>
@@ -99,9 +101,9 @@ public sealed class ScriptedInputDevice : IInputDevice
 
     public ScriptedInputDevice SetWindowSize(float width, float height) { State.WindowSize = new Vector2(width, height); return this; }
 
-    public ScriptedInputDevice SetGamepad(int index, Vector2 leftStick, Vector2 dpad = default)
+    public ScriptedInputDevice SetGamepad(int index, Vector2 leftStick, Vector2 dpad = default, bool a = false, bool b = false)
     {
-        State.Gamepads[index] = new GamepadState { Connected = true, LeftStick = leftStick, DPad = dpad };
+        State.Gamepads[index] = new GamepadState { Connected = true, LeftStick = leftStick, DPad = dpad, A = a, B = b };
         return this;
     }
 }

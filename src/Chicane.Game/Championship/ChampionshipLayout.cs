@@ -49,11 +49,12 @@ public static class ChampionshipLayout
 
         var (selector, closeSelector, buyTrack) = TrackSelector(panel, champ);
         var buyEditor = EditorPurchase(panel, champ);
-        Dialogs.EscapeCloses(panel, null,
+        // Escape closes the uppermost panel, else goes back to the mode choice.
+        Dialogs.EscapeCloses(panel, menu.Screens.ChangeMode,
             (selector, closeSelector.Click),
             (buyTrack.Panel, () => buyTrack.Close.Click()),
             (buyEditor.Panel, () => buyEditor.Close.Click()),
-            (newSeason, () => newSeason.SetActive(false)));
+            (newSeason, () => newSeason.SetActive(false))).blocked = menu.Screens.ModeChoiceShown;
         panel.AddComponent<Garage.TeamEditor.ShopManager>(m => m.championshipMode = champ);
         return champ;
     }

@@ -23,14 +23,16 @@ public sealed partial class ChampionshipMode
         SortDescending(localPoints);
         if (s.tracksChosen != 0 && s.tracksRaced != s.tracksChosen)
         {
+            // Before the first round every car has 0 points and the order is only the grid's: no place to show yet.
+            var raced = s.tracksRaced > 0;
             if (ChampionshipPointsText is not null)
             {
-                ChampionshipPointsText.GameObject.SetActive(true);
+                ChampionshipPointsText.GameObject.SetActive(raced);
                 ChampionshipPointsText.Text = MenuText.Int(i < localPoints.Count ? localPoints[i] : 0) + "pts";
             }
             if (ChampionshipPosText is not null)
             {
-                ChampionshipPosText.GameObject.SetActive(true);
+                ChampionshipPosText.GameObject.SetActive(raced);
                 ChampionshipPosText.Text = "P" + MenuText.Int(i + 1);
             }
             if (NextRaceText is not null) NextRaceText.Text = NextRacePrefix + RoundName(s, s.tracksRaced);

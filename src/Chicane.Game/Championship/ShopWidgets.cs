@@ -126,9 +126,9 @@ public static class ShopWidgets
         var confirm = o.Button(confirmName, confirmCaption, null, new Vector2(size.X - 40, 46), fontSize: 24f).At(0, 0);
         confirm.GameObject.SetActive(false);
 
-        // The overlay leaves the name strip free: the name reads (dimmed) below the price.
-        var overlay = o.Panel("Price", new Vector2(size.X, size.Y - 40), new Color32(10, 12, 16, 215), UiTheme.CornerRadius)
-            .Anchored(UiFactory.TopCenter);
+        // The overlay leaves the number and name strips free: they read above and below the price.
+        var overlay = o.Panel("Price", new Vector2(size.X, size.Y - 76), new Color32(10, 12, 16, 215), UiTheme.CornerRadius)
+            .At(0, -1);
         var buy = overlay.AddComponent<Button>(b =>
         {
             b.TargetGraphic = overlay.GetComponent<Image>();

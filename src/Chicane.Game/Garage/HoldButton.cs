@@ -8,8 +8,11 @@ namespace Chicane.Game.Garage;
 /// <see cref="onUp"/> when that pointer is released (anywhere) or the press is cancelled, as the race
 /// settings' steppers need to repeat while held.
 /// </summary>
-public sealed class HoldButton : UiSelectable
+public sealed class HoldButton : UiSelectable, UI.IPressable
 {
+    /// <summary>The keyboard focus presses it: one tap.</summary>
+    public void Press() => Tap();
+
     public List<Action> onDown = new();
     public List<Action> onUp = new();
 

@@ -96,6 +96,11 @@ public sealed class RaceSettings : Component
     private int MinLaps => seasonSettings ? SaveRepair.MinSeasonLaps : SaveRepair.MinRaceLaps;
     private int MaxLaps => seasonSettings ? SaveRepair.MaxSeasonLaps : SaveRepair.MaxRaceLaps;
 
+    public bool CanLapsDown => lapsCount > MinLaps;
+    public bool CanLapsUp => lapsCount < MaxLaps;
+    public bool CanCarsDown => carsCount > SaveRepair.MinRaceCars && !seasonSettings;
+    public bool CanCarsUp => carsCount < SaveRepair.MaxRaceCars;
+
     public void LapsIndexUp() => Toggle(() => lapsCount < MaxLaps, () => { lapsCount++; ShowLaps(); });
 
     public void LapsIndexDown() => Toggle(() => lapsCount > MinLaps, () => { lapsCount--; ShowLaps(); });

@@ -49,6 +49,8 @@ public sealed class CarLapCounter : Component
     public bool startCounting;
     public bool singleplayer;
     public bool freePractice;
+    /// <summary>The lap clock stands still (the tutorial holds it while a dialogue box is open and the car is held).</summary>
+    public bool clockHeld;
     public bool isQualy;
     public float difference;
     public bool gainedTime;
@@ -202,7 +204,7 @@ public sealed class CarLapCounter : Component
             var d = (Vector2)next.Transform.Position - Transform.Position;
             distanceToCh = d.Length();
         }
-        if (!AIcar && Time.TimeScale > 0f && startCounting && singleplayer) UpdateTime();
+        if (!AIcar && Time.TimeScale > 0f && startCounting && singleplayer && !clockHeld) UpdateTime();
     }
 
     private void UpdateTime()

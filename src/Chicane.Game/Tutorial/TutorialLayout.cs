@@ -118,6 +118,8 @@ public static class TutorialLayout
         pauseCard.Button("Menu", "MENU", pause.BackToMenu, new Vector2(220, 64), ButtonStyle.Quiet).At(120, -60);
         pauseLayer.SetActive(false);
         pause.pausePanel = pauseLayer;
+        // The pause panel with the keyboard or a game pad, as in the menus.
+        root.AddComponent<FocusNavigator>();
 
         manager.dialogueText = text;
         manager.DialogGO = box;
@@ -293,6 +295,7 @@ public static class TutorialLayout
         area.GetComponent<UiRect>()!.Raycast = false;
         var box = area.Panel("Box", new Vector2(900, 200), UiTheme.Panel, 16).Anchored(UiFactory.BottomCenter);
         box.Transform.LocalPosition = new Vector2(0, TutorialManager.HiddenY);
+        box.Group(1f);
         box.Image("Stripe", new Vector2(6, 164), UiTheme.Accent, cornerRadius: 3).GameObject.Anchored(new Vector2(0, 0.5f)).At(8, 0);
         box.Text("Speaker", "RACE ENGINEER", UiTheme.CaptionSize, new Vector2(300, 28), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleLeft)
             .GameObject.Anchored(UiFactory.TopLeft).At(32, -12);

@@ -27,6 +27,9 @@ public sealed class TutorialManager : Component
     /// <summary>Where the joystick appears when the first dialogue shows it (local x).</summary>
     public const float JoystickX = 193f;
 
+    /// <summary>The joystick's x for a player who steers with it on the right: the mirror of <see cref="JoystickX"/> on the 1280 canvas.</summary>
+    public const float JoystickRightX = 1280f - JoystickX;
+
     /// <summary>Seconds between two typed characters.</summary>
     public const float TypingDelay = 0.01f;
 
@@ -157,7 +160,9 @@ public sealed class TutorialManager : Component
         {
             joistick.SetActive(true);
             var p = joistick.Transform.LocalPosition;
-            joistick.Transform.LocalPosition = new Vector2(JoystickX, p.Y);
+            // The side the player chose in the race settings ("JoystickDX" 1, the default: on the right).
+            var right = Host.Preferences().JoystickDX == 1;
+            joistick.Transform.LocalPosition = new Vector2(right ? JoystickRightX : JoystickX, p.Y);
         }
         if (car is not null) HandOver(car);
     }
@@ -177,6 +182,9 @@ public sealed class TutorialManager : Component
 
     private IEnumerator OpenBox(Dialogue d)
     {
+        // The lap clock waits while the player reads: the car is held, and the lap would count the reading time.
+        if (playerCar is not null) playerCar.clockHeld = true;
+        SetBoxBlocks(true);
         if (Car() is { } car)
         {
             car.MaxSpeed = 0f;
@@ -190,6 +198,9 @@ public sealed class TutorialManager : Component
 
     private IEnumerator CloseBox()
     {
+        if (playerCar is not null) playerCar.clockHeld = false;
+        // While it slides away the box lets the pointer through to the joystick below it (on the right side).
+        SetBoxBlocks(false);
         if (Car() is { } car)
         {
             HandOver(car);
@@ -198,6 +209,11 @@ public sealed class TutorialManager : Component
         if (TextBox is not null) Host.Tweens.Fade(TextBox, 0f, 1f);
         yield return new WaitForSeconds(1f);
         if (DialogGO is not null) Host.Tweens.MoveLocalY(DialogGO.Transform, HiddenY, 0.5f);
+    }
+
+    private void SetBoxBlocks(bool blocks)
+    {
+        if (DialogGO?.GetComponent<CanvasGroup>() is { } group) group.BlocksRaycasts = blocks;
     }
 
     private IEnumerator TypeSentence(string sentence)

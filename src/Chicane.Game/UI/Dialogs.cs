@@ -31,6 +31,8 @@ public static class Dialogs
         var text = card.Text("Message", message, UiTheme.BodySize, new Vector2(540, 110)).At(0, 40);
         var ok = card.Button("Yes", yesCaption, () => { layer.SetActive(false); yes(); }, new Vector2(240, 60)).At(-130, -80);
         var no = card.Button("No", noCaption, () => layer.SetActive(false), new Vector2(240, 60), ButtonStyle.Quiet).At(130, -80);
+        // Escape answers no.
+        layer.AddComponent<KeyBindings>().Bind(Engine.Input.Key.Escape, no.Click);
         layer.SetActive(false);
         return new ConfirmDialog(layer, text, ok, no);
     }
@@ -55,16 +57,20 @@ public static class Dialogs
     /// Escape closes the uppermost open panel of <paramref name="panels"/> (listed bottom first) with its own close
     /// action, or else leaves the screen with <paramref name="back"/> (nothing on a home screen).
     /// </summary>
-    public static void EscapeCloses(GameObject screen, Action? back, params (GameObject Panel, Action Close)[] panels) =>
-        screen.AddComponent<KeyBindings>(k => k.overModals = true).Bind(Engine.Input.Key.Escape, () =>
+    public static KeyBindings EscapeCloses(GameObject screen, Action? back, params (GameObject Panel, Action Close)[] panels) =>
+        screen.AddComponent<KeyBindings>(k => { k.overModals = true; k.ownModals.AddRange(panels.Select(p => p.Panel)); }).BindBack(() =>
         {
+            var host = screen.Scene!.Host;
             for (var i = panels.Length - 1; i >= 0; i--)
             {
                 if (!panels[i].Panel.ActiveSelf) continue;
+                KeyBindings.BackPressed(host);
                 panels[i].Close();
                 return;
             }
-            back?.Invoke();
+            if (back is null) return;
+            KeyBindings.BackPressed(host);
+            back();
         });
 }
 
@@ -75,14 +81,44 @@ public static class Dialogs
 /// </summary>
 public sealed class ModalLayer : Component
 {
-    protected override void OnEnable() => Transform.SetAsLastSibling();
+    private static long opened;
 
-    /// <summary>A modal layer is open in <paramref name="scene"/> that does not hold <paramref name="inside"/>.</summary>
-    public static bool AnyOpenOver(Scene? scene, GameObject inside)
+    /// <summary>When it was last opened (a rising count): the one opened last is in front.</summary>
+    public long OpenedAt { get; private set; }
+
+    protected override void OnEnable()
+    {
+        Transform.SetAsLastSibling();
+        OpenedAt = Interlocked.Increment(ref opened);
+    }
+
+    /// <summary>
+    /// A modal layer is open in <paramref name="scene"/> that does not hold <paramref name="inside"/> (and, with
+    /// <paramref name="except"/>, is neither inside it nor one of those).
+    /// </summary>
+    public static bool AnyOpenOver(Scene? scene, GameObject inside, IReadOnlyCollection<GameObject>? except = null)
     {
         if (scene is null) return false;
         foreach (var layer in scene.FindObjectsOfType<ModalLayer>())
-            if (layer.GameObject.ActiveInHierarchy && !inside.Transform.IsChildOf(layer.Transform)) return true;
+        {
+            if (!layer.GameObject.ActiveInHierarchy || inside.Transform.IsChildOf(layer.Transform)) continue;
+            if (except is not null && (except.Contains(layer.GameObject) || layer.Transform.IsChildOf(inside.Transform))) continue;
+            return true;
+        }
         return false;
+    }
+}
+
+/// <summary>
+/// Hides the children of its object while a modal layer of the kit is open (the menu's sound switches sit over every
+/// screen, and over a dialog they covered its top right corner and took its clicks).
+/// </summary>
+public sealed class HideUnderModals : Component
+{
+    protected override void Update()
+    {
+        var shown = !ModalLayer.AnyOpenOver(GameObject.Scene, GameObject);
+        foreach (var child in Transform.Children)
+            if (child.GameObject.ActiveSelf != shown) child.GameObject.SetActive(shown);
     }
 }

@@ -48,3 +48,4 @@ public class SeasonCarTests
         Assert.Equal(raced, NewSave.instance.seasonInt);
     }
 }
+

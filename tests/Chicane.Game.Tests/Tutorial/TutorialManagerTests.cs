@@ -55,7 +55,7 @@ public class TutorialManagerTests
         Assert.True(t.Text.Length < lines[1].Length / 2);
         // One sentence left in the first dialogue: the joystick comes, at its place, and the car may steer (not yet drive).
         Assert.True(t.Manager.joistick!.ActiveSelf);
-        Assert.Equal(TutorialManager.JoystickX, t.Manager.joistick.Transform.LocalPosition.X);
+        Assert.Equal(TutorialManager.JoystickRightX, t.Manager.joistick.Transform.LocalPosition.X); // the default side: right
         Assert.True(t.Car.enabled);
         Assert.Equal(0f, t.Car.MaxSpeed);
 
@@ -322,6 +322,7 @@ public class TutorialManagerTests
         Assert.Equal(new Engine.Rendering.RectF(0f, 0f, 1f, 1f), t.Parts.Player1Camera.Viewport);
         Assert.False(t.Parts.Player2Camera.enabled);
 
+        t.Manager.EndDialogue(); // the welcome read: the clock no longer waits
         t.PlayerCounter.OnLapTrigger(t.PlayerCounter.line!); // across the line: the clock starts
         t.Rig.Run(1f);
         Assert.NotEqual(CarLapCounter.FormatTime(0f), t.PlayerCounter.timeText!.Text);

@@ -30,7 +30,8 @@ public class TutorialSteeringTests
         Assert.True(t.Car.enabled);
         Assert.Equal(byButtons, left.ActiveInHierarchy && right.ActiveInHierarchy);
         Assert.Equal(!byButtons, joystick.ActiveInHierarchy);
-        if (!byButtons) Assert.Equal(TutorialManager.JoystickX, joystick.Transform.LocalPosition.X);
+        // On the side the race settings give it (on the right unless the player chose the left).
+        if (!byButtons) Assert.Equal(joystickDX == 0 ? TutorialManager.JoystickX : TutorialManager.JoystickRightX, joystick.Transform.LocalPosition.X);
     }
 
     [Theory]

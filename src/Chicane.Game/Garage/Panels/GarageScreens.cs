@@ -98,8 +98,9 @@ public static class GarageScreens
         var parts = CarPanel.Build(screen, screen, name, CarPanelSize.Half, ReadyButton.NotReadyText,
             _ => ready!.ChangeState(ready.GameObject), categoryTabs: false, confirmName: readyName);
         parts.Root.At(x, -18);
-        parts.Root.Text("Player", title, 30f, new Vector2(500, 40), bold: true, color: colour).At(0, 250);
-        parts.Root.Text("Keys", keys, UiTheme.CaptionSize * 0.85f, new Vector2(500, 26), color: UiTheme.TextMuted).At(0, 221);
+        // The key hints sit between the title and the card's colour band, clear of both (at 221 the band cut them).
+        parts.Root.Text("Player", title, 30f, new Vector2(500, 40), bold: true, color: colour).At(0, 262);
+        parts.Root.Text("Keys", keys, UiTheme.CaptionSize * 0.85f, new Vector2(500, 26), color: UiTheme.TextMuted).At(0, 230);
 
         // The ready button is white until its player is ready, then green; its caption stays dark on both.
         var confirm = parts.Confirm.GameObject;
@@ -140,8 +141,10 @@ public static class GarageScreens
         RaceSettings? settings = null;
         RaceSettings S() => settings!;
 
-        var laps = StepperRow(card, "Laps", "LAPS", 135, () => S().LapsIndexDown(), () => S().LapsIndexUp());
-        var cars = StepperRow(card, "Cars", "CARS", 45, () => S().CarIndexDown(), () => S().CarIndexUp());
+        var laps = StepperRow(card, "Laps", "LAPS", 135, () => S().LapsIndexDown(), () => S().LapsIndexUp(),
+            canDown: () => S().CanLapsDown, canUp: () => S().CanLapsUp);
+        var cars = StepperRow(card, "Cars", "CARS", 45, () => S().CarIndexDown(), () => S().CarIndexUp(),
+            canDown: () => S().CanCarsDown, canUp: () => S().CanCarsUp);
 
         RowName(card, "QUALIFYING", -45);
         var qualy = card.Button("Qualy", RaceSettings.No, () => S().UpdateQualyButton(), new Vector2(200, 56), ButtonStyle.Secondary).At(RowControlX, -45);
@@ -188,7 +191,8 @@ public static class GarageScreens
         card.Text("Heading", "EVERY RACE", UiTheme.CaptionSize, new Vector2(480, 30), bold: true, color: UiTheme.Highlight,
             alignment: TextAlignment.MiddleLeft).At(0, 112);
         RaceSettings S() => settings!;
-        var laps = StepperRow(card, "Laps", "LAPS", 45, () => S().LapsIndexDown(), () => S().LapsIndexUp(), -90, 110);
+        var laps = StepperRow(card, "Laps", "LAPS", 45, () => S().LapsIndexDown(), () => S().LapsIndexUp(), -90, 110,
+            canDown: () => S().CanLapsDown, canUp: () => S().CanLapsUp);
         RowName(card, "CARS", -35, -90);
         var count = card.Text("CarsValue", "", 40f, new Vector2(120, 56), bold: true, color: UiTheme.TextMuted).At(110, -35);
         RowName(card, "QUALIFYING", -110, -90);
@@ -219,13 +223,16 @@ public static class GarageScreens
             .At(x, y);
 
     /// <summary>A row with a value between a minus and a plus control that repeat while held; returns the value's label.</summary>
+    /// <remarks>A control whose <paramref name="canDown"/> or <paramref name="canUp"/> says no is dimmed: the value is at its end.</remarks>
     private static Label StepperRow(GameObject card, string name, string title, float y, Action down, Action up,
-        float nameX = -220f, float controlX = RowControlX)
+        float nameX = -220f, float controlX = RowControlX, Func<bool>? canDown = null, Func<bool>? canUp = null)
     {
         RowName(card, title, y, nameX);
-        Stepper(card, name + "Down", "−", down).At(controlX - 110, y);
+        var minus = Stepper(card, name + "Down", "−", down).At(controlX - 110, y);
         var value = card.Text(name + "Value", "", 40f, new Vector2(120, 56), bold: true).At(controlX, y);
-        Stepper(card, name + "Up", "+", up).At(controlX + 110, y);
+        var plus = Stepper(card, name + "Up", "+", up).At(controlX + 110, y);
+        if (canDown is not null) minus.GameObject.AddComponent<StepperEnd>(e => e.canStep = canDown);
+        if (canUp is not null) plus.GameObject.AddComponent<StepperEnd>(e => e.canStep = canUp);
         return value;
     }
 
@@ -256,10 +263,24 @@ public static class GarageScreens
     /// <summary>The player's balance in the row of the category controls, over the card's right edge.</summary>
     private static void Balance(GameObject screen)
     {
+        // The caption sits above the amount (as on the shop's money pill), so a long balance never runs into it.
         var chip = screen.Panel("Balance", new Vector2(200, 48), UiTheme.Panel, UiTheme.CornerRadius).At(470 - 100, 206);
-        chip.Text("Caption", "BALANCE", 16f, new Vector2(90, 40), bold: true, color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(-41, 0);
-        var money = chip.Text("Money", "", 24f, new Vector2(120, 40), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleRight).At(28, 0);
+        chip.Text("Caption", "BALANCE", 11f, new Vector2(180, 13), bold: true, color: UiTheme.TextMuted, alignment: TextAlignment.MiddleLeft).At(0, 13);
+        var money = chip.Text("Money", "", 22f, new Vector2(180, 24), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleRight).At(0, -7);
+        money.GameObject.AddComponent<FitLabel>(f => f.label = money);
         chip.AddComponent<MoneyText>(m => m.label = money);
+    }
+
+    /// <summary>Dims a stepper control while its value is at its end (the laps of a season stop at 3).</summary>
+    private sealed class StepperEnd : Component
+    {
+        public Func<bool>? canStep;
+
+        protected override void Update()
+        {
+            if (canStep is null || GetComponent<HoldButton>() is not { } b) return;
+            b.interactable = canStep();
+        }
     }
 
     // A key acts only while no purchase panel is in front.

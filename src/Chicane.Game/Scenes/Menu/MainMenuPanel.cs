@@ -31,6 +31,8 @@ public static class MainMenuPanel
         tutorial.onClick.Add(tutorial.GameObject.AddComponent<Tutorial.TutorialButton>().GoTutorial);
         panel.Button("ChangeMode", "CHANGE MODE", menu.Screens.ChangeMode, new Vector2(240, 52), ButtonStyle.Quiet, UiTheme.CaptionSize).At(-130, -240);
         QuitButton(panel, menu).At(130, -240);
+        // Escape goes back to the mode choice.
+        panel.AddComponent<KeyBindings>(k => k.blocked = menu.Screens.ModeChoiceShown).Bind(Engine.Input.Key.Escape, menu.Screens.ChangeMode);
         return panel;
     }
 

@@ -64,8 +64,13 @@ public static class MenuScene
             .Anchored(UiFactory.TopRight).At(-24, -24);
         menu.SoundButtons.GetComponent<UiRect>()!.Raycast = false;
         Services.Audio.SoundButtons.Build(menu.SoundButtons.Transform);
+        menu.SoundButtons.AddComponent<HideUnderModals>();
         menu.SaveNotice = SaveNoticePanel.Build(menu);
         Services.Feedback.FeedbackLayout.BuildInMenu(menu);
+
+        // The keyboard and the game pad: a visible focus over the screen in front (or the dialog opened over it).
+        menu.Canvas.AddComponent<FocusNavigator>(n => n.root = () =>
+            menu.ModeSelection.ActiveInHierarchy ? menu.ModeSelection : menu.Screens.Current);
         return menu;
     }
 }

@@ -65,10 +65,20 @@ public sealed class MenuScreens : Component
     }
 
     /// <summary>Shows the mode-selection panel again over the screens.</summary>
-    public void ChangeMode() => modeSelection?.SetActive(true);
+    public void ChangeMode()
+    {
+        ModeChoiceFromHome = true;
+        modeSelection?.SetActive(true);
+    }
 
     /// <summary>A mode button, after the mode panel has stored the mode and hidden itself.</summary>
     public void ModeChosen() => ShowHome();
+
+    /// <summary>The mode choice is up over the screens (their keys wait).</summary>
+    public bool ModeChoiceShown() => modeSelection is { ActiveInHierarchy: true };
+
+    /// <summary>The mode choice was opened from a home screen (CHANGE MODE): Escape on it goes back there.</summary>
+    public bool ModeChoiceFromHome { get; private set; }
 
     /// <summary>A track chosen in the quick-race selector: remembered for the car screen, which loads it.</summary>
     public void ChooseTrack(int trackNumber, GameObject carSelect, GameObject twoPlayer)

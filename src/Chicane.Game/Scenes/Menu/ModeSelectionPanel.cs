@@ -52,7 +52,20 @@ public static class ModeSelectionPanel
             o.Text("Name", Modes[mode].Name, 30f, new Vector2(width - 20, 44), bold: true).At(0, 30);
             o.Text("Description", Modes[mode].Description, UiTheme.CaptionSize, new Vector2(width - 40, 120), color: UiTheme.TextMuted).At(0, -60);
         }
-        MainMenuPanel.QuitButton(panel, menu, "QuitGame").At(0, -290);
+        var quit = MainMenuPanel.QuitButton(panel, menu, "QuitGame").At(0, -290);
+
+        // 1 to 4 choose a mode; Escape goes back to the home screen the choice was opened from, or offers to quit.
+        var keys = panel.AddComponent<KeyBindings>();
+        for (var mode = 0; mode < Modes.Length; mode++)
+        {
+            var card = panel.Child("Mode" + mode)!.GetComponent<Button>()!;
+            keys.Bind(Engine.Input.Key.D1 + mode, card.Click);
+        }
+        keys.Bind(Engine.Input.Key.Escape, () =>
+        {
+            if (menu.Screens.ModeChoiceFromHome) panel.SetActive(false);
+            else quit.Click();
+        });
         return panel;
     }
 }

@@ -12,6 +12,7 @@ public static class SaveNoticePanel
     public static GameObject Build(MenuLayout menu)
     {
         var notice = menu.Canvas.FullPanel(ObjectName, UiTheme.Scrim);
+        notice.AddComponent<ModalLayer>();
         var card = notice.Panel("Card", new Vector2(860, 360), UiTheme.Panel, UiTheme.CornerRadius);
         card.Image("Band", new Vector2(860, 10), UiTheme.Warning, cornerRadius: 4).Anchored(UiFactory.TopCenter);
         card.Text("Heading", "ABOUT YOUR SAVE FILE", UiTheme.HeadingSize * 0.75f, new Vector2(800, 50), bold: true, color: UiTheme.Warning).At(0, 125);

@@ -1,5 +1,4 @@
 using Chicane.Engine.Core;
-using Chicane.Engine.Input;
 
 namespace Chicane.Game.Services.Feedback;
 
@@ -11,12 +10,17 @@ public sealed class FeedbackKeys : Component
 
     protected override void Update()
     {
-        if (!Host.Input.GetKeyDown(Key.Escape)) return;
+        if (!UI.KeyBindings.BackPressed(Host, take: false)) return;
         if (feedbackWindow is { ActiveSelf: true })
         {
+            UI.KeyBindings.BackPressed(Host);
             Host.Ui.SetFocus(null);
             feedbackWindow.SetActive(false);
         }
-        else if (review?.panel is { ActiveSelf: true } && !review.IsLeaving) review.RemovePanel();
+        else if (review?.panel is { ActiveSelf: true } && !review.IsLeaving)
+        {
+            UI.KeyBindings.BackPressed(Host);
+            review.RemovePanel();
+        }
     }
 }

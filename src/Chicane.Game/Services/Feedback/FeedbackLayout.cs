@@ -82,6 +82,7 @@ public static class FeedbackLayout
     private static (GameObject Window, SendFeedback Feedback) FeedbackWindow(GameObject root, GameSettings? settings)
     {
         var window = root.FullPanel(FeedbackWindowName, UiTheme.Scrim);
+        window.AddComponent<ModalLayer>();
         var card = window.Panel("Card", new Vector2(760, 470), UiTheme.Panel, 16);
         card.Image("Stripe", new Vector2(728, 5), UiTheme.Accent).GameObject.Anchored(UiFactory.TopCenter).At(0, 0);
         card.Text("Title", "FEEDBACK", UiTheme.HeadingSize, new Vector2(700, 56), bold: true).GameObject.At(0, 180);
@@ -121,31 +122,32 @@ public static class FeedbackLayout
     /// </summary>
     private static (GameObject Panel, TestingButton Testing) TestingPanel(GameObject root, MenuScreens? screens)
     {
-        // Low enough to end above the championship's summary bar (the player's place and points) and the screens'
-        // titles: 104 high from 24 below the top edge.
-        var panel = root.Panel(TestingPanelName, TestingPanelSize, UiTheme.PanelLight, 14).Anchored(UiFactory.TopLeft).At(24, -24);
-        panel.Image("Stripe", new Vector2(6, TestingPanelSize.Y), UiTheme.Highlight).GameObject.Anchored(new Vector2(0, 0.5f)).At(0, 0);
-        panel.Text("Title", "TEST VERSION", 20f, new Vector2(250, 26), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleLeft)
-            .GameObject.Anchored(UiFactory.TopLeft).At(18, -8);
-        panel.Text("Text", "Tell us what works and what does not: FEEDBACK is on the menu.", 14f,
-            new Vector2(232, 58), alignment: TextAlignment.UpperLeft).GameObject.Anchored(UiFactory.TopLeft).At(18, -38);
+        // In the top left corner, clear of what the home screens show beside and below it: it ends left of the game's
+        // title on the main menu and above the championship's summary bar (the player's place and points).
+        var panel = root.Panel(TestingPanelName, TestingPanelSize, UiTheme.PanelLight, 12).Anchored(UiFactory.TopLeft).At(24, -24);
+        panel.Image("Stripe", new Vector2(5, TestingPanelSize.Y), UiTheme.Highlight).GameObject.Anchored(new Vector2(0, 0.5f)).At(0, 0);
+        panel.Text("Title", "TEST VERSION", 17f, new Vector2(280, 22), bold: true, color: UiTheme.Highlight, alignment: TextAlignment.MiddleLeft)
+            .GameObject.Anchored(UiFactory.TopLeft).At(14, -8);
+        panel.Text("Text", "Tell us what works and what does not:\nFEEDBACK is on the menu.", 13f,
+            new Vector2(280, 34), alignment: TextAlignment.UpperLeft).GameObject.Anchored(UiFactory.TopLeft).At(14, -32);
         var testing = root.AddComponent<TestingButton>(t => { t.panel = panel; t.screens = screens; });
-        var dismiss = panel.Button("Dismiss", "DON'T SHOW AGAIN", testing.DisableButton, new Vector2(132, 40), ButtonStyle.Secondary, 12f);
+        var dismiss = panel.Button("Dismiss", "DON'T SHOW AGAIN", testing.DisableButton, new Vector2(170, 32), ButtonStyle.Secondary, 12f);
         dismiss.onClick.Add(testing.PutAway);
-        dismiss.GameObject.Anchored(UiFactory.TopRight).At(-10, -10);
-        panel.Button("Ok", "OK", testing.PutAway, new Vector2(132, 40), ButtonStyle.Primary, 15f)
-            .GameObject.Anchored(UiFactory.BottomRight).At(-10, 10);
+        dismiss.GameObject.Anchored(UiFactory.BottomLeft).At(14, 8);
+        panel.Button("Ok", "OK", testing.PutAway, new Vector2(96, 32), ButtonStyle.Primary, 13f)
+            .GameObject.Anchored(UiFactory.BottomRight).At(-12, 8);
         return (panel, testing);
     }
 
     /// <summary>The testing panel's size at the top left of the home screens.</summary>
-    public static readonly Vector2 TestingPanelSize = new(400, 104);
+    public static readonly Vector2 TestingPanelSize = new(306, 110);
 
     /// <summary>The review prompt: below the screen and hidden until it slides in; it dims the menu while it shows.</summary>
     private static (GameObject Panel, WriteReview Review) ReviewPrompt(GameObject root)
     {
         // 250 high, so that at its resting height the card ends above the screen's lower edge.
         var panel = root.Panel(ReviewPanelName, new Vector2(640, 250));
+        panel.AddComponent<ModalLayer>();
         panel.GetComponent<UiRect>()!.Raycast = false;
         panel.Transform.LocalPosition = new Vector2(0, WriteReview.HiddenY);
         // Tall enough to cover the screen from both of the prompt's heights.

@@ -111,11 +111,11 @@ public static class LeaderboardPanel
     /// <paramref name="content"/> the best-lap board, which posts the stored records each time the screen is shown,
     /// beside the button that opens the online top ten.
     /// </summary>
-    public static LeaderboardManager BuildInMenu(Transform canvas, GameObject content)
+    public static LeaderboardManager BuildInMenu(Transform canvas, GameObject content, Func<bool>? shown = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         var manager = Build(canvas);
-        content.AddComponent<AskNameOnShow>(a => a.manager = manager);
+        content.AddComponent<AskNameOnShow>(a => { a.manager = manager; a.shown = shown; });
         var board = Timing.Board.BestLapBoard.Build(content.Transform, manager);
         board.Transform.LocalPosition = new Vector2(-230, 0);
         var side = content.Panel("Online", new Vector2(380, 300)).PassPointer().At(330, 0);
@@ -142,12 +142,27 @@ public static class LeaderboardPanel
     }
 }
 
-/// <summary>Asks for the leaderboard name each time the leaderboards screen is shown, if the player has none.</summary>
+/// <summary>
+/// Asks for the leaderboard name each time the player opens the leaderboards screen, if the player has none. The
+/// menu builds every screen shown and then hides all but one: that first showing is not the player's.
+/// </summary>
 public sealed class AskNameOnShow : Component
 {
     public LeaderboardManager? manager;
 
-    protected override void OnEnable() => manager?.AskForNameIfMissing();
+    /// <summary>Whether the screen is the one the menu shows now (null: whenever this object is active).</summary>
+    public Func<bool>? shown;
+
+    private bool wasShown;
+
+    protected override void Update()
+    {
+        var now = shown?.Invoke() ?? true;
+        if (now && !wasShown) manager?.AskForNameIfMissing();
+        wasShown = now;
+    }
+
+    protected override void OnDisable() => wasShown = false;
 }
 
 /// <summary>Escape closes the uppermost open online window (listed bottom first) with its own close action.</summary>
@@ -160,10 +175,11 @@ public sealed class EscapeWindows : Component
 
     protected override void Update()
     {
-        if (!Host.Input.GetKeyDown(Engine.Input.Key.Escape)) return;
+        if (!UI.KeyBindings.BackPressed(Host, take: false)) return;
         for (var i = windows.Length - 1; i >= 0; i--)
         {
             if (!windows[i].Window.ActiveSelf) continue;
+            UI.KeyBindings.BackPressed(Host);
             // A focused name field keeps the keyboard, but Escape still closes its window.
             Host.Ui.SetFocus(null);
             windows[i].Close();

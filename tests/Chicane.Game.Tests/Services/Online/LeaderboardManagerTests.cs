@@ -180,6 +180,34 @@ public sealed class LeaderboardManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_name_put_off_is_asked_again_when_the_leaderboards_screen_is_opened_not_when_the_menu_is_built()
+    {
+        host.Preferences().NameLater = 1;
+        var m = Build();
+        var screenShown = false;
+        // The menu builds its screens shown and then hides all but one: that showing is not the player's.
+        var content = host.Scene.CreateObject("Content");
+        content.AddComponent<AskNameOnShow>(a => { a.manager = m; a.shown = () => screenShown; });
+        host.Frame(1f / 60f);
+        client.AnswerLogin(null);
+        host.Frame(1f / 60f);
+        Assert.False(m.nameWindow!.ActiveSelf);
+
+        screenShown = true; // the player opens the leaderboards
+        host.Frame(1f / 60f);
+        Assert.True(m.nameWindow.ActiveSelf);
+        m.PutOffName();
+        host.Frame(1f / 60f);
+        Assert.False(m.nameWindow.ActiveSelf); // once per opening
+
+        screenShown = false;
+        host.Frame(1f / 60f);
+        screenShown = true;
+        host.Frame(1f / 60f);
+        Assert.True(m.nameWindow.ActiveSelf);
+    }
+
+    [Fact]
     public void The_later_button_closes_the_name_window()
     {
         var m = Build();

@@ -15,8 +15,9 @@ public static class LeaderboardPanel
         ScreenFrame.Heading(panel, "LEADERBOARDS");
         var content = panel.Panel("Content", new Vector2(1100, 440)).At(0, -10);
         ScreenFrame.BackButton(panel, menu.Screens.ShowHome);
+        Dialogs.EscapeCloses(panel, menu.Screens.ShowHome);
         // The online windows draw on a canvas of their own above the rest of the menu.
-        Services.Online.LeaderboardPanel.BuildInMenu(menu.Canvas.Transform, content);
+        Services.Online.LeaderboardPanel.BuildInMenu(menu.Canvas.Transform, content, () => ReferenceEquals(menu.Screens.Current, panel));
         return panel;
     }
 }
