@@ -9,7 +9,6 @@ using Chicane.Game.Tutorial;
 
 namespace Chicane.Game.Tests.FirstHour;
 
-[Collection(SingletonCollection.Name)]
 public class WayOutTests
 {
     [Theory]
