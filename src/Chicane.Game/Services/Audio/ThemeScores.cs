@@ -144,7 +144,7 @@ public static class ThemeScores
     }
 
     private static InvalidDataException Fault(string name, string what, Exception? inner = null) =>
-        new($"Theme '{name}': {what}.", inner);
+        new($"Theme '{name}': {what.TrimEnd('.')}.", inner);
 
     private static readonly JsonSerializerOptions Options = new()
     {
