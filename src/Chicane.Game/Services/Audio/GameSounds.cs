@@ -73,7 +73,7 @@ public static class GameSounds
     /// (<see cref="ThemeScores"/>); one that is missing or cannot be read leaves that theme silent and says so in the log.
     /// </summary>
     public static AudioClip Theme(int index) =>
-        index is >= 0 and < 3
+        index >= 0 && index < ThemeNames.Count
             ? RenderTheme(ThemeNames[index], ThemeScores.Load)
             : throw new ArgumentOutOfRangeException(nameof(index), index, "the themes are numbered 0 to 2");
 
@@ -84,17 +84,15 @@ public static class GameSounds
     /// </summary>
     internal static AudioClip RenderTheme(string name, Func<string, ThemeWriter.Theme> score)
     {
-        Song song;
         try
         {
-            song = ThemeWriter.Write(score(name));
+            return ThemeWriter.Write(score(name)).Render(name);
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or ArgumentException)
         {
             Log.Write($"Audio: {name} plays silent: its score cannot be used ({e.Message})");
             return new AudioClip(name, new float[44100], 44100);
         }
-        return song.Render(name);
     }
 
     /// <summary>The sound player's table: the three themes (looping) and the click, in that order.</summary>
