@@ -1,13 +1,14 @@
 using Chicane.Engine.Audio;
 using Chicane.Engine.Audio.Synthesis;
 using Chicane.Engine.Core;
-using static Chicane.Engine.Audio.Synthesis.Music;
+using Chicane.Engine.Diagnostics;
 
 namespace Chicane.Game.Services.Audio;
 
 /// <summary>
-/// The game's sounds, made by our synthesizer at start-up: the three menu themes, the button click,
-/// the engine note that each car pitches with its speed, and the crunch of an impact.
+/// The game's sounds, made by our synthesizer at start-up: the three menu themes (written by <see cref="ThemeWriter"/>
+/// from their scores, <see cref="ThemeScores"/>), the button click, the engine note that each car pitches with its
+/// speed, and the crunch of an impact.
 /// Every clip renders the same on every run.
 /// </summary>
 /// <remarks>
@@ -67,14 +68,32 @@ public static class GameSounds
         _ => throw new ArgumentException($"there is no game sound named '{name}'", nameof(name)),
     };
 
-    /// <summary>A menu theme, 0..2; each is over 30 seconds and loops without a seam.</summary>
-    public static AudioClip Theme(int index) => index switch
+    /// <summary>
+    /// A menu theme, 0..2; each is over 30 seconds and loops without a seam. Its score is data
+    /// (<see cref="ThemeScores"/>); one that is missing or cannot be read leaves that theme silent and says so in the log.
+    /// </summary>
+    public static AudioClip Theme(int index) =>
+        index >= 0 && index < ThemeNames.Count
+            ? RenderTheme(ThemeNames[index], ThemeScores.Load)
+            : throw new ArgumentOutOfRangeException(nameof(index), index, "the themes are numbered 0 to 2");
+
+    /// <summary>
+    /// Renders the theme that <paramref name="score"/> reads for <paramref name="name"/>. When the score cannot be
+    /// read or written into a song, the log says why in one line and the theme is a second of silence, so that a
+    /// broken score costs its music and nothing else.
+    /// </summary>
+    internal static AudioClip RenderTheme(string name, Func<string, ThemeWriter.Theme> score)
     {
-        0 => ThemeWriter.Write(BrightGrid()).Render(Theme0),
-        1 => ThemeWriter.Write(NightPaddock()).Render(Theme1),
-        2 => ThemeWriter.Write(FullThrottle()).Render(Theme2),
-        _ => throw new ArgumentOutOfRangeException(nameof(index), index, "the themes are numbered 0 to 2"),
-    };
+        try
+        {
+            return ThemeWriter.Write(score(name)).Render(name);
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            Log.Write($"Audio: {name} plays silent: its score cannot be used ({e.Message})");
+            return new AudioClip(name, new float[44100], 44100);
+        }
+    }
 
     /// <summary>The sound player's table: the three themes (looping) and the click, in that order.</summary>
     public static Audio[] SoundTable(IReadOnlyDictionary<string, AudioClip> clips) =>
@@ -134,220 +153,6 @@ public static class GameSounds
             s.OutputAudioMixerGroup = group ?? ImpactGroup(audio);
         });
         return new CarSoundSources(engine, crash);
-    }
-
-    // ---- the themes ----
-
-    // Bright and upbeat: A major, four on the floor, I–V–vi–IV with a lift into vi–IV–I–V.
-    private static ThemeWriter.Theme BrightGrid()
-    {
-        var key = Note("A4");
-        int[] C(int degree) => Chord(key - 24, Major, degree);
-        var a = new[] { C(0), C(4), C(5), C(3) };
-        var b = new[] { C(5), C(3), C(0), C(4) };
-        var chords = new Dictionary<string, int[][]> { ["A"] = a, ["A2"] = a, ["B"] = b };
-        var melodies = new Dictionary<string, string[]>
-        {
-            ["A"] = ["4:3 4:1 5:2 4:2 2:4 0:4", "1:4 4:4 6:2 5:2 4:4", "2:3 2:1 4:2 2:2 0:4 -1:2 0:2", "3:4 2:2 1:2 0:8"],
-            ["A2"] = ["4:3 4:1 5:2 4:2 2:4 0:4", "1:4 4:4 6:2 5:2 4:4", "2:3 2:1 4:2 2:2 0:4 -1:2 0:2", "3:4 5:4 4:4 1:4"],
-            ["B"] = ["7:6 6:2 5:4 4:4", "5:6 4:2 3:4 5:4", "4:4 7:4 6:2 7:2 9:4", "8:6 7:2 6:4 4:4"],
-        };
-        return new ThemeWriter.Theme(
-            "Theme0", 126, key, Major, ["A", "A2", "B", "A"], chords, melodies,
-            Lead: new SynthVoice
-            {
-                Wave = Waveform.Square,
-                Wave2 = Waveform.Saw,
-                Mix2 = 0.4f,
-                Detune2 = 6,
-                PulseWidth = 0.35,
-                Envelope = new Adsr(0.01f, 0.15f, 0.6f, 0.12f),
-                Cutoff = 2200,
-                CutoffEnvelope = 1.2,
-                VibratoCents = 14,
-                VibratoDelay = 0.2,
-            },
-            Pad: new SynthVoice
-            {
-                Wave = Waveform.Saw,
-                Wave2 = Waveform.Saw,
-                Mix2 = 0.8f,
-                Detune2 = 10,
-                Envelope = new Adsr(0.08f, 0.3f, 0.7f, 0.35f),
-                Cutoff = 1300,
-            },
-            Bass: new SynthVoice
-            {
-                Wave = Waveform.Saw,
-                Wave2 = Waveform.Square,
-                Mix2 = 0.5f,
-                Interval2 = -12,
-                Detune2 = 0,
-                Envelope = new Adsr(0.004f, 0.12f, 0.5f, 0.06f),
-                Cutoff = 450,
-                CutoffEnvelope = 2.5,
-            },
-            Arp: null,
-            Drums: new ThemeWriter.DrumKit(new KickDrum(), new SnareDrum(), new HiHat(),
-                KickBar: "X...X...X...X...", SnareBar: "....X.......X...", HatBar: "x.o.x.o.x.o.x.oo", SnareFill: "....X.....o.XoXX"),
-            Seed: 11)
-        {
-            BassPattern = "R2R2R2R2R2R2O2R2",
-            PadLength = 16,
-            EchoDelay = 60.0 / 126 * 0.75,
-            EchoFeedback = 0.25f,
-            EchoMix = 0.12f,
-        };
-    }
-
-    // Laid back: D minor, swung, soft keys and a round bass, i–VI–III–VII then iv–i–VI–VII.
-    private static ThemeWriter.Theme NightPaddock()
-    {
-        var key = Note("D4");
-        int[] C(int degree) => Chord(key - 12, Minor, degree, 4);
-        var a = new[] { C(0), C(5), C(2), C(6) };
-        var b = new[] { C(3), C(0), C(5), C(6) };
-        var chords = new Dictionary<string, int[][]> { ["A"] = a, ["A2"] = a, ["B"] = b };
-        var melodies = new Dictionary<string, string[]>
-        {
-            ["A"] = ["r:2 4:2 2:2 4:4 6:2 4:4", "5:6 4:2 2:8", "r:2 2:2 4:2 6:4 7:2 6:4", "6:4 4:4 3:4 1:4"],
-            ["A2"] = ["r:2 4:2 2:2 4:4 6:2 4:4", "5:6 4:2 2:8", "r:2 2:2 4:2 6:4 7:2 6:4", "6:4 5:4 4:8"],
-            ["B"] = ["7:4 8:2 7:2 5:8", "4:4 5:2 4:2 2:4 0:4", "2:2 4:2 5:4 7:4 9:4", "8:6 7:2 6:4 1:4"],
-        };
-        return new ThemeWriter.Theme(
-            "Theme1", 92, key, Minor, ["A", "A2", "B", "A"], chords, melodies,
-            Lead: new SynthVoice
-            {
-                Wave = Waveform.Triangle,
-                Wave2 = Waveform.Square,
-                Mix2 = 0.25f,
-                Interval2 = 12,
-                Detune2 = 3,
-                PulseWidth = 0.25,
-                Envelope = new Adsr(0.02f, 0.3f, 0.55f, 0.25f),
-                Cutoff = 1800,
-                VibratoCents = 18,
-                VibratoRate = 5,
-                VibratoDelay = 0.3,
-            },
-            Pad: new SynthVoice
-            {
-                Wave = Waveform.Sine,
-                Wave2 = Waveform.Triangle,
-                Mix2 = 0.35f,
-                Interval2 = 12,
-                Detune2 = 4,
-                Envelope = new Adsr(0.005f, 0.9f, 0.35f, 0.5f),
-            },
-            Bass: new SynthVoice
-            {
-                Wave = Waveform.Triangle,
-                Wave2 = Waveform.Sine,
-                Mix2 = 0.6f,
-                Interval2 = -12,
-                Detune2 = 0,
-                Envelope = new Adsr(0.006f, 0.25f, 0.6f, 0.1f),
-                Cutoff = 700,
-            },
-            Arp: null,
-            Drums: new ThemeWriter.DrumKit(
-                new KickDrum { StartFrequency = 120, EndFrequency = 48, Decay = 0.3 },
-                new SnareDrum { ToneFrequency = 210, Decay = 0.12, NoiseCutoff = 2000 },
-                new HiHat { Decay = 0.03, Cutoff = 8000 },
-                KickBar: "X......x..X.....", SnareBar: "....X.......X..o", HatBar: "x.xox.xox.xox.xo", SnareFill: "....X.......X.oo")
-            {
-                KickGain = 0.6f,
-                SnareGain = 0.25f,
-                HatGain = 0.09f,
-            },
-            Seed: 23)
-        {
-            Swing = 0.22,
-            BassPattern = "R3.3R2.2O2R2F2",
-            PadLength = 8,
-            LeadGain = 0.45f,
-            PadGain = 0.3f,
-            EchoDelay = 60.0 / 92 * 0.75,
-            EchoFeedback = 0.35f,
-            EchoMix = 0.22f,
-        };
-    }
-
-    // Driving: E minor, fast, sixteenth-note bass and arpeggio, i–VI–VII–V with a rising chorus.
-    private static ThemeWriter.Theme FullThrottle()
-    {
-        var key = Note("E4");
-        int[] C(int degree) => Chord(key - 12, Minor, degree);
-        int[] dominant = [Note("B3"), Note("D#4"), Note("F#4")];
-        var a = new[] { C(0), C(5), C(6), dominant };
-        var b = new[] { C(3), C(0), C(5), C(6) };
-        var chords = new Dictionary<string, int[][]> { ["A"] = a, ["A2"] = a, ["B"] = b, ["B2"] = b };
-        var melodies = new Dictionary<string, string[]>
-        {
-            ["A"] = ["0:2 4:2 7:4 6:2 7:2 4:4", "5:4 4:2 2:2 0:8", "1:2 3:2 6:4 5:2 6:2 8:4", "8:4 6#:4 4:8"],
-            ["A2"] = ["0:2 4:2 7:4 6:2 7:2 4:4", "5:4 4:2 2:2 0:8", "1:2 3:2 6:4 5:2 6:2 8:4", "4:4 6#:2 8:2 11:8"],
-            ["B"] = ["10:4 9:2 8:2 7:8", "7:2 6:2 4:4 2:4 4:4", "5:4 7:4 9:4 11:4", "10:6 8:2 6:4 8:4"],
-            ["B2"] = ["10:4 9:2 8:2 7:8", "7:2 6:2 4:4 2:4 4:4", "5:4 7:4 9:4 11:4", "8:4 6:4 5:4 4:4"],
-        };
-        return new ThemeWriter.Theme(
-            "Theme2", 138, key, Minor, ["A", "A2", "B", "B2", "A"], chords, melodies,
-            Lead: new SynthVoice
-            {
-                Wave = Waveform.Saw,
-                Wave2 = Waveform.Saw,
-                Mix2 = 0.7f,
-                Detune2 = 9,
-                Envelope = new Adsr(0.008f, 0.2f, 0.7f, 0.15f),
-                Cutoff = 2600,
-                CutoffEnvelope = 1,
-                VibratoCents = 12,
-                VibratoRate = 6,
-                VibratoDelay = 0.2,
-            },
-            Pad: new SynthVoice
-            {
-                Wave = Waveform.Saw,
-                Wave2 = Waveform.Square,
-                Mix2 = 0.4f,
-                Detune2 = 8,
-                Envelope = new Adsr(0.15f, 0.4f, 0.6f, 0.4f),
-                Cutoff = 900,
-            },
-            Bass: new SynthVoice
-            {
-                Wave = Waveform.Saw,
-                Wave2 = Waveform.Saw,
-                Mix2 = 0.6f,
-                Interval2 = -12,
-                Detune2 = 5,
-                Envelope = new Adsr(0.003f, 0.09f, 0.3f, 0.04f),
-                Cutoff = 350,
-                CutoffEnvelope = 4,
-            },
-            Arp: new SynthVoice
-            {
-                Wave = Waveform.Square,
-                PulseWidth = 0.5,
-                Envelope = new Adsr(0.002f, 0.08f, 0.15f, 0.05f),
-                Cutoff = 2400,
-                CutoffEnvelope = 1.5,
-            },
-            Drums: new ThemeWriter.DrumKit(new KickDrum { StartFrequency = 170, Decay = 0.24 }, new SnareDrum { Decay = 0.18 }, new HiHat { Decay = 0.025 },
-                KickBar: "X...X...X...X.x.", SnareBar: "....X.......X...", HatBar: "xoxoxoxoxoxoxoxo", SnareFill: "....X...X.o.XxXX")
-            {
-                HatGain = 0.1f,
-            },
-            Seed: 37)
-        {
-            BassPattern = "R1R1O1R1R1R1O1R1R1R1O1R1R1F1O1R1",
-            PadLength = 16,
-            PadGain = 0.16f,
-            ArpGain = 0.1f,
-            LeadGain = 0.42f,
-            EchoDelay = 60.0 / 138 * 0.5,
-            EchoFeedback = 0.3f,
-            EchoMix = 0.15f,
-        };
     }
 
     // ---- effects ----
