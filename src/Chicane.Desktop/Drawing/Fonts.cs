@@ -30,6 +30,18 @@ internal sealed class Fonts
     /// <summary>A font of the given pixel size (rounded so that the glyph caches stay small).</summary>
     public SpriteFontBase Get(float pixelSize, bool isBold) => (isBold ? bold : regular).GetFont(RoundedSize(pixelSize));
 
+    /// <summary>Bytes of the glyph atlases made so far (4 a texel).</summary>
+    public long AtlasBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var system in new[] { regular, bold })
+                foreach (var atlas in system.Atlases) bytes += 4L * atlas.Width * atlas.Height;
+            return bytes;
+        }
+    }
+
     /// <summary>The size a font of <paramref name="pixelSize"/> is actually drawn at.</summary>
     public static float RoundedSize(float pixelSize) => Math.Clamp(MathF.Round(pixelSize), 4f, 256f);
 }
