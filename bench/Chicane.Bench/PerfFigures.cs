@@ -11,7 +11,8 @@ namespace Chicane.Bench;
 /// <item>In the window, under a virtual screen of its own (Xvfb at 1280×720, software GL with LP_NUM_THREADS=4, sound
 /// through OpenAL's null device): a 20-car race and the menu, each run <c>--rounds</c> times interleaved, with the CPU
 /// seconds the game's process spent per wall second over the steady part of the run (from 5 s on), the frame rate and
-/// its 1 % low (from the window's own log line) and the peak resident memory.</item>
+/// its 1 % low (from the window's own log line), the peak resident memory, the time to the first frame and where the
+/// memory went (both from the window's log).</item>
 /// <item>Headless: a 20-car, 3-lap race on tracks 0, 3 and 5, three runs each in separate processes, as game seconds
 /// per wall second (median).</item>
 /// </list>
@@ -53,7 +54,7 @@ public static partial class PerfFigures
         return 0;
     }
 
-    private sealed record Sample(double CpuPerWall, double Fps, double Low1, double RssMb);
+    private sealed record Sample(double CpuPerWall, double Fps, double Low1, double RssMb, double FirstFrameSeconds, string Memory);
 
     private static void WindowFigures(string program, int rounds, double seconds)
     {
@@ -69,10 +70,13 @@ public static partial class PerfFigures
                 samples[name].Add(RunWindow(program, screen.Display, extra, seconds));
         Console.WriteLine();
         Console.WriteLine($"window, Xvfb 1280x720, {rounds} rounds of {seconds:0} s (min / median / max)");
-        Console.WriteLine("| scene | CPU-s per wall-s | fps | 1 % low | RSS peak |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| scene | CPU-s per wall-s | fps | 1 % low | RSS peak | first frame |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var (name, list) in samples)
-            Console.WriteLine($"| {name} | {Spread(list.Select(s => s.CpuPerWall), "0.00")} | {Spread(list.Select(s => s.Fps), "0")} | {Spread(list.Select(s => s.Low1), "0")} | {Spread(list.Select(s => s.RssMb), "0")} MB |");
+            Console.WriteLine($"| {name} | {Spread(list.Select(s => s.CpuPerWall), "0.00")} | {Spread(list.Select(s => s.Fps), "0")} | {Spread(list.Select(s => s.Low1), "0")} | {Spread(list.Select(s => s.RssMb), "0")} MB | {Spread(list.Select(s => s.FirstFrameSeconds), "0.00")} s |");
+        // Where the memory went, from the window's own line at close (the last run of each scene).
+        foreach (var (name, list) in samples)
+            if (list.Count > 0 && list[^1].Memory.Length > 0) Console.WriteLine($"{name}: {list[^1].Memory}");
     }
 
     private static Sample RunWindow(string program, string display, string[] extra, double seconds)
@@ -112,7 +116,10 @@ public static partial class PerfFigures
             var low = m.Success ? double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : 0;
             var perWall = wall > wallAtSteady && cpuAtSteady >= 0 ? (cpu - cpuAtSteady) / (wall - wallAtSteady) : 0;
             if (p.ExitCode != 0) Console.WriteLine($"  (a run exited {p.ExitCode})");
-            return new Sample(perWall, fps, low, rssPeak / 1024);
+            var first = FirstFrameLine().Match(log);
+            var memory = MemoryLine().Match(log);
+            return new Sample(perWall, fps, low, rssPeak / 1024,
+                first.Success ? double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture) : 0, memory.Success ? memory.Groups[1].Value : "");
         }
         finally
         {
@@ -201,6 +208,12 @@ public static partial class PerfFigures
 
     [GeneratedRegex(@"median ([0-9.]+) ms \([0-9]+ fps\), 1 % low ([0-9]+) fps")]
     private static partial Regex IntervalsLine();
+
+    [GeneratedRegex(@"First frame presented ([0-9.]+) s after the program started")]
+    private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"Memory at close: (.*)")]
+    private static partial Regex MemoryLine();
 
     [GeneratedRegex(@"""gameSeconds""\s*:\s*([0-9.]+)\s*,\s*""wallSeconds""\s*:\s*([0-9.]+)")]
     private static partial Regex ReportSeconds();

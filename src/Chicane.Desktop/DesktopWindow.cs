@@ -11,7 +11,9 @@ using GameTime = Microsoft.Xna.Framework.GameTime;
 namespace Chicane.Desktop;
 
 /// <summary>What the window should do besides playing: quit after some game time, save the last frame, open at a size.</summary>
-public sealed record WindowOptions(float? QuitAfterSeconds = null, string? ScreenshotPath = null, string Title = "Chicane", (int Width, int Height)? Size = null);
+/// <param name="SoundsReady">The start-up rendering of the sounds, if there is one: the heap is compacted after loading once it is done.</param>
+public sealed record WindowOptions(float? QuitAfterSeconds = null, string? ScreenshotPath = null, string Title = "Chicane", (int Width, int Height)? Size = null,
+    Task? SoundsReady = null);
 
 /// <summary>
 /// The game window: 1280×720 to start, resizable, F11 or Alt+Enter for full screen (the desktop's own resolution,
@@ -34,11 +36,14 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private readonly System.Diagnostics.Stopwatch wall = new();
     private readonly FrameIntervals intervals = new();
     private int frames;
+    private readonly LoadCompaction compaction;
 
     public DesktopWindow(GameHost host, WindowOptions options)
     {
         this.host = host;
         this.options = options;
+        compaction = new LoadCompaction(options.SoundsReady);
+        host.Scenes.SceneLoaded += compaction.SceneLoaded;
         var (width, height) = options.Size ?? (1280, 720);
         windowedSize = new Point(width, height);
         graphics = new GraphicsDeviceManager(this)
@@ -111,6 +116,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window closed after {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0} a second; the game asked for {appliedFrameRate})"));
         if (intervals.Summary() is { } steadiness) Log.Write(steadiness);
+        Log.Write(MemoryReport.Line(renderer, host.Audio.Backend));
         host.PreferenceStore().Save();
         SdlMouse.Remove();
         ReleaseSoundOutput();
@@ -159,6 +165,18 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         if (quitAfterDraw) Exit();
     }
 
+    private bool firstFrameLogged;
+
+    /// <summary>How long the start took, wall and processor time (the start-up benchmarks read this line).</summary>
+    private void LogFirstFrame()
+    {
+        firstFrameLogged = true;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var since = DateTime.Now - self.StartTime;
+        Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"First frame presented {since.TotalSeconds:0.000} s after the program started ({self.TotalProcessorTime.TotalSeconds:0.000} CPU-s)"));
+    }
+
     // The work of one frame, from the start of its update to the end of its presentation (the timedemo reads it).
     private readonly System.Diagnostics.Stopwatch frameWatch = new();
 
@@ -166,6 +184,8 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     {
         base.EndDraw();
         intervals.Presented();
+        if (!firstFrameLogged) LogFirstFrame();
+        compaction.AfterFrame();
         if (frameWatch.IsRunning) host.GetService<Chicane.Game.App.IFrameTimeSink>()?.Record(frameWatch.Elapsed.TotalMilliseconds);
     }
 

@@ -40,8 +40,8 @@ public static class ChicaneProgram
             host.SetService<Chicane.Game.App.IProgramOutput>(new ConsoleOutput());
             if (options.Headless) return RunHeadless(host, options.QuitAfter);
 
-            ConnectAudio(host);
-            return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot, Size: options.WindowSize));
+            var soundsReady = ConnectAudio(host);
+            return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot, Size: options.WindowSize, SoundsReady: soundsReady));
         }
     }
 
@@ -55,12 +55,13 @@ public static class ChicaneProgram
         return 0;
     }
 
-    /// <summary>The sound output: the device through OpenAL, or the silent output where there is no sound device.</summary>
-    private static void ConnectAudio(GameHost host)
+    /// <summary>The sound output: the device through OpenAL, or the silent output where there is no sound device; returns the sounds' rendering.</summary>
+    private static Task ConnectAudio(GameHost host)
     {
         // The sound library renders while the device and the window open.
-        _ = Chicane.Game.Services.Audio.GameSounds.Prewarm();
+        var rendering = Chicane.Game.Services.Audio.GameSounds.Prewarm();
         host.Audio.Backend = Chicane.Desktop.Audio.DesktopAudioBackend.Create();
+        return rendering;
     }
 }
 

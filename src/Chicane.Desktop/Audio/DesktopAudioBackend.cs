@@ -22,6 +22,8 @@ public sealed class DesktopAudioBackend : IAudioBackend
     private readonly ConditionalWeakTable<AudioClip, LoopBlocks> loops = new();
     private readonly List<SoundEffect> made = new();
     private readonly List<Voice> voices = new();
+    private long effectBytes;
+    private long loopBytes;
     private bool playFailureLogged;
     private bool disposed;
 
@@ -34,6 +36,12 @@ public sealed class DesktopAudioBackend : IAudioBackend
 
     /// <summary>Voices playing a loop as queued blocks now (every loop should).</summary>
     public int StreamingVoiceCount => voices.Count(v => v.Streaming);
+
+    /// <summary>Bytes of 16-bit sound handed to OpenAL as whole one-shot buffers (it keeps a copy of its own).</summary>
+    public long EffectBytes => effectBytes;
+
+    /// <summary>Bytes of 16-bit sound kept for the loops that were played.</summary>
+    public long LoopBytes => loopBytes;
 
     /// <summary>
     /// The device output, or <see cref="SilentAudioBackend"/> where OpenAL finds no sound device (said once in the log;
@@ -83,10 +91,15 @@ public sealed class DesktopAudioBackend : IAudioBackend
     {
         var e = new SoundEffect(c.GetPcm16Bytes(), c.SampleRate, AudioChannels.Mono) { Name = c.Name };
         made.Add(e);
+        effectBytes += 2L * c.SampleCount;
         return e;
     });
 
-    private LoopBlocks LoopFor(AudioClip clip) => loops.GetValue(clip, c => new LoopBlocks(c.GetPcm16Bytes(), c.SampleRate));
+    private LoopBlocks LoopFor(AudioClip clip) => loops.GetValue(clip, c =>
+    {
+        loopBytes += 2L * c.SampleCount;
+        return new LoopBlocks(c.GetPcm16Bytes(), c.SampleRate);
+    });
 
     public void Dispose()
     {

@@ -34,6 +34,14 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Triangles of meshes submitted in the last frame (the benchmarks read it).</summary>
     public int LastFrameMeshTriangles { get; private set; }
 
+    /// <summary>Bytes held in GPU copies: pictures (with rounded rectangles), glyph atlases, meshes.</summary>
+    public (long Pictures, int PictureCount, long Glyphs, long Meshes) GpuBytes()
+    {
+        long meshBytes = 0;
+        foreach (var m in meshes.Values) meshBytes += m.Bytes;
+        return (textures.TexelBytes, textures.ImageTextureCount, fonts.AtlasBytes, meshBytes);
+    }
+
     public FrameRenderer(GraphicsDevice device, Fonts fonts)
     {
         this.device = device;

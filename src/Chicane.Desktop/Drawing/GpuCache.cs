@@ -29,6 +29,16 @@ internal sealed class GpuCache<TKey, TValue> : IDisposable
     /// <summary>Copies held now.</summary>
     public int Count => held.Count;
 
+    /// <summary>The copies held now (for the memory report).</summary>
+    public IEnumerable<TValue> Values
+    {
+        get
+        {
+            foreach (var (_, slot) in held)
+                if (slot.Value is { } v) yield return v;
+        }
+    }
+
     /// <summary>Copies waiting for the end of the frame to be disposed.</summary>
     public int RetiredCount => retired.Count;
 

@@ -126,6 +126,10 @@ internal sealed class MeshBuffers : IDisposable
 
     public MeshRuns Runs { get; }
 
+    /// <summary>Bytes of the GPU copy: vertices and indices.</summary>
+    public long Bytes => (vertices is null ? 0 : (long)vertices.VertexCount * VertexPositionColor.VertexDeclaration.VertexStride)
+        + (indices is null ? 0 : (long)indices.IndexCount * (indices.IndexElementSize == IndexElementSize.SixteenBits ? 2 : 4));
+
     /// <summary>Triangles submitted by the last <see cref="Draw"/> (for the benchmarks).</summary>
     public int LastDrawnTriangles { get; private set; }
 

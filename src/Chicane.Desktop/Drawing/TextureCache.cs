@@ -25,6 +25,18 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
     /// <summary>Image textures held now (for tests and the log).</summary>
     public int ImageTextureCount => images.Count;
 
+    /// <summary>Bytes of texels held for pictures, rounded rectangles and the white pixel (4 a texel).</summary>
+    public long TexelBytes
+    {
+        get
+        {
+            long bytes = white is null ? 0 : 4;
+            foreach (var t in images.Values) bytes += 4L * t.Width * t.Height;
+            foreach (var t in rounded.Values) bytes += 4L * t.Width * t.Height;
+            return bytes;
+        }
+    }
+
     public Texture2D White
     {
         get

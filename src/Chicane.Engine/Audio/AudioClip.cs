@@ -1,16 +1,16 @@
 namespace Chicane.Engine.Audio;
 
 /// <summary>
-/// A mono sound: samples in −1..1 at 44100 or 22050 Hz. The clip owns the sample array it is given
-/// (it is not copied), so whoever renders a clip hands the buffer over and no longer writes to it.
+/// A mono sound: samples in −1..1 at 44100 or 22050 Hz. It is kept only as the 16-bit PCM the sound output plays
+/// (values beyond ±1 clipped), made once when the clip is made: half the memory of the rendered floats, and no
+/// second copy for the output. The sample array given is read once and not kept.
 /// </summary>
 public sealed class AudioClip
 {
     /// <summary>The sample rates our output supports.</summary>
     public static readonly int[] SupportedSampleRates = [44100, 22050];
 
-    private readonly float[] samples;
-    private byte[]? pcm16;
+    private readonly byte[] pcm16;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
@@ -25,7 +25,13 @@ public sealed class AudioClip
                 throw new ArgumentException($"clip '{name}' has a sample that is not a number at index {i}", nameof(samples));
         Name = name;
         SampleRate = sampleRate;
-        this.samples = samples;
+        pcm16 = new byte[samples.Length * 2];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var v = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+            pcm16[2 * i] = (byte)v;
+            pcm16[2 * i + 1] = (byte)(v >> 8);
+        }
     }
 
     /// <summary>A clip from signed 16-bit samples.</summary>
@@ -38,29 +44,30 @@ public sealed class AudioClip
 
     public string Name { get; }
     public int SampleRate { get; }
-    public int SampleCount => samples.Length;
+    public int SampleCount => pcm16.Length / 2;
 
     /// <summary>Length in seconds at pitch 1.</summary>
-    public float Length => (float)(samples.Length / (double)SampleRate);
+    public float Length => (float)(SampleCount / (double)SampleRate);
 
     /// <summary>Length in seconds as a double, for exact bookkeeping of long clips.</summary>
-    public double LengthSeconds => samples.Length / (double)SampleRate;
+    public double LengthSeconds => SampleCount / (double)SampleRate;
 
-    public ReadOnlySpan<float> Samples => samples;
-
-    /// <summary>The clip as little-endian signed 16-bit mono PCM (values beyond ±1 are clipped); made once and kept.</summary>
-    public byte[] GetPcm16Bytes()
+    /// <summary>
+    /// The samples in −1..1 as the output plays them (16-bit steps), decoded anew on every call: for checking and
+    /// measuring a clip, not for a frame's work.
+    /// </summary>
+    public ReadOnlySpan<float> Samples
     {
-        if (pcm16 is not null) return pcm16;
-        var bytes = new byte[samples.Length * 2];
-        for (var i = 0; i < samples.Length; i++)
+        get
         {
-            var v = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
-            bytes[2 * i] = (byte)v;
-            bytes[2 * i + 1] = (byte)(v >> 8);
+            var s = new float[SampleCount];
+            for (var i = 0; i < s.Length; i++) s[i] = (short)(pcm16[2 * i] | pcm16[2 * i + 1] << 8) / 32767f;
+            return s;
         }
-        return pcm16 = bytes;
     }
+
+    /// <summary>The clip as little-endian signed 16-bit mono PCM: the clip's own array, which nobody writes to.</summary>
+    public byte[] GetPcm16Bytes() => pcm16;
 
     /// <summary>Writes the clip as a 16-bit mono WAV file (for checking the synthesizer's output by ear or by tool).</summary>
     public void WriteWav(Stream output)

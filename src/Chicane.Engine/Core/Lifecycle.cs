@@ -174,7 +174,14 @@ internal sealed class LifecycleRunner(Scene scene)
     /// <summary>Resumes routines whose waits are over and makes the calls scheduled by name that are due.</summary>
     public void RunSchedules(GameTime time)
     {
-        using var all = scene.ComponentSnapshots.Take(scene.AllComponents);
+        // Nothing runs before the first component that has a routine to resume or a call scheduled, and so nothing
+        // can give an earlier one either: the pass starts there, over the same snapshot of the rest as before. Most
+        // of a scene's components never have either, so most frames copy and walk only a short tail, or nothing.
+        var live = scene.AllComponents;
+        var first = 0;
+        while (first < live.Count && !HasSchedules(live[first])) first++;
+        if (first == live.Count) return;
+        using var all = scene.ComponentSnapshots.Take(live, first);
         foreach (var c in all.Items)
         {
             if (c.IsDestroyed) continue;
@@ -209,6 +216,14 @@ internal sealed class LifecycleRunner(Scene scene)
                 }
             }
         }
+    }
+
+    /// <summary>The component has what <see cref="RunSchedules"/> acts on: a routine while its object is active, or a scheduled call.</summary>
+    private static bool HasSchedules(Component c)
+    {
+        if (c.IsDestroyed) return false;
+        var rt = c.Runtime;
+        return rt.Scheduled.Count > 0 || (rt.Coroutines.Count > 0 && c.GameObject.ActiveInHierarchy);
     }
 
     public void SendApplicationPause(bool paused)

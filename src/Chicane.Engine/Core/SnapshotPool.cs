@@ -21,6 +21,16 @@ internal sealed class SnapshotPool<T> where T : class
         return new Snapshot<T>(this, array, n);
     }
 
+    /// <summary>Copies <paramref name="source"/> from index <paramref name="start"/> on into a rented array.</summary>
+    public Snapshot<T> Take(List<T> source, int start)
+    {
+        var n = source.Count - start;
+        if (n <= 0) return new Snapshot<T>(this, Array.Empty<T>(), 0);
+        var array = Rent(n);
+        source.CopyTo(start, array, 0, n);
+        return new Snapshot<T>(this, array, n);
+    }
+
     private T[] Rent(int length)
     {
         if (free.TryPop(out var array) && array.Length >= length) return array;

@@ -116,6 +116,50 @@ public class SchedulerTests
         Assert.Equal(expected, c.Ticks);
     }
 
+    private sealed class Logger : Component
+    {
+        public List<string>? Log;
+        public Logger? Before;
+        public Logger? After;
+
+        public IEnumerator Routine()
+        {
+            Log!.Add($"{GameObject.Name} starts");
+            for (var i = 0; i < 2; i++)
+            {
+                // Met at once: a routine's next pass resumes it, in this frame if the pass is still to reach it.
+                yield return new WaitUntil(() => true);
+                Log!.Add($"{GameObject.Name} resumes at {Host.Time.FrameCount}");
+            }
+        }
+
+        public void StartOthers()
+        {
+            Log!.Add($"{GameObject.Name} calls at {Host.Time.FrameCount}");
+            Before!.StartCoroutine(Before.Routine());
+            After!.StartCoroutine(After.Routine());
+        }
+    }
+
+    [Fact]
+    public void A_call_that_starts_routines_resumes_those_of_later_components_in_the_same_pass_and_earlier_ones_next_frame()
+    {
+        // Components with nothing scheduled, before and after, are passed over without changing the order.
+        var host = TestHost.Create();
+        var log = new List<string>();
+        for (var i = 0; i < 5; i++) host.Object($"idle{i}").AddComponent<Counter>();
+        var early = host.Object("early").AddComponent<Logger>();
+        for (var i = 5; i < 10; i++) host.Object($"idle{i}").AddComponent<Counter>();
+        var caller = host.Object("caller").AddComponent<Logger>();
+        var late = host.Object("late").AddComponent<Logger>();
+        foreach (var l in new[] { early, caller, late }) l.Log = log;
+        caller.Before = early;
+        caller.After = late;
+        caller.Invoke(caller.StartOthers, 0.05f);
+        host.Frames(6);
+        Assert.Equal(["caller calls at 3", "early starts", "late starts", "late resumes at 3", "early resumes at 4", "late resumes at 4", "early resumes at 5"], log);
+    }
+
     [Fact]
     public void Calls_by_name_are_cancelled_by_name_only()
     {

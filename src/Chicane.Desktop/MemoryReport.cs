@@ -1,0 +1,48 @@
+using System.Globalization;
+using Chicane.Desktop.Audio;
+using Chicane.Engine.Audio;
+
+namespace Chicane.Desktop;
+
+/// <summary>
+/// Where the window's memory went, written to the log when it closes: the resident set (its peak, and now by kind:
+/// private, mapped files such as the libraries, shared with the X server), the managed heap, the GPU copies the
+/// renderer holds (with software GL they are ordinary process memory) and the sound.
+/// </summary>
+internal static class MemoryReport
+{
+    public static string Line(Drawing.FrameRenderer? renderer, IAudioBackend? audio)
+    {
+        static string Mb(double bytes) => (bytes / (1024 * 1024)).ToString("0.0", CultureInfo.InvariantCulture);
+        var status = ReadStatus();
+        string Kb(string key) => status.TryGetValue(key, out var kb) ? Mb(kb * 1024.0) : "?";
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        var line = $"Memory at close: resident {Kb("VmRSS")} MB, peak {Kb("VmHWM")} MB (private {Kb("RssAnon")}, files {Kb("RssFile")}, shared {Kb("RssShmem")});"
+            + $" managed heap {Mb(gc.HeapSizeBytes)} MB, committed {Mb(gc.TotalCommittedBytes)} MB, {GC.CollectionCount(2)} full collections";
+        if (renderer?.GpuBytes() is { } gpu)
+            line += $"; GPU copies: pictures {Mb(gpu.Pictures)} MB in {gpu.PictureCount}, glyph atlases {Mb(gpu.Glyphs)} MB, meshes {Mb(gpu.Meshes)} MB";
+        long clipBytes = 0;
+        foreach (var clip in Chicane.Game.Services.Audio.GameSounds.Shared.Values) clipBytes += 2L * clip.SampleCount;
+        line += $"; sound: clips {Mb(clipBytes)} MB";
+        if (audio is DesktopAudioBackend device)
+            line += $", one-shots in OpenAL {Mb(device.EffectBytes)} MB, loops {Mb(device.LoopBytes)} MB";
+        return line;
+    }
+
+    private static Dictionary<string, long> ReadStatus()
+    {
+        var values = new Dictionary<string, long>();
+        try
+        {
+            foreach (var l in File.ReadLines("/proc/self/status"))
+            {
+                var colon = l.IndexOf(':');
+                if (colon < 0 || !l.EndsWith(" kB", StringComparison.Ordinal)) continue;
+                if (long.TryParse(l.AsSpan(colon + 1, l.Length - colon - 4).Trim(), CultureInfo.InvariantCulture, out var kb)) values[l[..colon]] = kb;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return values;
+    }
+}
