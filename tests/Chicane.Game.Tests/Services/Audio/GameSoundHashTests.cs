@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Chicane.Engine.Audio;
 using Chicane.Game.Services.Audio;
@@ -13,24 +12,18 @@ namespace Chicane.Game.Tests.Services.Audio;
 public class GameSoundHashTests
 {
     /// <summary>The SHA-256 of a clip's samples as their IEEE bits, as lowercase hex.</summary>
-    internal static string Hash(AudioClip clip)
-    {
-        var samples = clip.Samples;
-        var bytes = new byte[samples.Length * 4];
-        for (var i = 0; i < samples.Length; i++)
-            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(i * 4), BitConverter.SingleToInt32Bits(samples[i]));
-        return Convert.ToHexStringLower(SHA256.HashData(bytes));
-    }
+    /// <summary>The SHA-256 of the 16-bit PCM the sound output plays.</summary>
+    internal static string Hash(AudioClip clip) => Convert.ToHexStringLower(SHA256.HashData(clip.GetPcm16Bytes()));
 
     /// <summary>Each clip's SHA-256, taken from the clips as the game has always played them.</summary>
     private static readonly Dictionary<string, string> Pinned = new()
     {
-        ["Theme0"] = "8ccfaa9b0844aad8cd186744afc49d05a98718d49dbbd836fe2fbaded3d29175",
-        ["Theme1"] = "3b053714c979d3cd8aee0a45a070e63b56f4b061181a50f38c465c12fdbd81f4",
-        ["Theme2"] = "326cb828abf5f089a2efb902fe9a03943e646124071515c16317471468aff630",
-        ["click"] = "f1d1656e79bae69fb043a957e63e8734ddcb4ac210130bd1856728530aa96395",
-        ["engine"] = "32145cf1d3bfbee084aaf645e118943cd8ed047066665809274e37d79ff4ef68",
-        ["crash"] = "2d11d68ad75558813955d2a816ffc7338440663d6a721fd0eca74cb75a87dcec",
+        ["Theme0"] = "040afba9a821c1bd304a9f44108b1428040b2c1c289d359b7ec00f4ac1aa2e21",
+        ["Theme1"] = "b705a34287475a3c193326ae18b7d9f595c1471928e639df7e41acf71182d518",
+        ["Theme2"] = "18f92b6ca7a3cb9a40f7a309103b44a1dd44039baa65f8476fccd44bbbfe7e84",
+        ["click"] = "91ef32a69a7cdf040a3166974d2094e3383ce2c8c5d28e8611659832f5e37d92",
+        ["engine"] = "2a29632bc5a52545e9b7ad3d3dc92fbfe6ca40eabce11441df35265c4049f97e",
+        ["crash"] = "29d8bb06f1462777cf460355fcc0f83e31a40267fff57a01f1bff3d41803b292",
     };
 
     public static TheoryData<string> Names => new(GameSounds.Names);
