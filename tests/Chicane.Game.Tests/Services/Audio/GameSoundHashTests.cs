@@ -5,14 +5,13 @@ using Chicane.Game.Services.Audio;
 namespace Chicane.Game.Tests.Services.Audio;
 
 /// <summary>
-/// Every clip of the game, pinned sample for sample: a SHA-256 over the bits of its floats (little-endian, in order)
-/// together with its rate. A change to a score, an instrument or the synthesis shows here as a new hash; a change
+/// Every clip of the game, pinned sample for sample: a SHA-256 over the 16-bit PCM the sound output plays, together
+/// with its rate. A change to a score, an instrument or the synthesis shows here as a new hash; a change
 /// that was meant to leave the sound alone (moving the scores around, a faster renderer) must keep every hash.
 /// </summary>
 public class GameSoundHashTests
 {
-    /// <summary>The SHA-256 of a clip's samples as their IEEE bits, as lowercase hex.</summary>
-    /// <summary>The SHA-256 of the 16-bit PCM the sound output plays.</summary>
+    /// <summary>The SHA-256 of the 16-bit PCM the sound output plays, as lowercase hex.</summary>
     internal static string Hash(AudioClip clip) => Convert.ToHexStringLower(SHA256.HashData(clip.GetPcm16Bytes()));
 
     /// <summary>Each clip's SHA-256, taken from the clips as the game has always played them.</summary>
