@@ -36,6 +36,15 @@ public sealed class FocusNavigator : Component
 
     protected override void Update()
     {
+        // Finding the layer walks the scene: only when a key or the pad was pressed, and a few times a second so that
+        // a dialog opened with the mouse takes the ring away (a race scene is large and this runs every frame).
+        var (padNow, padBefore) = Host.Input.Pad(0);
+        var input = Host.Input.AnyKeyDown || !padNow.Equals(padBefore);
+        if (!input && Time.FrameCount % 10 != 0)
+        {
+            ShowRing();
+            return;
+        }
         var layer = Layer();
         if (!ReferenceEquals(layer, focusedLayer))
         {
@@ -47,9 +56,14 @@ public sealed class FocusNavigator : Component
             ShowRing();
             return;
         }
+        if (!input)
+        {
+            ShowRing();
+            return;
+        }
         var own = OwnKeys(layer);
-        var input = Host.Input;
-        var (pad, before) = input.Pad(0);
+        var keys = Host.Input;
+        var (pad, before) = (padNow, padBefore);
         var padDir = Direction(pad);
         var padMoved = padDir != Vector2.Zero && padDir != Direction(before);
 
@@ -62,7 +76,7 @@ public sealed class FocusNavigator : Component
 
         var controls = Controls(layer);
         if (move is { } dir) Step(controls, dir);
-        else if (Pressed(Key.Tab, own)) Cycle(controls, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+        else if (Pressed(Key.Tab, own)) Cycle(controls, keys.GetKey(Key.LeftShift) || keys.GetKey(Key.RightShift) ? -1 : 1);
         else if ((Pressed(Key.Enter, own) || Pressed(Key.Space, own) || (pad.A && !before.A)) && Focused is { } f) Press(f);
         ShowRing();
     }

@@ -116,3 +116,28 @@ public sealed class KeyboardTests : IDisposable
         Assert.True(rig.IsShown(ModeSelectionPanel.ObjectName));
     }
 }
+
+public class RaceKeyboardTests
+{
+    [Fact]
+    public void The_race_pause_panel_works_with_the_keyboard()
+    {
+        using var rig = new Race.RaceRig(new Race.RaceChoice(Cars: 4));
+        rig.RunToRelease();
+        var keys = new ScriptedInputDevice();
+        rig.Host.Input.Device = keys;
+        void Tap(Key key)
+        {
+            keys.Press(key);
+            rig.Host.Frame(Race.RaceRig.Frame);
+            keys.Release(key);
+            rig.Host.Frame(Race.RaceRig.Frame);
+        }
+        Tap(Key.Escape);
+        Assert.Equal(0f, rig.Host.Time.TimeScale);
+        Tap(Key.Tab);
+        Assert.Equal("Resume", rig.Host.Scene.FindObjectOfType<FocusNavigator>()!.Focused?.GameObject.Name);
+        Tap(Key.Enter);
+        Assert.Equal(1f, rig.Host.Time.TimeScale);
+    }
+}

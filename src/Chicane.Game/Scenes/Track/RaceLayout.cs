@@ -159,6 +159,10 @@ public static partial class RaceLayout
         // ---- pause and the connection notice ----
         var (pausePanel, adImage) = PausePanel(root, grid, pause);
         var confirm = ConfirmPanel(root);
+        // The keyboard and a game pad on the race's panels (pause, results, qualifying, no connection): the arrows or
+        // Tab move the focus, Enter presses; Escape is the race's pause.
+        GameObject[] panels = [confirm, pausePanel.GameObject, results.OnePlayer, results.TwoPlayer, results.Qualifying];
+        root.AddComponent<FocusNavigator>(n => n.root = () => panels.FirstOrDefault(p => p.ActiveInHierarchy));
 
         grid.lightsToSpawn = lights;
         grid.PausePanel = pausePanel.GameObject;
