@@ -91,6 +91,7 @@ internal sealed class DesktopInput : IInputDevice
                     DPad = new System.Numerics.Vector2(
                         (pad.DPad.Right == ButtonState.Pressed ? 1 : 0) - (pad.DPad.Left == ButtonState.Pressed ? 1 : 0),
                         (pad.DPad.Up == ButtonState.Pressed ? 1 : 0) - (pad.DPad.Down == ButtonState.Pressed ? 1 : 0)),
+                    Throttle = pad.Buttons.A == ButtonState.Pressed ? 1f : pad.Triggers.Right,
                 };
         }
     }

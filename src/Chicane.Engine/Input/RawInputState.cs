@@ -9,6 +9,9 @@ public struct GamepadState
     public bool Connected;
     public Vector2 LeftStick;
     public Vector2 DPad;
+
+    /// <summary>How far the throttle is pressed, 0..1: the right trigger, or 1 while the bottom face button is held.</summary>
+    public float Throttle;
 }
 
 /// <summary>
@@ -99,9 +102,9 @@ public sealed class ScriptedInputDevice : IInputDevice
 
     public ScriptedInputDevice SetWindowSize(float width, float height) { State.WindowSize = new Vector2(width, height); return this; }
 
-    public ScriptedInputDevice SetGamepad(int index, Vector2 leftStick, Vector2 dpad = default)
+    public ScriptedInputDevice SetGamepad(int index, Vector2 leftStick, Vector2 dpad = default, float throttle = 0f)
     {
-        State.Gamepads[index] = new GamepadState { Connected = true, LeftStick = leftStick, DPad = dpad };
+        State.Gamepads[index] = new GamepadState { Connected = true, LeftStick = leftStick, DPad = dpad, Throttle = throttle };
         return this;
     }
 }

@@ -40,6 +40,19 @@ public static class CarTuning
     /// <summary>Speed limit before the race controller writes the team's top speed.</summary>
     public const float PlayerStartMaxSpeed = 35f;
 
+    /// <summary>Keys and game pads: the turning rate of a held steering key at a standstill, degrees per second.</summary>
+    public const float KeyTurnRate = 240f;
+
+    /// <summary>The speed at which a held key turns at half of <see cref="KeyTurnRate"/>, m/s: at a top speed of 40 m/s
+    /// the tightest line is about 25 m in radius, at 20 m/s under 9 m.</summary>
+    public const float KeyTurnHalfSpeed = 25f;
+
+    /// <summary>The share of the full rate a key turns at the moment it is pressed; it rises to all of it over <see cref="KeyTurnRampSeconds"/>.</summary>
+    public const float KeyTurnStartShare = 0.35f;
+
+    /// <summary>How long a key must be held to turn at the full rate, seconds.</summary>
+    public const float KeyTurnRampSeconds = 0.3f;
+
     // ---- the AI ----
 
     /// <summary>The AI's engine force in newtons (it always has full throttle): 12.5 m/s² at the mass above, between

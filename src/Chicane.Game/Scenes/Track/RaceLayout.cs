@@ -124,10 +124,17 @@ public static partial class RaceLayout
         var lap2 = HalfLap(right);
         var pauseButton1 = PauseButtonAt(left, "Pause", UiFactory.TopRight, new Vector2(-16, -16), pause);
         var pauseButton2 = PauseButtonAt(right, "Pause", UiFactory.TopRight, new Vector2(-16, -16), pause);
-        SteeringButton(left, "Left", new Vector2(0, 0), new Vector2(80, 80), InputSystem.Horizontal, -1f);
-        SteeringButton(left, "Right", new Vector2(1, 0), new Vector2(-80, 80), InputSystem.Horizontal, 1f);
-        SteeringButton(right, "Left", new Vector2(0, 0), new Vector2(80, 80), InputSystem.Vertical, -1f);
-        SteeringButton(right, "Right", new Vector2(1, 0), new Vector2(-80, 80), InputSystem.Vertical, 1f);
+        GameObject[] p1Touch =
+        [
+            controls,
+            SteeringButton(left, "Left", new Vector2(0, 0), new Vector2(80, 80), InputSystem.Horizontal, -1f),
+            SteeringButton(left, "Right", new Vector2(1, 0), new Vector2(-80, 80), InputSystem.Horizontal, 1f),
+        ];
+        GameObject[] p2Touch =
+        [
+            SteeringButton(right, "Left", new Vector2(0, 0), new Vector2(80, 80), InputSystem.Vertical, -1f),
+            SteeringButton(right, "Right", new Vector2(1, 0), new Vector2(-80, 80), InputSystem.Vertical, 1f),
+        ];
         solo.SetActive(!twoPlayers);
         split.SetActive(twoPlayers);
 
@@ -196,8 +203,9 @@ public static partial class RaceLayout
             p1Move.joystick = joystick;
             p1Move.joystickSinglePlayer = joystick;
             p1Move.buttonsParent = buttonsParent;
+            p1Move.touchControls.AddRange(p1Touch);
         }
-        _ = p2Move;
+        p2Move?.touchControls.AddRange(p2Touch);
         return grid;
     }
 
@@ -216,7 +224,7 @@ public static partial class RaceLayout
     // The one-player steering buttons sit on the 648-wide controls board, which is scaled up to the canvas.
     private const float BoardButtonSize = 62f;
 
-    private static void SteeringButton(GameObject parent, string name, Vector2 anchor, Vector2 at, string axis, float value, float side = 120f)
+    private static GameObject SteeringButton(GameObject parent, string name, Vector2 anchor, Vector2 at, string axis, float value, float side = 120f)
     {
         var o = new GameObject(name, parent.Transform);
         o.AddComponent<UiRect>(r => { r.Size = new Vector2(side, side); r.Anchor = anchor; r.Pivot = new Vector2(0.5f, 0.5f); });
@@ -225,6 +233,7 @@ public static partial class RaceLayout
         o.AddComponent<AxisButton>(b => { b.Axis = axis; b.Value = value; b.TargetGraphic = image; });
         var size = o.GetComponent<UiRect>()!.Size;
         o.Text("Arrow", value < 0 ? "<" : ">", size.Y * 0.6f, size, bold: true, color: new Color32(255, 255, 255, 200));
+        return o;
     }
 
     private static GameObject PauseButtonAt(GameObject parent, string name, Vector2 anchor, Vector2 at, PauseGame pause)
