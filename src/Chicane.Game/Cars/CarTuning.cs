@@ -71,6 +71,28 @@ public static class CarTuning
     /// <summary>Speed limit before the race controller writes the team's top speed.</summary>
     public const float AiStartMaxSpeed = 33f;
 
+    /// <summary>Share of the drawn steering offsets an AI car steers by: at full size (up to 6° ordinary, 8–15° for a
+    /// car ahead, 7–15° more one time in nine) they took cars off the asphalt some 130 times a race.</summary>
+    public const float AiOffsetScale = 0.5f;
+
+    /// <summary>An AI car does not push while a slower car is this close straight ahead of its nose, in metres.</summary>
+    public const float AiFollowDistance = 12f;
+
+    /// <summary>For this long after the start an AI car aims at its own side of each trigger, seconds.</summary>
+    public const float AiKeepLaneSeconds = 12f;
+
+    /// <summary>How far to its own side of a trigger's centre an AI car aims after the start, metres.</summary>
+    public const float AiLaneOffset = 3f;
+
+    /// <summary>The race releases the grid row by row, this many seconds apart (two cars a row), so that the field
+    /// strings out instead of arriving at the first bend at once.</summary>
+    public const float GridRowRelease = 0.3f;
+
+    /// <summary>Lap triggers are at most this far apart (metres along the centre line): a longer gap of a track's
+    /// data is split evenly. An AI car aims at its next trigger, and the shorter the way to it the less a steering
+    /// offset takes it off its line.</summary>
+    public const float MaxTriggerGap = 23f;
+
     /// <summary>Where the look-ahead ray starts: just ahead of the car's own box, so that the ray never meets it.</summary>
     public static readonly Vector2 RayStartLocal = new(0f, 2.2f);
 
