@@ -97,6 +97,7 @@ public static partial class RaceLayout
         var pace = solo.Text("Pace", "", 28, new Vector2(250, 36), bold: true).Anchored(UiFactory.TopRight).At(-96, -134);
         pace.GameObject.SetActive(false);
 
+        WrongWayBanner(solo, p1Counter);
         var pauseButton = PauseButtonAt(solo, "Pause", UiFactory.TopRight, new Vector2(-16, -16), pause);
         if (parts.Geometry is { } geometry) MiniMapView.Build(solo, new MiniMap(geometry), p1Counter, grid);
 
@@ -122,6 +123,8 @@ public static partial class RaceLayout
         var p2Label = PositionLabel(right, new Color32(40, 110, 235));
         var lap1 = HalfLap(left);
         var lap2 = HalfLap(right);
+        WrongWayBanner(left, p1Counter);
+        WrongWayBanner(right, p2Counter);
         var pauseButton1 = PauseButtonAt(left, "Pause", UiFactory.TopRight, new Vector2(-16, -16), pause);
         var pauseButton2 = PauseButtonAt(right, "Pause", UiFactory.TopRight, new Vector2(-16, -16), pause);
         GameObject[] p1Touch =
@@ -234,6 +237,16 @@ public static partial class RaceLayout
         var size = o.GetComponent<UiRect>()!.Size;
         o.Text("Arrow", value < 0 ? "<" : ">", size.Y * 0.6f, size, bold: true, color: new Color32(255, 255, 255, 200));
         return o;
+    }
+
+    /// <summary>A "WRONG WAY" banner over the middle of a player's view, shown by <see cref="WrongWay"/>.</summary>
+    private static void WrongWayBanner(GameObject view, CarLapCounter car)
+    {
+        var banner = view.Panel("Wrong way", new Vector2(360, 72), Hud, 12).Anchored(UiFactory.TopCenter).At(0, -120);
+        banner.GetComponent<UiRect>()!.Raycast = false;
+        var text = banner.Text("Text", "WRONG WAY", 40, new Vector2(340, 60), bold: true, color: UiTheme.Warning);
+        text.RichText = false;
+        view.AddComponent<WrongWay>(w => { w.car = car; w.banner = banner; });
     }
 
     private static GameObject PauseButtonAt(GameObject parent, string name, Vector2 anchor, Vector2 at, PauseGame pause)
