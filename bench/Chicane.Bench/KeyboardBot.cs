@@ -31,14 +31,16 @@ public sealed class KeyboardBot : IInputDevice
     private readonly RaceAutopilot aims;
     private readonly RaceAutopilot farAims;
     private readonly float reaction;
+    private readonly bool flatOut;
     private readonly Key left;
     private readonly Key right;
     private readonly Key throttle;
     private readonly Queue<(float Time, Key[] Keys)> decisions = new();
     private Key[] held = [];
 
-    public KeyboardBot(GameHost host, PlayerCarMovement car, float reaction)
+    public KeyboardBot(GameHost host, PlayerCarMovement car, float reaction, bool flatOut = false)
     {
+        this.flatOut = flatOut;
         this.host = host;
         this.car = car;
         this.reaction = reaction;
@@ -98,7 +100,7 @@ public sealed class KeyboardBot : IInputDevice
         var reachable = Handling.KeyTurnRate(speed, CarTuning.KeyTurnRampSeconds) * BendLookSeconds * LiftMargin;
         var keys = new List<Key>(2);
         decided++;
-        if (bend <= reachable || speed < 12f) keys.Add(throttle);
+        if (flatOut || bend <= reachable || speed < 12f) keys.Add(throttle);
         else lifted++;
         if (error > DeadBand) keys.Add(left);
         else if (error < -DeadBand) keys.Add(right);

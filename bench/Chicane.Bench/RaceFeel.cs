@@ -16,7 +16,7 @@ namespace Chicane.Bench;
 /// cars touched in the first 15 s, position changes after lap 1 and the clean share of them, trips off the track,
 /// stuck cars, the AI's best and median laps, the spread of the AI cars' best laps and the autopilot's lap.
 ///
-/// `-- race-feel --keyboard-bot [--reaction 0.2] [--track 1 | --tracks 0-7] [--laps 3] [--cars 20]`:
+/// `-- race-feel --keyboard-bot [--reaction 0.2] [--track 1 | --tracks 0-7] [--laps 3] [--cars 20] [--flat-out]`:
 /// the human car of a race without qualifying (a hotlap with --cars 1) driven through the keys (steering and throttle) by
 /// <see cref="KeyboardBot"/>, against the same race and seed driven by the autopilot: the bot's lap against the
 /// autopilot's and its share of time off the track.
@@ -37,7 +37,7 @@ public static class RaceFeel
         {
             Console.Error.WriteLine("race-feel: " + e.Message);
             Console.Error.WriteLine("usage: race-feel [--tracks 0-7] [--seeds 3] [--laps 3] [--team N] [--jobs N]");
-            Console.Error.WriteLine("       race-feel --keyboard-bot [--reaction 0.2] [--track N | --tracks 0-7] [--laps 3] [--cars 20] [--seeds 1]");
+            Console.Error.WriteLine("       race-feel --keyboard-bot [--reaction 0.2] [--track N | --tracks 0-7] [--laps 3] [--cars 20] [--seeds 1] [--flat-out]");
             return 2;
         }
     }
@@ -51,6 +51,7 @@ public static class RaceFeel
         public int? Team;
         public int Jobs = Math.Max(1, Environment.ProcessorCount - 1);
         public bool KeyboardBot;
+        public bool FlatOut;
         public float Reaction = 0.2f;
         public bool SeedsGiven;
 
@@ -77,6 +78,7 @@ public static class RaceFeel
                     case "--cars": o.Cars = Int(1, 20); break;
                     case "--jobs": o.Jobs = Int(1, 256); break;
                     case "--keyboard-bot": o.KeyboardBot = true; break;
+                    case "--flat-out": o.FlatOut = true; break;
                     case "--reaction":
                         {
                             var v = Value();
@@ -163,10 +165,10 @@ public static class RaceFeel
             for (var s = 1; s <= o.Seeds; s++)
             {
                 jobs.Add(["lap", Str(t), Str(s), Str(o.Laps), "autopilot", "0", "keys", Str(o.Cars)]);
-                jobs.Add(["lap", Str(t), Str(s), Str(o.Laps), "bot", Str(o.Reaction), "keys", Str(o.Cars)]);
+                jobs.Add(["lap", Str(t), Str(s), Str(o.Laps), "bot", Str(o.Reaction), o.FlatOut ? "flat-out" : "keys", Str(o.Cars)]);
             }
         var results = RunWorkers(jobs, o.Jobs).Select(l => JsonSerializer.Deserialize<LapResult>(l)!).ToList();
-        Console.WriteLine(Inv($"keyboard bot: {(o.Cars <= 1 ? "hotlap" : $"{o.Cars}-car race without qualifying")}, {o.Laps} timed laps, reaction {o.Reaction:0.00} s, steering and throttle keys, against the autopilot"));
+        Console.WriteLine(Inv($"keyboard bot: {(o.Cars <= 1 ? "hotlap" : $"{o.Cars}-car race without qualifying")}, {o.Laps} timed laps, reaction {o.Reaction:0.00} s, steering and throttle keys{(o.FlatOut ? ", never lifting" : "")}, against the autopilot"));
         Console.WriteLine();
         Console.WriteLine("track seed  autopilot-lap  bot-lap  bot-best  delta   delta%  bot-off-track  autopilot-off-track  presses/lap  lifted");
         var failed = false;
@@ -263,7 +265,7 @@ public static class RaceFeel
         if (a[0] == "race") json = JsonSerializer.Serialize(RunRace(I(1), I(2), I(3), a[4] == "-" ? null : I(4)));
         else
         {
-            json = JsonSerializer.Serialize(RunBotLaps(I(1), I(2), I(3), I(7), a[4] == "bot", float.Parse(a[5], CultureInfo.InvariantCulture)));
+            json = JsonSerializer.Serialize(RunBotLaps(I(1), I(2), I(3), I(7), a[4] == "bot", float.Parse(a[5], CultureInfo.InvariantCulture), a[6] == "flat-out"));
         }
         Console.WriteLine(ResultTag + json);
         return 0;
@@ -330,7 +332,7 @@ public static class RaceFeel
     /// The human car's timed laps (every lap after the first crossing of the line) in a race of the given field without
     /// qualifying, or in a hotlap for a field of one, driven by the autopilot or by the keyboard bot.
     /// </summary>
-    public static LapResult RunBotLaps(int track, int seed, int laps, int cars, bool bot, float reaction)
+    public static LapResult RunBotLaps(int track, int seed, int laps, int cars, bool bot, float reaction, bool flatOut = false)
     {
         var result = new LapResult { Track = track, Seed = seed, Driver = bot ? "bot" : "autopilot" };
         // In a race the field's DRS raises the human car's limit, so it laps at race pace; alone it has its normal limit.
@@ -346,7 +348,7 @@ public static class RaceFeel
             if (car is not null || host.Scene.FindObjectOfType<StartingGrid>() is not { player1: { } counter }) return;
             car = counter.GetComponent<PlayerCarMovement>();
             counter.LapCompleted += c => ends.Add(c.LastLapCompletedAt);
-            if (bot && car is not null) host.Input.Device = keys = new KeyboardBot(host, car, reaction);
+            if (bot && car is not null) host.Input.Device = keys = new KeyboardBot(host, car, reaction, flatOut);
         };
         long steps = 0, off = 0;
         var lastStep = -1;
