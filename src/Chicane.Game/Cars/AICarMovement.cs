@@ -148,19 +148,24 @@ public sealed class AICarMovement : Component, IOnNextTrigger
     }
 
     /// <summary>
-    /// Whether a slower car is within <see cref="CarTuning.AiFollowDistance"/> straight ahead of the nose, looked for
-    /// every fifth step: the car then lifts instead of running into it, and the look-ahead's swerve takes it past.
+    /// Whether a slower car is within <see cref="CarTuning.AiFollowDistance"/> straight ahead of the nose (along three
+    /// rays, the middle one and one at each side of the car), looked for every fifth step: the car then lifts instead
+    /// of running into it, and the look-ahead's swerve takes it past.
     /// </summary>
     private bool Following(Vector2 up)
     {
         if (followCheckIn-- > 0) return following;
         followCheckIn = 4;
         var origin = RayStart?.Position ?? Transform.Position;
-        following = LookAhead.Cast(Host, origin, up, rb, CarTuning.AiFollowDistance) is { } hit &&
-                    hit.GameObject.CompareTag(RaceCarTag) && hit.AttachedRigidbody is { } other &&
-                    Vector2.Dot(other.Velocity, up) < MaxSpeedVelocity - 0.5f;
+        var side = new Vector2(up.Y, -up.X) * CarTuning.AiFollowHalfWidth;
+        following = SlowerAhead(origin, up) || SlowerAhead(origin - side, up) || SlowerAhead(origin + side, up);
         return following;
     }
+
+    private bool SlowerAhead(Vector2 origin, Vector2 up) =>
+        LookAhead.Cast(Host, origin, up, rb, CarTuning.AiFollowDistance) is { } hit &&
+        hit.GameObject.CompareTag(RaceCarTag) && hit.AttachedRigidbody is { } other &&
+        Vector2.Dot(other.Velocity, up) < MaxSpeedVelocity - 0.5f;
 
     private void ApplyVelocity()
     {

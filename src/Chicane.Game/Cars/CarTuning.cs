@@ -78,6 +78,9 @@ public static class CarTuning
     /// <summary>An AI car does not push while a slower car is this close straight ahead of its nose, in metres.</summary>
     public const float AiFollowDistance = 12f;
 
+    /// <summary>How far to each side of the nose the follow rule also looks, metres (a little more than half a car's width).</summary>
+    public const float AiFollowHalfWidth = 1f;
+
     /// <summary>For this long after the start an AI car aims at its own side of each trigger, seconds.</summary>
     public const float AiKeepLaneSeconds = 12f;
 
