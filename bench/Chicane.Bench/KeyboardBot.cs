@@ -1,47 +1,68 @@
-using System.Numerics;
 using Chicane.Engine.Core;
 using Chicane.Engine.Input;
+using Chicane.Game.App;
 using Chicane.Game.Cars;
 
 namespace Chicane.Bench;
 
-/// <summary>How the keyboard bot steers: the default eight-way stick of the arrow keys, or left/right buttons.</summary>
-public enum BotSteering { EightWay, Buttons }
-
 /// <summary>
-/// A player at the keyboard, as an input device: every frame it looks at the car (where it is, where it points) and
-/// decides which arrow keys to hold to reach the autopilot's aim point ahead on the centre line; the keys it decided
-/// on reach the game only after its reaction time. With the eight-way stick it holds the key or pair of keys nearest
-/// to the way to the aim point (the stick then asks for that heading); with buttons it holds left or right while the
-/// nose is more than a few degrees off the aim and lets go inside that. The keys are the ones a player presses.
+/// A player at the keyboard, as an input device: every frame it looks at the car (where it is, where it points, how
+/// fast it goes) and decides which keys to hold; what it decided reaches the game only after its reaction time. It
+/// holds left or right while the nose is more than a few degrees off the way to the autopilot's aim point ahead on
+/// the centre line, and the throttle unless the bend coming up (the way to a point further ahead) turns more than
+/// the car can follow at its speed. Like a player who knows the car, it judges from where the car will be and where
+/// its nose will point when its fingers act (the car's place and turn carried on over the reaction time), so it
+/// does not weave. The keys are the ones the game's binding table gives player 1's steering and throttle, as a
+/// player would read them off the controls.
 /// </summary>
 public sealed class KeyboardBot : IInputDevice
 {
-    /// <summary>The keys of the four directions, as a player uses them.</summary>
-    public static readonly Key Up = Key.Up, Down = Key.Down, Left = Key.Left, Right = Key.Right;
+    /// <summary>A heading error inside this many degrees lets go of both steering keys.</summary>
+    public const float DeadBand = 3f;
 
-    /// <summary>With buttons, a heading error inside this many degrees lets go of both keys.</summary>
-    public const float ButtonDeadBand = 4f;
+    /// <summary>How far ahead of the near aim the bot looks for the bend to come, in seconds of travel.</summary>
+    public const float BendLookSeconds = 0.9f;
+
+    /// <summary>The bot lifts when the bend ahead turns more than this share of what the car can turn through on the way there.</summary>
+    public const float LiftMargin = 0.8f;
 
     private readonly GameHost host;
     private readonly PlayerCarMovement car;
     private readonly RaceAutopilot aims;
+    private readonly RaceAutopilot farAims;
     private readonly float reaction;
-    private readonly BotSteering steering;
+    private readonly bool flatOut;
+    private readonly Key left;
+    private readonly Key right;
+    private readonly Key throttle;
     private readonly Queue<(float Time, Key[] Keys)> decisions = new();
     private Key[] held = [];
 
-    public KeyboardBot(GameHost host, PlayerCarMovement car, float reaction, BotSteering steering)
+    public KeyboardBot(GameHost host, PlayerCarMovement car, float reaction, bool flatOut = false)
     {
+        this.flatOut = flatOut;
         this.host = host;
         this.car = car;
         this.reaction = reaction;
-        this.steering = steering;
         aims = new RaceAutopilot(car);
+        farAims = new RaceAutopilot(car);
+        var bindings = host.Input.Bindings;
+        left = bindings.AxisKeys.First(k => k.Axis == GameControls.Player1Steering && k.Value < 0f).Key;
+        right = bindings.AxisKeys.First(k => k.Axis == GameControls.Player1Steering && k.Value > 0f).Key;
+        throttle = bindings.ButtonKeys.First(k => k.Button == GameControls.Player1Throttle).Key;
     }
 
     /// <summary>Keys pressed over the run (a measure of how busy the player's fingers are).</summary>
     public int Presses { get; private set; }
+
+    /// <summary>Share of the decisions with the throttle lifted.</summary>
+    public float LiftShare => decided == 0 ? 0f : lifted / (float)decided;
+
+    private int decided;
+    private int lifted;
+    private float lastHeading = float.NaN;
+    private float lastTime;
+    private float turnRate;
 
     public void Poll(RawInputState state)
     {
@@ -54,31 +75,43 @@ public sealed class KeyboardBot : IInputDevice
                 if (!held.Contains(k)) Presses++;
             held = keys;
         }
-        foreach (var k in (Key[])[Up, Down, Left, Right]) state.Keys.Remove(k);
+        state.Keys.Remove(left);
+        state.Keys.Remove(right);
+        state.Keys.Remove(throttle);
         foreach (var k in held) state.Keys.Add(k);
     }
 
     private Key[] Decide()
     {
-        if (aims.AimOf(car) is not { } aim) return [];
-        var to = aim - car.Transform.Position;
-        if (to.LengthSquared() < 1e-6f) return [];
-        if (steering == BotSteering.EightWay)
-        {
-            // The nearest of the eight directions the arrow keys make.
-            var sector = (int)MathF.Round(MathF.Atan2(to.Y, to.X) / (MathF.PI / 4f));
-            var d = new Vector2(MathF.Round(MathF.Cos(sector * MathF.PI / 4f)), MathF.Round(MathF.Sin(sector * MathF.PI / 4f)));
-            var keys = new List<Key>(2);
-            if (d.X > 0) keys.Add(Right);
-            if (d.X < 0) keys.Add(Left);
-            if (d.Y > 0) keys.Add(Up);
-            if (d.Y < 0) keys.Add(Down);
-            return keys.ToArray();
-        }
+        if (aims.AimOf(car) is not { } aim) return [throttle];
+        var now = host.Time.Time;
+        var velocity = car.rb?.Velocity ?? System.Numerics.Vector2.Zero;
+        var speed = velocity.Length();
+        var actual = car.Transform.Rotation;
+        if (!float.IsNaN(lastHeading) && now > lastTime) turnRate = RaceAutopilot.DeltaAngle(lastHeading, actual) / (now - lastTime);
+        lastHeading = actual;
+        lastTime = now;
+        var position = car.Transform.Position + velocity * reaction;
+        var heading = actual + turnRate * reaction;
+        var error = ErrorTo(aim - position, heading);
+        farAims.AimAhead = aims.AimAhead + speed * BendLookSeconds;
+        var bend = farAims.AimOf(car) is { } far ? MathF.Abs(ErrorTo(far - position, heading)) : 0f;
+        // What the car can turn through before it gets there, at its speed with the key held.
+        var reachable = Handling.KeyTurnRate(speed, CarTuning.KeyTurnRampSeconds) * BendLookSeconds * LiftMargin;
+        var keys = new List<Key>(2);
+        decided++;
+        if (flatOut || bend <= reachable || speed < 12f) keys.Add(throttle);
+        else lifted++;
+        if (error > DeadBand) keys.Add(left);
+        else if (error < -DeadBand) keys.Add(right);
+        return keys.ToArray();
+    }
+
+    /// <summary>Counter-clockwise positive: how far left of the nose the way points, degrees.</summary>
+    private static float ErrorTo(System.Numerics.Vector2 to, float heading)
+    {
+        if (to.LengthSquared() < 1e-6f) return 0f;
         var desired = MathF.Atan2(to.Y, to.X) * Handling.Rad2Deg - 90f;
-        var error = RaceAutopilot.DeltaAngle(car.Transform.Rotation, desired); // counter-clockwise positive: turn left
-        if (error > ButtonDeadBand) return [Left];
-        if (error < -ButtonDeadBand) return [Right];
-        return [];
+        return RaceAutopilot.DeltaAngle(heading, desired);
     }
 }

@@ -16,8 +16,8 @@ namespace Chicane.Bench;
 /// cars touched in the first 15 s, position changes after lap 1 and the clean share of them, trips off the track,
 /// stuck cars, the AI's best and median laps, the spread of the AI cars' best laps and the autopilot's lap.
 ///
-/// `-- race-feel --keyboard-bot [--reaction 0.2] [--track 1 | --tracks 0-7] [--steering 8way|buttons] [--laps 3] [--cars 20]`:
-/// the human car of a race without qualifying (a hotlap with --cars 1) driven through the arrow keys by
+/// `-- race-feel --keyboard-bot [--reaction 0.2] [--track 1 | --tracks 0-7] [--laps 3] [--cars 20] [--flat-out]`:
+/// the human car of a race without qualifying (a hotlap with --cars 1) driven through the keys (steering and throttle) by
 /// <see cref="KeyboardBot"/>, against the same race and seed driven by the autopilot: the bot's lap against the
 /// autopilot's and its share of time off the track.
 /// </summary>
@@ -37,7 +37,7 @@ public static class RaceFeel
         {
             Console.Error.WriteLine("race-feel: " + e.Message);
             Console.Error.WriteLine("usage: race-feel [--tracks 0-7] [--seeds 3] [--laps 3] [--team N] [--jobs N]");
-            Console.Error.WriteLine("       race-feel --keyboard-bot [--reaction 0.2] [--track N | --tracks 0-7] [--steering 8way|buttons] [--laps 3] [--cars 20] [--seeds 1]");
+            Console.Error.WriteLine("       race-feel --keyboard-bot [--reaction 0.2] [--track N | --tracks 0-7] [--laps 3] [--cars 20] [--seeds 1] [--flat-out]");
             return 2;
         }
     }
@@ -51,8 +51,8 @@ public static class RaceFeel
         public int? Team;
         public int Jobs = Math.Max(1, Environment.ProcessorCount - 1);
         public bool KeyboardBot;
+        public bool FlatOut;
         public float Reaction = 0.2f;
-        public BotSteering Steering = BotSteering.EightWay;
         public bool SeedsGiven;
 
         public static Options Parse(string[] args)
@@ -78,6 +78,7 @@ public static class RaceFeel
                     case "--cars": o.Cars = Int(1, 20); break;
                     case "--jobs": o.Jobs = Int(1, 256); break;
                     case "--keyboard-bot": o.KeyboardBot = true; break;
+                    case "--flat-out": o.FlatOut = true; break;
                     case "--reaction":
                         {
                             var v = Value();
@@ -86,14 +87,6 @@ public static class RaceFeel
                             o.Reaction = r;
                             break;
                         }
-                    case "--steering":
-                        o.Steering = Value() switch
-                        {
-                            "8way" => BotSteering.EightWay,
-                            "buttons" => BotSteering.Buttons,
-                            var s => throw new ArgumentException($"--steering must be 8way or buttons, not '{s}'"),
-                        };
-                        break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
@@ -171,13 +164,13 @@ public static class RaceFeel
         foreach (var t in o.Tracks)
             for (var s = 1; s <= o.Seeds; s++)
             {
-                jobs.Add(["lap", Str(t), Str(s), Str(o.Laps), "autopilot", "0", "8way", Str(o.Cars)]);
-                jobs.Add(["lap", Str(t), Str(s), Str(o.Laps), "bot", Str(o.Reaction), o.Steering == BotSteering.Buttons ? "buttons" : "8way", Str(o.Cars)]);
+                jobs.Add(["lap", Str(t), Str(s), Str(o.Laps), "autopilot", "0", "keys", Str(o.Cars)]);
+                jobs.Add(["lap", Str(t), Str(s), Str(o.Laps), "bot", Str(o.Reaction), o.FlatOut ? "flat-out" : "keys", Str(o.Cars)]);
             }
         var results = RunWorkers(jobs, o.Jobs).Select(l => JsonSerializer.Deserialize<LapResult>(l)!).ToList();
-        Console.WriteLine(Inv($"keyboard bot: {(o.Cars <= 1 ? "hotlap" : $"{o.Cars}-car race without qualifying")}, {o.Laps} timed laps, reaction {o.Reaction:0.00} s, {(o.Steering == BotSteering.Buttons ? "left/right buttons" : "eight-way arrow keys")}, against the autopilot"));
+        Console.WriteLine(Inv($"keyboard bot: {(o.Cars <= 1 ? "hotlap" : $"{o.Cars}-car race without qualifying")}, {o.Laps} timed laps, reaction {o.Reaction:0.00} s, steering and throttle keys{(o.FlatOut ? ", never lifting" : "")}, against the autopilot"));
         Console.WriteLine();
-        Console.WriteLine("track seed  autopilot-lap  bot-lap  bot-best  delta   delta%  bot-off-track  autopilot-off-track  presses/lap");
+        Console.WriteLine("track seed  autopilot-lap  bot-lap  bot-best  delta   delta%  bot-off-track  autopilot-off-track  presses/lap  lifted");
         var failed = false;
         foreach (var g in results.GroupBy(r => (r.Track, r.Seed)).OrderBy(g => g.Key))
         {
@@ -190,7 +183,7 @@ public static class RaceFeel
                 continue;
             }
             var delta = b.MeanLap - a.MeanLap;
-            Console.WriteLine(Inv($"{g.Key.Track,5} {g.Key.Seed,4}  {a.MeanLap,13:0.00}  {b.MeanLap,7:0.00}  {b.BestLap,8:0.00}  {delta,5:+0.00;-0.00}  {100 * delta / a.MeanLap,6:+0.0;-0.0}%  {b.OffTrackShare,13:P1}  {a.OffTrackShare,19:P1}  {b.Presses / (float)Math.Max(1, b.Laps.Count),11:0}"));
+            Console.WriteLine(Inv($"{g.Key.Track,5} {g.Key.Seed,4}  {a.MeanLap,13:0.00}  {b.MeanLap,7:0.00}  {b.BestLap,8:0.00}  {delta,5:+0.00;-0.00}  {100 * delta / a.MeanLap,6:+0.0;-0.0}%  {b.OffTrackShare,13:P1}  {a.OffTrackShare,19:P1}  {b.Presses / (float)Math.Max(1, b.Laps.Count),11:0}  {b.LiftShare,6:P0}"));
         }
         return failed ? 1 : 0;
     }
@@ -272,8 +265,7 @@ public static class RaceFeel
         if (a[0] == "race") json = JsonSerializer.Serialize(RunRace(I(1), I(2), I(3), a[4] == "-" ? null : I(4)));
         else
         {
-            var steering = a[6] == "buttons" ? BotSteering.Buttons : BotSteering.EightWay;
-            json = JsonSerializer.Serialize(RunBotLaps(I(1), I(2), I(3), I(7), a[4] == "bot", float.Parse(a[5], CultureInfo.InvariantCulture), steering));
+            json = JsonSerializer.Serialize(RunBotLaps(I(1), I(2), I(3), I(7), a[4] == "bot", float.Parse(a[5], CultureInfo.InvariantCulture), a[6] == "flat-out"));
         }
         Console.WriteLine(ResultTag + json);
         return 0;
@@ -332,6 +324,7 @@ public static class RaceFeel
         public float BestLap { get; set; }
         public float OffTrackShare { get; set; }
         public int Presses { get; set; }
+        public float LiftShare { get; set; }
         public string Error { get; set; } = "";
     }
 
@@ -339,15 +332,14 @@ public static class RaceFeel
     /// The human car's timed laps (every lap after the first crossing of the line) in a race of the given field without
     /// qualifying, or in a hotlap for a field of one, driven by the autopilot or by the keyboard bot.
     /// </summary>
-    public static LapResult RunBotLaps(int track, int seed, int laps, int cars, bool bot, float reaction, BotSteering steering)
+    public static LapResult RunBotLaps(int track, int seed, int laps, int cars, bool bot, float reaction, bool flatOut = false)
     {
         var result = new LapResult { Track = track, Seed = seed, Driver = bot ? "bot" : "autopilot" };
         // In a race the field's DRS raises the human car's limit, so it laps at race pace; alone it has its normal limit.
         var race = cars <= 1
             ? Inv($"track={track},mode=hotlap,laps=99,autopilot={(bot ? 0 : 1)}")
             : Inv($"track={track},mode=quick,cars={cars},laps={laps + 1},qualy=0,autopilot={(bot ? 0 : 1)}");
-        // Buttons are the player's choice in the settings; the stick (and its eight-way keys) is the default.
-        var (host, _, dir) = Launch(race, seed, h => { if (bot && steering == BotSteering.Buttons) h.Preferences().JoystickDX = 5; });
+        var (host, _, dir) = Launch(race, seed);
         var ends = new List<float>();
         PlayerCarMovement? car = null;
         KeyboardBot? keys = null;
@@ -356,7 +348,7 @@ public static class RaceFeel
             if (car is not null || host.Scene.FindObjectOfType<StartingGrid>() is not { player1: { } counter }) return;
             car = counter.GetComponent<PlayerCarMovement>();
             counter.LapCompleted += c => ends.Add(c.LastLapCompletedAt);
-            if (bot && car is not null) host.Input.Device = keys = new KeyboardBot(host, car, reaction, steering);
+            if (bot && car is not null) host.Input.Device = keys = new KeyboardBot(host, car, reaction, flatOut);
         };
         long steps = 0, off = 0;
         var lastStep = -1;
@@ -375,6 +367,7 @@ public static class RaceFeel
         result.BestLap = result.Laps.Count > 0 ? result.Laps.Min() : float.NaN;
         result.OffTrackShare = steps == 0 ? 0f : off / (float)steps;
         result.Presses = keys?.Presses ?? 0;
+        result.LiftShare = keys?.LiftShare ?? 0f;
         CleanUp(dir);
         return result;
     }

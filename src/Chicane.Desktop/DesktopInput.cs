@@ -93,6 +93,7 @@ internal sealed class DesktopInput : IInputDevice
                         (pad.DPad.Up == ButtonState.Pressed ? 1 : 0) - (pad.DPad.Down == ButtonState.Pressed ? 1 : 0)),
                     A = pad.Buttons.A == ButtonState.Pressed,
                     B = pad.Buttons.B == ButtonState.Pressed,
+                    Throttle = pad.Buttons.A == ButtonState.Pressed ? 1f : pad.Triggers.Right,
                 };
         }
     }

@@ -12,6 +12,9 @@ public readonly record struct StickKey(Key Key, float X, float Y);
 /// <summary>A key that presses a named button (an action such as pausing).</summary>
 public readonly record struct ButtonKey(string Button, Key Key);
 
+/// <summary>A game pad that presses a named button with its throttle (right trigger or bottom face button) or with its stick or d-pad pushed up.</summary>
+public readonly record struct ButtonPad(string Button, int Pad);
+
 /// <summary>
 /// The controls a game gives the engine: which keys and game pads drive which virtual axis, the on-screen joystick
 /// and the named buttons. The engine knows no game's keys; the game registers its table on
@@ -29,6 +32,8 @@ public sealed class InputBindings
     public List<int> StickPads { get; } = [];
 
     public List<ButtonKey> ButtonKeys { get; } = [];
+
+    public List<ButtonPad> ButtonPads { get; } = [];
 
     /// <summary>Binds a pair of keys to an axis: <paramref name="negative"/> pushes it to −1, <paramref name="positive"/> to +1.</summary>
     public InputBindings Axis(string axis, Key negative, Key positive)
@@ -59,6 +64,13 @@ public sealed class InputBindings
     public InputBindings Stick(int pad)
     {
         StickPads.Add(pad);
+        return this;
+    }
+
+    /// <summary>Lets game pad <paramref name="pad"/> press a named button (its throttle, or its stick or d-pad up).</summary>
+    public InputBindings Button(string button, int pad)
+    {
+        ButtonPads.Add(new ButtonPad(button, pad));
         return this;
     }
 

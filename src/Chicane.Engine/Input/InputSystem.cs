@@ -13,6 +13,12 @@ namespace Chicane.Engine.Input;
 /// </summary>
 public sealed class InputSystem
 {
+    /// <summary>What the player is using: the pointer (mouse or touch, for on-screen controls) or keys and game pads.</summary>
+    public enum Source { Pointer, Keys }
+
+    /// <summary>Pointer travel in window pixels within a frame that counts as using the mouse.</summary>
+    public const float PointerMoveToSwitch = 4f;
+
     public const string Horizontal = "Horizontal";
     public const string Vertical = "Vertical";
 
@@ -36,6 +42,13 @@ public sealed class InputSystem
     /// <summary>While set, it holds axes and the joystick in place of the devices.</summary>
     public AutopilotProvider? Autopilot { get; set; }
 
+    /// <summary>
+    /// The input last used: a key going down or a bound game pad deflected makes it <see cref="Source.Keys"/>, a pointer
+    /// press or a clear pointer move makes it <see cref="Source.Pointer"/>. The game may set it (to what the player
+    /// used last time) before any input arrives.
+    /// </summary>
+    public Source InUse { get; set; } = Source.Pointer;
+
     /// <summary>This frame's raw state (read only by convention; the device writes it).</summary>
     public RawInputState Raw => current;
 
@@ -53,6 +66,20 @@ public sealed class InputSystem
         Device?.Poll(current);
         typed = current.Text.ToString();
         _ = host;
+        if (AnyKeyDown || AnyPadDeflected()) InUse = Source.Keys;
+        else if (PointerDown || (current.PointerPresent && previous.PointerPresent &&
+                                 Vector2.DistanceSquared(current.PointerPosition, previous.PointerPosition) > PointerMoveToSwitch * PointerMoveToSwitch))
+            InUse = Source.Pointer;
+    }
+
+    private bool AnyPadDeflected()
+    {
+        for (var i = 0; i < current.Gamepads.Length; i++)
+        {
+            var pad = current.Gamepads[i];
+            if (pad.Connected && (pad.LeftStick.Length() >= GamepadDeadZone || pad.DPad != Vector2.Zero || pad.Throttle >= GamepadDeadZone)) return true;
+        }
+        return false;
     }
 
     internal void EndFrame() { }
@@ -82,6 +109,9 @@ public sealed class InputSystem
     {
         foreach (var b in Bindings.ButtonKeys)
             if (b.Button == button && GetKey(b.Key)) return true;
+        foreach (var p in Bindings.ButtonPads)
+            if (p.Button == button && TryPad(p.Pad, out var pad) &&
+                (pad.Throttle >= GamepadDeadZone || pad.LeftStick.Y >= 0.5f || pad.DPad.Y > 0f)) return true;
         return false;
     }
 

@@ -11,6 +11,9 @@ public struct GamepadState
     public Vector2 DPad;
     /// <summary>The pad's face buttons that menus use: A (press) and B (back).</summary>
     public bool A, B;
+
+    /// <summary>How far the throttle is pressed, 0..1: the right trigger, or 1 while the bottom face button is held.</summary>
+    public float Throttle;
 }
 
 /// <summary>
@@ -101,9 +104,9 @@ public sealed class ScriptedInputDevice : IInputDevice
 
     public ScriptedInputDevice SetWindowSize(float width, float height) { State.WindowSize = new Vector2(width, height); return this; }
 
-    public ScriptedInputDevice SetGamepad(int index, Vector2 leftStick, Vector2 dpad = default, bool a = false, bool b = false)
+    public ScriptedInputDevice SetGamepad(int index, Vector2 leftStick, Vector2 dpad = default, bool a = false, bool b = false, float throttle = 0f)
     {
-        State.Gamepads[index] = new GamepadState { Connected = true, LeftStick = leftStick, DPad = dpad, A = a, B = b };
+        State.Gamepads[index] = new GamepadState { Connected = true, LeftStick = leftStick, DPad = dpad, A = a, B = b, Throttle = throttle };
         return this;
     }
 }

@@ -10,6 +10,12 @@ namespace Chicane.Game.Cars;
 /// Drives a computer car: aims at a random point on its next lap trigger, adds a steering offset redrawn twice a
 /// second (bigger when something is in the way), pushes up to its speed limit with full throttle, removes most of
 /// the sideways slide like the human car, and plays its engine and impact sounds.
+///
+/// Three things keep the racing clean: the swerve for a car in the way lasts only while the way is blocked (a clear
+/// look redraws the ordinary offset), all offsets are <see cref="CarTuning.AiOffsetScale"/> of the drawn angles (at
+/// full size they steered a car off the asphalt within one trigger gap), and a car does not push while a slower car
+/// is less than <see cref="CarTuning.AiFollowDistance"/> straight ahead of its nose. For the first seconds after
+/// the start a car aims at its own side of each trigger, so the two grid columns do not close onto one line.
 /// </summary>
 public sealed class AICarMovement : Component, IOnNextTrigger
 {
@@ -38,6 +44,9 @@ public sealed class AICarMovement : Component, IOnNextTrigger
     public PlayerCarMovement? playerMov;
 
     private bool switchedOnBefore;
+    private float releasedAt;
+    private int followCheckIn;
+    private bool following;
 
     protected override void Awake()
     {
@@ -48,6 +57,7 @@ public sealed class AICarMovement : Component, IOnNextTrigger
     {
         if (switchedOnBefore) return;
         switchedOnBefore = true;
+        releasedAt = Time.Time;
         offTrack = false;
         rb = GetComponent<Rigidbody2D>();
         RandomTurning = 0f;
@@ -55,14 +65,20 @@ public sealed class AICarMovement : Component, IOnNextTrigger
         InvokeRepeating(Debugging, 4f, 0.5f);
         direction = Random.Range(-2, 2);
         random = direction > 0 ? Random.Range(0f, 6f) : Random.Range(0f, -6f);
-        RandomTurning = random;
+        RandomTurning = random * CarTuning.AiOffsetScale;
     }
 
-    /// <summary>A new waypoint: a random point on the 2-unit segment across the trigger's centre.</summary>
+    /// <summary>
+    /// A new waypoint: a random point on the 2-unit segment across the trigger's centre; in the first
+    /// <see cref="CarTuning.AiKeepLaneSeconds"/> after the start that segment sits <see cref="CarTuning.AiLaneOffset"/>
+    /// to the car's own side of the centre.
+    /// </summary>
     public void OnNextTrigger(TrackLapTrigger next)
     {
         var p = next.Transform.Position;
         var r = next.Transform.Right;
+        if (switchedOnBefore && Time.Time - releasedAt < CarTuning.AiKeepLaneSeconds)
+            p += r * ((Vector2.Dot(Transform.Position - p, r) >= 0f ? 1f : -1f) * CarTuning.AiLaneOffset);
         var a = p - r;
         var b = p + r;
         var point = a + Random.Range(0f, 1f) * (b - a);
@@ -87,13 +103,19 @@ public sealed class AICarMovement : Component, IOnNextTrigger
                 (false, false) => Random.Range(4f, -8f),
             };
         }
+        else
+        {
+            // The way is clear again: back to an ordinary offset, drawn as at the start.
+            direction = Random.Range(-2, 2);
+            random = direction > 0 ? Random.Range(0f, 6f) : Random.Range(0f, -6f);
+        }
         if (offTrack) RandomTurning = 0f;
         else if (racing)
         {
             var extra = Random.Range(0, 91) > 80 ? Random.Range(7, 16) : 0;
-            RandomTurning = random + extra;
+            RandomTurning = (random + extra) * CarTuning.AiOffsetScale;
         }
-        else RandomTurning = -random;
+        else RandomTurning = -random * CarTuning.AiOffsetScale;
     }
 
     protected override void FixedUpdate()
@@ -121,8 +143,29 @@ public sealed class AICarMovement : Component, IOnNextTrigger
         MaxSpeedVelocity = Vector2.Dot(up, velocity);
         if (MaxSpeedVelocity > MaxSpeed) return;
         if (velocity.LengthSquared() > MaxSpeed * MaxSpeed) return;
+        if (Following(up)) return;
         rb.AddForce(up * speedIndex);
     }
+
+    /// <summary>
+    /// Whether a slower car is within <see cref="CarTuning.AiFollowDistance"/> straight ahead of the nose (along three
+    /// rays, the middle one and one at each side of the car), looked for every fifth step: the car then lifts instead
+    /// of running into it, and the look-ahead's swerve takes it past.
+    /// </summary>
+    private bool Following(Vector2 up)
+    {
+        if (followCheckIn-- > 0) return following;
+        followCheckIn = 4;
+        var origin = RayStart?.Position ?? Transform.Position;
+        var side = new Vector2(up.Y, -up.X) * CarTuning.AiFollowHalfWidth;
+        following = SlowerAhead(origin, up) || SlowerAhead(origin - side, up) || SlowerAhead(origin + side, up);
+        return following;
+    }
+
+    private bool SlowerAhead(Vector2 origin, Vector2 up) =>
+        LookAhead.Cast(Host, origin, up, rb, CarTuning.AiFollowDistance) is { } hit &&
+        hit.GameObject.CompareTag(RaceCarTag) && hit.AttachedRigidbody is { } other &&
+        Vector2.Dot(other.Velocity, up) < MaxSpeedVelocity - 0.5f;
 
     private void ApplyVelocity()
     {

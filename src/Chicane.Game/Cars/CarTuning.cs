@@ -40,6 +40,19 @@ public static class CarTuning
     /// <summary>Speed limit before the race controller writes the team's top speed.</summary>
     public const float PlayerStartMaxSpeed = 35f;
 
+    /// <summary>Keys and game pads: the turning rate of a held steering key at a standstill, degrees per second.</summary>
+    public const float KeyTurnRate = 240f;
+
+    /// <summary>The speed at which a held key turns at half of <see cref="KeyTurnRate"/>, m/s: at a top speed of 40 m/s
+    /// the tightest line is about 25 m in radius, at 20 m/s under 9 m.</summary>
+    public const float KeyTurnHalfSpeed = 25f;
+
+    /// <summary>The share of the full rate a key turns at the moment it is pressed; it rises to all of it over <see cref="KeyTurnRampSeconds"/>.</summary>
+    public const float KeyTurnStartShare = 0.35f;
+
+    /// <summary>How long a key must be held to turn at the full rate, seconds.</summary>
+    public const float KeyTurnRampSeconds = 0.3f;
+
     // ---- the AI ----
 
     /// <summary>The AI's engine force in newtons (it always has full throttle): 12.5 m/s² at the mass above, between
@@ -57,6 +70,31 @@ public static class CarTuning
 
     /// <summary>Speed limit before the race controller writes the team's top speed.</summary>
     public const float AiStartMaxSpeed = 33f;
+
+    /// <summary>Share of the drawn steering offsets an AI car steers by: at full size (up to 6° ordinary, 8–15° for a
+    /// car ahead, 7–15° more one time in nine) they took cars off the asphalt some 130 times a race.</summary>
+    public const float AiOffsetScale = 0.5f;
+
+    /// <summary>An AI car does not push while a slower car is this close straight ahead of its nose, in metres.</summary>
+    public const float AiFollowDistance = 12f;
+
+    /// <summary>How far to each side of the nose the follow rule also looks, metres (a little more than half a car's width).</summary>
+    public const float AiFollowHalfWidth = 1f;
+
+    /// <summary>For this long after the start an AI car aims at its own side of each trigger, seconds.</summary>
+    public const float AiKeepLaneSeconds = 12f;
+
+    /// <summary>How far to its own side of a trigger's centre an AI car aims after the start, metres.</summary>
+    public const float AiLaneOffset = 3f;
+
+    /// <summary>The race releases the grid row by row, this many seconds apart (two cars a row), so that the field
+    /// strings out instead of arriving at the first bend at once.</summary>
+    public const float GridRowRelease = 0.3f;
+
+    /// <summary>Lap triggers are at most this far apart (metres along the centre line): a longer gap of a track's
+    /// data is split evenly. An AI car aims at its next trigger, and the shorter the way to it the less a steering
+    /// offset takes it off its line.</summary>
+    public const float MaxTriggerGap = 23f;
 
     /// <summary>Where the look-ahead ray starts: just ahead of the car's own box, so that the ray never meets it.</summary>
     public static readonly Vector2 RayStartLocal = new(0f, 2.2f);

@@ -46,6 +46,19 @@ public static class Handling
         return 2f * MathF.Atan2(q.Z, q.W) * Rad2Deg;
     }
 
+    /// <summary>
+    /// How fast a held steering key turns the nose, degrees per second: from <see cref="CarTuning.KeyTurnStartShare"/>
+    /// of the full rate at the press up to the full rate after <see cref="CarTuning.KeyTurnRampSeconds"/>, and the
+    /// full rate falls with speed (half of <see cref="CarTuning.KeyTurnRate"/> at <see cref="CarTuning.KeyTurnHalfSpeed"/>),
+    /// so a tap corrects the line, a hold makes a hairpin at low speed, and a bend taken flat out runs wide.
+    /// </summary>
+    public static float KeyTurnRate(float speed, float heldSeconds)
+    {
+        var ramp = Math.Clamp(heldSeconds / CarTuning.KeyTurnRampSeconds, 0f, 1f);
+        var share = CarTuning.KeyTurnStartShare + (1f - CarTuning.KeyTurnStartShare) * ramp;
+        return CarTuning.KeyTurnRate * share / (1f + MathF.Max(0f, speed) / CarTuning.KeyTurnHalfSpeed);
+    }
+
     /// <summary>An angle in 0 … 360.</summary>
     public static float Wrap360(float degrees)
     {

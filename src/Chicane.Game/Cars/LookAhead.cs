@@ -11,9 +11,9 @@ public static class LookAhead
     public const int Layers = Physics2D.DefaultRaycastLayers & ~(1 << CarTuning.DetectorLayer);
 
     /// <summary>
-    /// The first collider hit from <paramref name="origin"/> along <paramref name="direction"/> (unlimited length),
-    /// triggers included (qualifying ghosts), the caster's own body excluded; null when nothing is in the way.
+    /// The first collider hit from <paramref name="origin"/> along <paramref name="direction"/> (unlimited length unless
+    /// given), triggers included (qualifying ghosts), the caster's own body excluded; null when nothing is in the way.
     /// </summary>
-    public static Collider2D? Cast(GameHost host, Vector2 origin, Vector2 direction, Rigidbody2D? self) =>
-        host.Physics.Raycast(origin, direction, float.PositiveInfinity, Layers, hitTriggers: true, ignoreBody: self)?.Collider;
+    public static Collider2D? Cast(GameHost host, Vector2 origin, Vector2 direction, Rigidbody2D? self, float length = float.PositiveInfinity) =>
+        host.Physics.Raycast(origin, direction, length, Layers, hitTriggers: true, ignoreBody: self)?.Collider;
 }

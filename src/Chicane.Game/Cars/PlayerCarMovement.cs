@@ -4,6 +4,7 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Input;
 using Chicane.Engine.Physics;
 using Chicane.Engine.UI;
+using Chicane.Game.App;
 using Chicane.Game.State;
 
 namespace Chicane.Game.Cars;
@@ -13,6 +14,12 @@ namespace Chicane.Game.Cars;
 /// throttle) and, every physics step, shapes the engine note, pushes the car along its nose up to its speed limit,
 /// removes most of its sideways slide and turns it towards the target heading. Created switched off; the race
 /// controller or the tutorial switches it on.
+///
+/// The on-screen controls are for the mouse. While the player drives with keys or a game pad (the input in use,
+/// <see cref="InputSystem.InUse"/>) the car steers the way a keyboard racer expects instead: left and right turn the
+/// nose relative to its heading at a rate that builds up over the first moments of a press and falls with speed,
+/// the throttle has its own key, and letting go of it coasts as a centred joystick does. The touch controls are
+/// hidden meanwhile, and the choice is kept in the preferences for the next race.
 /// </summary>
 public sealed class PlayerCarMovement : Component
 {
@@ -42,6 +49,16 @@ public sealed class PlayerCarMovement : Component
     /// a one-player game (on-screen joystick or buttons, per "JoystickDX") whatever "GameMode" the menu left behind.
     /// </summary>
     public bool onePlayerScene;
+
+    /// <summary>True while the car is driven with keys or a game pad (see the class summary).</summary>
+    public bool keySteering;
+
+    /// <summary>The on-screen controls this car's player steers with; shown only while the pointer is the input in use.</summary>
+    public List<GameObject> touchControls = new();
+
+    private float steerHeld;
+    private float steerSign;
+    private bool touchShown = true;
 
     protected override void Awake()
     {
@@ -77,6 +94,8 @@ public sealed class PlayerCarMovement : Component
             buttons = true;
             angularSpeed = 5f;
         }
+        // The race opens in the way of steering the player used last (player 1's car remembers it).
+        if (P1 && prefs.KeySteering == 1 && Host.Input.Autopilot is null) Host.Input.InUse = InputSystem.Source.Keys;
         enabled = false;
     }
 
@@ -92,6 +111,15 @@ public sealed class PlayerCarMovement : Component
 
     protected override void Update()
     {
+        var keys = Host.Input.Autopilot is null && Host.Input.InUse == InputSystem.Source.Keys;
+        if (keys != keySteering) SwitchSteering(keys);
+        if (keySteering)
+        {
+            xAxis = Host.Input.GetAxisRaw(P1 ? GameControls.Player1Steering : GameControls.Player2Steering);
+            yAxis = Host.Input.GetButton(P1 ? GameControls.Player1Throttle : GameControls.Player2Throttle) ? 1f : 0f;
+            movement = new Vector2(yAxis, 0f);
+            return;
+        }
         if (P1 && !buttons && singleplayer)
         {
             // Without an on-screen joystick (a scene built for tests) the devices' joystick feed stands in.
@@ -123,7 +151,63 @@ public sealed class PlayerCarMovement : Component
         UpdateSounds();
         Accelerate();
         ApplyVelocity();
-        Turn();
+        if (keySteering) TurnByKeys();
+        else Turn();
+    }
+
+    /// <summary>
+    /// Keys or pad in use, or the pointer again: the touch controls follow, the target heading starts from where the
+    /// nose points, and the choice is remembered.
+    /// </summary>
+    private void SwitchSteering(bool keys)
+    {
+        keySteering = keys;
+        steerHeld = 0f;
+        angleInput = Handling.Wrap360(CurrentRotation);
+        if (!keys && rb is not null) rb.FreezeRotation = false;
+        ShowTouchControls(!keys);
+        if (P1 && Host.Input.Autopilot is null)
+        {
+            var prefs = GameStateAccess.Preferences(Host);
+            if (prefs.KeySteering != (keys ? 1 : 0)) prefs.KeySteering = keys ? 1 : 0;
+        }
+    }
+
+    private void ShowTouchControls(bool show)
+    {
+        if (show == touchShown) return;
+        touchShown = show;
+        foreach (var o in touchControls)
+            if (o is { IsDestroyed: false }) o.SetActive(show);
+    }
+
+    /// <summary>
+    /// Keys: a held key turns the nose at <see cref="Handling.KeyTurnRate"/> (positive axis clockwise); with no key held
+    /// the nose stays where it is and contacts cannot spin it.
+    /// </summary>
+    private void TurnByKeys()
+    {
+        if (rb is null) return;
+        if (xAxis == 0f)
+        {
+            rb.FreezeRotation = true;
+            steerHeld = 0f;
+            steerSign = 0f;
+            angleInput = Handling.Wrap360(CurrentRotation);
+            return;
+        }
+        rb.FreezeRotation = false;
+        var sign = MathF.Sign(xAxis);
+        if (sign != steerSign)
+        {
+            steerSign = sign;
+            steerHeld = 0f;
+        }
+        steerHeld += Time.DeltaTime;
+        var rate = Handling.KeyTurnRate(rb.Velocity.Length(), steerHeld) * xAxis;
+        var heading = CurrentRotation - rate * Time.DeltaTime;
+        rb.MoveRotation(heading);
+        angleInput = Handling.Wrap360(heading);
     }
 
     private float CurrentRotation => rb?.Rotation ?? Transform.Rotation;

@@ -106,10 +106,17 @@ public sealed partial class StartingGrid
 
     public IEnumerator ActivateAI(AICarMovement car)
     {
-        yield return new WaitForSeconds(Random.Range(0.01f, 0.1f));
+        yield return new WaitForSeconds(Random.Range(0.01f, 0.1f) + GridRowDelay(car.GameObject));
         if (IsGone(car)) yield break;
         car.enabled = true;
         StartCoroutine(ActivateAIdrs(car));
+    }
+
+    /// <summary>The wait of a car's grid row: the rows go <see cref="CarTuning.GridRowRelease"/> apart, front first.</summary>
+    private float GridRowDelay(GameObject car)
+    {
+        var slot = backupList.FindIndex(c => c.GameObject == car);
+        return slot < 0 ? 0f : CarTuning.GridRowRelease * (slot / 2);
     }
 
     public IEnumerator ActivateAIdrs(AICarMovement car)

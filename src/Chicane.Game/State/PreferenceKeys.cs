@@ -28,6 +28,8 @@ public static class PreferenceKeys
     public const string Suoni = "Suoni";
     /// <summary>int, fallback 1. Steering: 1 joystick on the right, 0 on the left, 5 left and right buttons.</summary>
     public const string JoystickDX = "JoystickDX";
+    /// <summary>int, fallback 0. 1: the player last drove with keys or a game pad (races open without the touch controls).</summary>
+    public const string KeySteering = "KeySteering";
     /// <summary>int, fallback 0. 1 while a race runs, 0 while it is paused.</summary>
     public const string Paused = "Paused";
     /// <summary>int, fallback 0. Car category offered: 0 normal cars, 10 junior cars.</summary>
@@ -61,6 +63,7 @@ public static class PreferenceKeys
     public const int SuoniFallback = 1;
     public const int JoystickDXFallback = 1;
     public const int PausedFallback = 0;
+    public const int KeySteeringFallback = 0;
     public const int gradeBcarsFallback = 0;
     public const int GradeATeamFallback = 9;
     public const int GradeBTeamFallback = 9;
@@ -94,6 +97,7 @@ public sealed class GamePreferences(PreferenceStore store)
     public int Musica { get => Get(PreferenceKeys.Musica, PreferenceKeys.MusicaFallback); set => Set(PreferenceKeys.Musica, value); }
     public int Suoni { get => Get(PreferenceKeys.Suoni, PreferenceKeys.SuoniFallback); set => Set(PreferenceKeys.Suoni, value); }
     public int JoystickDX { get => Get(PreferenceKeys.JoystickDX, PreferenceKeys.JoystickDXFallback); set => Set(PreferenceKeys.JoystickDX, value); }
+    public int KeySteering { get => Get(PreferenceKeys.KeySteering, PreferenceKeys.KeySteeringFallback); set => Set(PreferenceKeys.KeySteering, value); }
     public int Paused { get => Get(PreferenceKeys.Paused, PreferenceKeys.PausedFallback); set => Set(PreferenceKeys.Paused, value); }
     public int gradeBcars { get => Get(PreferenceKeys.gradeBcars, PreferenceKeys.gradeBcarsFallback); set => Set(PreferenceKeys.gradeBcars, value); }
     public int GradeATeam { get => Get(PreferenceKeys.GradeATeam, PreferenceKeys.GradeATeamFallback); set => Set(PreferenceKeys.GradeATeam, value); }

@@ -9,8 +9,10 @@ namespace Chicane.Game.Tracks;
 /// </summary>
 public static class TrackAuthoring
 {
-    /// <summary>Longest gap between two triggers, in metres.</summary>
-    public const float MaxTriggerGap = 45f;
+    /// <summary>Longest gap between two triggers, in metres. An AI car aims at its next trigger with a steering
+    /// offset; the shorter the way to it, the less the offset takes the car off its line (at 45 m the field left
+    /// the asphalt some 130 times a race, at 23 m about 85).</summary>
+    public const float MaxTriggerGap = 23f;
     /// <summary>Most the driving direction may turn from one trigger to the next, in degrees.</summary>
     public const float MaxTriggerTurn = 28f;
     /// <summary>Sideways spread of the AI's aim points around a trigger's centre, in metres.</summary>

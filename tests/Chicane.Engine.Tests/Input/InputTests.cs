@@ -268,3 +268,68 @@ public class LetterboxTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class InputInUseTests
+{
+    public static TheoryData<string, Action<ScriptedInputDevice>, InputSystem.Source> Inputs => new()
+    {
+        // what the player does after the pointer was in use, and what is in use then
+        { "a key goes down", d => d.Press(Key.Right), InputSystem.Source.Keys },
+        { "an unbound key goes down", d => d.Press(Key.F5), InputSystem.Source.Keys },
+        { "game pad stick", d => d.SetGamepad(0, new Vector2(0.5f, 0f)), InputSystem.Source.Keys },
+        { "game pad trigger", d => d.SetGamepad(1, Vector2.Zero, throttle: 0.8f), InputSystem.Source.Keys },
+        { "a game pad that only drifts", d => d.SetGamepad(0, new Vector2(0.1f, 0.1f)), InputSystem.Source.Pointer },
+        { "nothing", _ => { }, InputSystem.Source.Pointer },
+    };
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void Keys_and_game_pads_take_over_from_the_pointer(string what, Action<ScriptedInputDevice> act, InputSystem.Source inUse)
+    {
+        var rig = TestControls.Rig();
+        rig.Device.MoveTo(new Vector2(100, 100));
+        rig.Frame();
+        rig.Host.Input.InUse = InputSystem.Source.Pointer;
+        act(rig.Device);
+        rig.Frame();
+        Assert.Equal(inUse, rig.Host.Input.InUse);
+        _ = what;
+    }
+
+    [Theory]
+    [InlineData(false, 20f, InputSystem.Source.Pointer)] // a clear move
+    [InlineData(false, 2f, InputSystem.Source.Keys)]     // a nudge of the desk is no choice
+    [InlineData(true, 0f, InputSystem.Source.Pointer)]   // a press
+    public void The_pointer_takes_over_by_a_press_or_a_clear_move(bool press, float move, InputSystem.Source inUse)
+    {
+        var rig = TestControls.Rig();
+        rig.Device.MoveTo(new Vector2(100, 100)).Press(Key.Up);
+        rig.Frame();
+        Assert.Equal(InputSystem.Source.Keys, rig.Host.Input.InUse);
+        rig.Device.MoveTo(new Vector2(100 + move, 100));
+        if (press) rig.Device.PointerDown();
+        rig.Frame();
+        Assert.Equal(inUse, rig.Host.Input.InUse);
+    }
+
+    [Fact]
+    public void A_game_pad_presses_a_button_with_its_trigger_or_its_stick_up()
+    {
+        var rig = TestControls.Rig();
+        rig.Host.Input.Bindings.Button("Throttle", pad: 0);
+        var input = rig.Host.Input;
+        foreach (var (stick, dpad, trigger, held) in new[]
+                 {
+                     (Vector2.Zero, Vector2.Zero, 0.9f, true), (new Vector2(0f, 0.8f), Vector2.Zero, 0f, true),
+                     (Vector2.Zero, new Vector2(0f, 1f), 0f, true), (new Vector2(0.9f, 0.2f), Vector2.Zero, 0.1f, false),
+                 })
+        {
+            rig.Device.SetGamepad(0, stick, dpad, throttle: trigger);
+            rig.Frame();
+            Assert.Equal(held, input.GetButton("Throttle"));
+        }
+        rig.Device.SetGamepad(1, Vector2.Zero, throttle: 1f).SetGamepad(0, Vector2.Zero);
+        rig.Frame();
+        Assert.False(input.GetButton("Throttle")); // game pad 2 is not bound to it
+    }
+}

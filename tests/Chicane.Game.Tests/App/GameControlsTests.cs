@@ -70,6 +70,29 @@ public class GameControlsTests
         _ = input;
     }
 
+    public static TheoryData<string, Action<ScriptedInputDevice>, bool, bool> Throttle => new()
+    {
+        // what the player does, then player 1's and player 2's throttle
+        { "up arrow", d => d.Press(Key.Up), true, false },
+        { "W", d => d.Press(Key.W), true, false },
+        { "I", d => d.Press(Key.I), false, true },
+        { "game pad 1 trigger", d => d.SetGamepad(0, Vector2.Zero, throttle: 1f), true, false },
+        { "game pad 2 stick up", d => d.SetGamepad(1, new Vector2(0f, 0.9f)), false, true },
+        { "down arrow, S, J, L", d => d.Press(Key.Down).Press(Key.S).Press(Key.J).Press(Key.L), false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Throttle))]
+    public void Each_player_has_a_throttle_key_and_the_game_pad_trigger(string input, Action<ScriptedInputDevice> act, bool player1, bool player2)
+    {
+        var (host, device) = Host();
+        act(device);
+        host.Frame(1f / 60f);
+        Assert.Equal(player1, host.Input.GetButton(GameControls.Player1Throttle));
+        Assert.Equal(player2, host.Input.GetButton(GameControls.Player2Throttle));
+        _ = input;
+    }
+
     [Fact]
     public void Esc_is_the_pause_button()
     {

@@ -66,7 +66,7 @@ public class AICarMovementTests
         var (rig, ai, _) = Scene();
         ai.enabled = true;
         Assert.True(ai.racing);
-        Assert.Equal(ai.random, ai.RandomTurning);
+        Assert.Equal(ai.random * CarTuning.AiOffsetScale, ai.RandomTurning);
         Assert.InRange(ai.direction, -2, 1);
         if (ai.direction > 0) Assert.InRange(ai.random, 0f, 6f);
         else Assert.InRange(ai.random, -6f, 0f);
@@ -81,7 +81,7 @@ public class AICarMovementTests
     }
 
     [Theory]
-    // offTrack, racing → what the offset becomes from a base of 3
+    // offTrack, racing → what the offset becomes from the base drawn (steered at AiOffsetScale of it)
     [InlineData(true, true, "zero")]
     [InlineData(true, false, "zero")]
     [InlineData(false, false, "flipped")]
@@ -90,19 +90,22 @@ public class AICarMovementTests
     {
         var (_, ai, _) = Scene();
         var extras = new HashSet<float>();
+        const float scale = CarTuning.AiOffsetScale;
         for (var i = 0; i < 300; i++)
         {
-            ai.random = 3f;
+            ai.random = 30f;
             ai.offTrack = offTrack;
             ai.racing = racing;
-            ai.Debugging(); // nothing ahead: the base offset stays
-            Assert.Equal(3f, ai.random);
+            ai.Debugging(); // nothing ahead: an ordinary base offset is drawn again, as at the start
+            Assert.InRange(ai.random, -6f, 6f);
+            if (ai.direction > 0) Assert.True(ai.random >= 0f);
+            else Assert.True(ai.random <= 0f);
             switch (rule)
             {
                 case "zero": Assert.Equal(0f, ai.RandomTurning); break;
-                case "flipped": Assert.Equal(-3f, ai.RandomTurning); break;
+                case "flipped": Assert.Equal(-ai.random * scale, ai.RandomTurning, 4); break;
                 default:
-                    var extra = ai.RandomTurning - 3f;
+                    var extra = MathF.Round(ai.RandomTurning / scale - ai.random, 3);
                     Assert.True(extra == 0f || extra is >= 7f and <= 15f && extra == MathF.Round(extra), $"extra {extra}");
                     extras.Add(extra);
                     break;
@@ -173,5 +176,65 @@ public class AICarMovementTests
         ai.rb.Velocity = new Vector2(0f, 31f);
         rig.Step();
         Assert.Equal(31f, ai.rb.Velocity.Y, 3);
+    }
+}
+
+public class AiCleanRacingTests
+{
+    [Theory]
+    // gap to the car ahead (m), its speed (m/s), whether the AI car at 20 m/s still pushes
+    [InlineData(8f, 10f, false)]  // a slower car close ahead: lift
+    [InlineData(8f, 25f, true)]   // a faster car ahead: nothing to wait for
+    [InlineData(20f, 10f, true)]  // beyond the follow distance
+    public void An_AI_car_lifts_behind_a_slower_car_close_ahead(float gap, float aheadSpeed, bool pushes)
+    {
+        var rig = new DrivingRig();
+        AICarMovement? ai = null;
+        GameObject? ahead = null;
+        rig.Load(scene =>
+        {
+            (_, ai) = CarFixture.AiCar(scene, "AI", Vector2.Zero);
+            ahead = CarFixture.Body(scene, "Ahead", new Vector2(0f, gap + 2.2f));
+        });
+        ai!.MaxSpeed = 40f;
+        ai.enabled = true;
+        ai.target = new Vector3(0f, 1000f, 0f);
+        ai.RandomTurning = 0f;
+        var other = ahead!.GetComponent<Chicane.Engine.Physics.Rigidbody2D>()!;
+        rig.Step();
+        // The look ahead is taken every fifth step: hold the speeds for a few steps.
+        for (var i = 0; i < 6; i++)
+        {
+            ai.rb!.Velocity = new Vector2(0f, 20f);
+            other.Velocity = new Vector2(0f, aheadSpeed);
+            rig.Step();
+        }
+        Assert.Equal(pushes, ai.rb!.Velocity.Y > 20.05f);
+    }
+
+    [Theory]
+    // seconds since the start, the car's side of the trigger → where the aim segment's centre is (along the trigger's right)
+    [InlineData(1f, 4f, 3f)]
+    [InlineData(1f, -4f, -3f)]
+    [InlineData(20f, 4f, 0f)]
+    public void After_the_start_a_car_aims_at_its_own_side_of_each_trigger(float after, float side, float centre)
+    {
+        var rig = new DrivingRig();
+        AICarMovement? ai = null;
+        TrackLapTrigger? trigger = null;
+        rig.Load(scene =>
+        {
+            (_, ai) = CarFixture.AiCar(scene, "AI", new Vector2(side, 0f));
+            ai.speedIndex = 0f; // it stays where it stands
+            trigger = scene.CreateObject("Trigger").AddComponent<TrackLapTrigger>();
+            trigger.Transform.LocalPosition = new Vector2(0f, 20f);
+        });
+        ai!.enabled = true;
+        rig.Run(after);
+        for (var i = 0; i < 50; i++)
+        {
+            ai.OnNextTrigger(trigger!);
+            Assert.InRange(ai.target.X, centre - 1f, centre + 1f);
+        }
     }
 }

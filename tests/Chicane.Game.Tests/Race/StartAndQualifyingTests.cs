@@ -1,3 +1,4 @@
+using Chicane.Engine.Core;
 using Chicane.Game.Cars;
 using Chicane.Game.Race;
 
@@ -50,14 +51,22 @@ public sealed class StartAndQualifyingTests
     }
 
     [Fact]
-    public void After_the_lights_cars_go_within_a_tenth_and_DRS_comes_5_s_later_for_AI_and_10_s_for_players()
+    public void After_the_lights_the_rows_go_in_turn_and_DRS_comes_5_s_later_for_AI_and_10_s_for_players()
     {
         using var rig = new RaceRig(new RaceChoice(Cars: 6, PlayerOne: 2));
         rig.RunToRelease();
         var player = rig.Player1.GetComponent<PlayerCarMovement>()!;
+        var grid = rig.Grid.backupList.Select(c => c.GameObject).ToList();
+        int Row(GameObject car) => grid.IndexOf(car) / 2;
         rig.Run(0.12f);
         Assert.True(player.enabled);
-        Assert.All(rig.RacingAi, a => Assert.True(a.enabled));
+        // Each AI car goes within a tenth of its row's turn; the rows go CarTuning.GridRowRelease apart, front first.
+        Assert.All(rig.RacingAi, a => Assert.Equal(Row(a.GameObject) == 0, a.enabled));
+        for (var row = 1; row < 3; row++)
+        {
+            rig.Run(CarTuning.GridRowRelease);
+            Assert.All(rig.RacingAi, a => Assert.Equal(Row(a.GameObject) <= row, a.enabled));
+        }
         Assert.All(rig.RacingAi, a => Assert.False(a.Transform.GetChild(3).GameObject.ActiveSelf));
         rig.Run(5f);
         Assert.All(rig.RacingAi, a => Assert.True(a.Transform.GetChild(3).GameObject.ActiveSelf));

@@ -99,7 +99,8 @@ public class TrackFileTests
                 Assert.True(along < 2f, $"{id}: trigger {k} reaches onto the track {along:0} m away");
             }
             var gap = g.Ahead(t.Distance, g.NextTrigger(k).Distance);
-            Assert.InRange(gap, 3f, TrackAuthoring.MaxTriggerGap + 0.5f);
+            // The tutorial keeps the ring it was laid with (45 m at most), which its dialogues are placed by.
+            Assert.InRange(gap, 3f, (id == "tutorial" ? 45f : TrackAuthoring.MaxTriggerGap) + 0.5f);
         }
     }
 

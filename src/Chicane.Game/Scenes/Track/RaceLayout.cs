@@ -98,6 +98,7 @@ public static partial class RaceLayout
         var pace = solo.Text("Pace", "", 28, new Vector2(250, 36), bold: true).Anchored(UiFactory.TopRight).At(-96, -134);
         pace.GameObject.SetActive(false);
 
+        WrongWayBanner(solo, p1Counter);
         var pauseButton = PauseButtonAt(solo, "Pause", UiFactory.TopRight, new Vector2(-16, -16), pause);
         if (parts.Geometry is { } geometry) MiniMapView.Build(solo, new MiniMap(geometry), p1Counter, grid);
 
@@ -123,12 +124,21 @@ public static partial class RaceLayout
         var p2Label = PositionLabel(right, new Color32(40, 110, 235));
         var lap1 = HalfLap(left);
         var lap2 = HalfLap(right);
+        WrongWayBanner(left, p1Counter);
+        WrongWayBanner(right, p2Counter);
         var pauseButton1 = PauseButtonAt(left, "Pause", UiFactory.TopRight, new Vector2(-16, -16), pause);
         var pauseButton2 = PauseButtonAt(right, "Pause", UiFactory.TopRight, new Vector2(-16, -16), pause);
-        SteeringButton(left, "Left", new Vector2(0, 0), new Vector2(80, 80), InputSystem.Horizontal, -1f);
-        SteeringButton(left, "Right", new Vector2(1, 0), new Vector2(-80, 80), InputSystem.Horizontal, 1f);
-        SteeringButton(right, "Left", new Vector2(0, 0), new Vector2(80, 80), InputSystem.Vertical, -1f);
-        SteeringButton(right, "Right", new Vector2(1, 0), new Vector2(-80, 80), InputSystem.Vertical, 1f);
+        GameObject[] p1Touch =
+        [
+            controls,
+            SteeringButton(left, "Left", new Vector2(0, 0), new Vector2(80, 80), InputSystem.Horizontal, -1f),
+            SteeringButton(left, "Right", new Vector2(1, 0), new Vector2(-80, 80), InputSystem.Horizontal, 1f),
+        ];
+        GameObject[] p2Touch =
+        [
+            SteeringButton(right, "Left", new Vector2(0, 0), new Vector2(80, 80), InputSystem.Vertical, -1f),
+            SteeringButton(right, "Right", new Vector2(1, 0), new Vector2(-80, 80), InputSystem.Vertical, 1f),
+        ];
         solo.SetActive(!twoPlayers);
         split.SetActive(twoPlayers);
 
@@ -201,8 +211,9 @@ public static partial class RaceLayout
             p1Move.joystick = joystick;
             p1Move.joystickSinglePlayer = joystick;
             p1Move.buttonsParent = buttonsParent;
+            p1Move.touchControls.AddRange(p1Touch);
         }
-        _ = p2Move;
+        p2Move?.touchControls.AddRange(p2Touch);
         return grid;
     }
 
@@ -221,7 +232,7 @@ public static partial class RaceLayout
     // The one-player steering buttons sit on the 648-wide controls board, which is scaled up to the canvas.
     private const float BoardButtonSize = 62f;
 
-    private static void SteeringButton(GameObject parent, string name, Vector2 anchor, Vector2 at, string axis, float value, float side = 120f)
+    private static GameObject SteeringButton(GameObject parent, string name, Vector2 anchor, Vector2 at, string axis, float value, float side = 120f)
     {
         var o = new GameObject(name, parent.Transform);
         o.AddComponent<UiRect>(r => { r.Size = new Vector2(side, side); r.Anchor = anchor; r.Pivot = new Vector2(0.5f, 0.5f); });
@@ -230,6 +241,17 @@ public static partial class RaceLayout
         o.AddComponent<AxisButton>(b => { b.Axis = axis; b.Value = value; b.TargetGraphic = image; });
         var size = o.GetComponent<UiRect>()!.Size;
         o.Text("Arrow", value < 0 ? "<" : ">", size.Y * 0.6f, size, bold: true, color: new Color32(255, 255, 255, 200));
+        return o;
+    }
+
+    /// <summary>A "WRONG WAY" banner over the middle of a player's view, shown by <see cref="WrongWay"/>.</summary>
+    private static void WrongWayBanner(GameObject view, CarLapCounter car)
+    {
+        var banner = view.Panel("Wrong way", new Vector2(360, 72), Hud, 12).Anchored(UiFactory.TopCenter).At(0, -120);
+        banner.GetComponent<UiRect>()!.Raycast = false;
+        var text = banner.Text("Text", "WRONG WAY", 40, new Vector2(340, 60), bold: true, color: UiTheme.Warning);
+        text.RichText = false;
+        view.AddComponent<WrongWay>(w => { w.car = car; w.banner = banner; });
     }
 
     private static GameObject PauseButtonAt(GameObject parent, string name, Vector2 anchor, Vector2 at, PauseGame pause)
