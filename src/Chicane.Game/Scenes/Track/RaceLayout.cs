@@ -26,6 +26,10 @@ public static partial class RaceLayout
     private static readonly Color32 Hud = new(10, 12, 18, 205);
     private static readonly Color32 HudLine = new(255, 255, 255, 28);
     private static readonly Color32 Gold = new(255, 196, 0);
+
+    /// <summary>The cards of the results and the pause panel: the panel colour without its see-through, so banners, the
+    /// HUD and the split screen's divider never show through them.</summary>
+    private static readonly Color32 Card = new(UiTheme.Panel.R, UiTheme.Panel.G, UiTheme.Panel.B, 255);
     private static readonly Color32 Money = new(70, 220, 110);
     private static readonly Color32 LightSocket = new(28, 8, 8, 255);
     private static readonly Color32 LightDim = new(70, 10, 10, 255);
@@ -368,7 +372,7 @@ public static partial class RaceLayout
     {
         // One player: the table on the left, the prize and the buttons on the right.
         var one = root.FullPanel("Standings P1", UiTheme.Scrim);
-        var card = one.Panel("Card", new Vector2(1060, 690), UiTheme.Panel, 14);
+        var card = one.Panel("Card", new Vector2(1060, 690), Card, 14);
         var title = card.Text("Title", "RACE RESULTS", 38, new Vector2(640, 50), bold: true, alignment: TextAlignment.MiddleLeft);
         title.GameObject.Anchored(UiFactory.TopLeft).At(28, -14);
         title.GameObject.AddComponent<StandingsTitle>(t => t.grid = grid);
@@ -391,7 +395,7 @@ public static partial class RaceLayout
         var halves = new Transform[2];
         for (var h = 0; h < 2; h++)
         {
-            var half = two.Panel(h == 0 ? "Player 1" : "Player 2", new Vector2(630, 720)).Anchored(new Vector2(h, 0.5f));
+            var half = two.Panel(h == 0 ? "Player 1" : "Player 2", new Vector2(630, 720), Card).Anchored(new Vector2(h, 0.5f));
             half.Text("Title", "RACE RESULTS", 30, new Vector2(600, 40), bold: true).GameObject.Anchored(UiFactory.TopCenter).At(0, -10);
             halves[h] = Column(half, "Rows", new Vector2(600, 540), UiFactory.TopCenter, new Vector2(0, -54));
         }
@@ -406,7 +410,7 @@ public static partial class RaceLayout
 
         // Qualifying.
         var qualy = root.FullPanel("Qualifying", UiTheme.Scrim);
-        var qcard = qualy.Panel("Card", new Vector2(700, 690), UiTheme.Panel, 14);
+        var qcard = qualy.Panel("Card", new Vector2(700, 690), Card, 14);
         qcard.Text("Title", "QUALIFYING", 38, new Vector2(640, 50), bold: true, alignment: TextAlignment.MiddleLeft)
             .GameObject.Anchored(UiFactory.TopLeft).At(28, -14);
         qcard.Image("Rule", new Vector2(640, 3), Gold).GameObject.Anchored(UiFactory.TopLeft).At(28, -66);
@@ -428,7 +432,7 @@ public static partial class RaceLayout
     private static (Image Panel, Image AdImage) PausePanel(GameObject root, StartingGrid grid, PauseGame pause)
     {
         var panel = root.FullPanel("Pause", UiTheme.Scrim);
-        var card = panel.Panel("Card", new Vector2(460, 420), UiTheme.Panel, 14);
+        var card = panel.Panel("Card", new Vector2(460, 420), Card, 14);
         card.Text("Title", "PAUSED", 46, new Vector2(400, 60), bold: true).GameObject.At(0, 150);
         card.Button("Resume", "RESUME", pause.PauseRace).GameObject.At(0, 60);
         var restart = card.Button("Restart", "RESTART", grid.RestartRace, style: ButtonStyle.Secondary);
