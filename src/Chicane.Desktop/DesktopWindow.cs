@@ -116,7 +116,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window closed after {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0} a second; the game asked for {appliedFrameRate})"));
         if (intervals.Summary() is { } steadiness) Log.Write(steadiness);
-        Log.Write(MemoryReport.Line(renderer, host.Audio.Backend));
+        Log.Write(MemoryReport.Line(renderer, host.Audio.Backend, options.SoundsReady));
         host.PreferenceStore().Save();
         SdlMouse.Remove();
         ReleaseSoundOutput();

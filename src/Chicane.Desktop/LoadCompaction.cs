@@ -1,20 +1,20 @@
 using System.Runtime;
-using System.Runtime.InteropServices;
 
 namespace Chicane.Desktop;
 
 /// <summary>
 /// One compacting full collection, with the large-object heap, after loading: when a scene has loaded and the
 /// sounds rendered at start-up are ready. Loading leaves the heap full of garbage (rendering the music, uploading
-/// pictures and meshes) mixed with what stays, and the large arrays that stay would otherwise pin their
-/// 32 MB regions for the rest of the run. The collection runs at the end of a frame that loaded a scene, a frame
-/// that is long anyway, never during play.
+/// pictures and meshes) mixed with what stays, and the large arrays that stay would otherwise hold their 32 MB
+/// regions for the rest of the run; a race plays on with almost no allocation, so no later collection would give
+/// them back. The collection runs at the end of a frame that loaded a scene, a frame that is long anyway.
 /// </summary>
-internal sealed class LoadCompaction(Task? soundsReady)
+internal sealed class LoadCompaction(Task? soundsReady, Action? collect = null)
 {
+    private readonly Action collect = collect ?? CompactHeap;
     private bool pending = true;
 
-    /// <summary>Collections run so far (for the tests and the log).</summary>
+    /// <summary>Collections run so far.</summary>
     public int Count { get; private set; }
 
     /// <summary>A scene has loaded: collect at the end of this frame (or once the sounds are ready).</summary>
@@ -25,29 +25,13 @@ internal sealed class LoadCompaction(Task? soundsReady)
     {
         if (!pending || soundsReady is { IsCompleted: false }) return;
         pending = false;
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        TrimNativeHeap();
+        collect();
         Count++;
     }
 
-    /// <summary>
-    /// Hands the native heap's free pages back to the system (glibc's malloc_trim): loading frees much of what the
-    /// GL driver's shader compiler and the image decoders took, but the allocator keeps it otherwise.
-    /// </summary>
-    private static void TrimNativeHeap()
+    private static void CompactHeap()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            _ = malloc_trim(0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Another C library (musl has no malloc_trim): nothing to hand back this way.
-        }
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int malloc_trim(nuint pad);
 }

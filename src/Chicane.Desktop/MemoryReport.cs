@@ -11,7 +11,8 @@ namespace Chicane.Desktop;
 /// </summary>
 internal static class MemoryReport
 {
-    public static string Line(Drawing.FrameRenderer? renderer, IAudioBackend? audio)
+    /// <param name="soundsReady">The start-up rendering of the sounds: their size is told only once it is done, so that closing never waits for it.</param>
+    public static string Line(Drawing.FrameRenderer? renderer, IAudioBackend? audio, Task? soundsReady)
     {
         static string Mb(double bytes) => (bytes / (1024 * 1024)).ToString("0.0", CultureInfo.InvariantCulture);
         var status = ReadStatus();
@@ -21,9 +22,13 @@ internal static class MemoryReport
             + $" managed heap {Mb(gc.HeapSizeBytes)} MB, committed {Mb(gc.TotalCommittedBytes)} MB, {GC.CollectionCount(2)} full collections";
         if (renderer?.GpuBytes() is { } gpu)
             line += $"; GPU copies: pictures {Mb(gpu.Pictures)} MB in {gpu.PictureCount}, glyph atlases {Mb(gpu.Glyphs)} MB, meshes {Mb(gpu.Meshes)} MB";
-        long clipBytes = 0;
-        foreach (var clip in Chicane.Game.Services.Audio.GameSounds.Shared.Values) clipBytes += 2L * clip.SampleCount;
-        line += $"; sound: clips {Mb(clipBytes)} MB";
+        if (soundsReady is { IsCompletedSuccessfully: true })
+        {
+            long clipBytes = 0;
+            foreach (var clip in Chicane.Game.Services.Audio.GameSounds.Shared.Values) clipBytes += 2L * clip.SampleCount;
+            line += $"; sound: clips {Mb(clipBytes)} MB";
+        }
+        else line += "; sound: clips not rendered yet";
         if (audio is DesktopAudioBackend device)
             line += $", one-shots in OpenAL {Mb(device.EffectBytes)} MB, loops {Mb(device.LoopBytes)} MB";
         return line;

@@ -177,6 +177,9 @@ public class WindowTests
         // The closing path ran (it writes the preferences): its log line, a clean exit, the preference file.
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("Window closed after", result.StdOut, StringComparison.Ordinal);
+        // The lines the performance figures read: the start's length and where the memory went.
+        Assert.Contains("First frame presented", result.StdOut, StringComparison.Ordinal);
+        Assert.Contains("Memory at close: resident", result.StdOut, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(data.Path, "prefs.json")), "the preferences were not written");
     }
 
