@@ -24,6 +24,8 @@ internal sealed class FrameRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly Fonts fonts;
     private readonly GpuCache<Mesh, MeshBuffers> meshes = new();
+    // Made once, not per mesh drawn per frame.
+    private Func<Mesh, MeshBuffers?, MeshBuffers>? upload;
     private bool batchOpen;
     private readonly List<UiNode> uiNodes = new();
     // Kept for the whole run, like uiNodes, so that a frame builds no lists of its own.
@@ -160,7 +162,7 @@ internal sealed class FrameRenderer : IDisposable
     private void DrawMesh(Mesh mesh, Color32 tint, NMatrix objectToViewport, Viewport vp)
     {
         if (mesh.Indices.Count < 3 || tint.A == 0) return;
-        var buffers = meshes.Get(mesh, mesh.Version, (m, _) => new MeshBuffers(device, m, c => Xna(c, 1f)));
+        var buffers = meshes.Get(mesh, mesh.Version, upload ??= (m, _) => new MeshBuffers(device, m, c => Xna(c, 1f)));
         if (buffers.Runs.TriangleCount == 0) return;
         // Viewport pixels to clip space.
         var toClip = NMatrix.CreateScale(2f / vp.Width, -2f / vp.Height) * NMatrix.CreateTranslation(-1f, 1f);

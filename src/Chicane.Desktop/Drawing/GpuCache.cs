@@ -49,12 +49,12 @@ internal sealed class GpuCache<TKey, TValue> : IDisposable
     /// </summary>
     public TValue Get(TKey key, int version, Func<TKey, TValue?, TValue> build)
     {
-        var slot = slots.GetValue(key, k =>
+        if (!slots.TryGetValue(key, out var slot))
         {
-            var s = new Slot();
-            held.Add((new WeakReference<TKey>(k), s));
-            return s;
-        });
+            slot = new Slot();
+            slots.Add(key, slot);
+            held.Add((new WeakReference<TKey>(key), slot));
+        }
         if (slot.Value is not null && slot.Version == version) return slot.Value;
         var old = slot.Value;
         var made = build(key, old);

@@ -48,7 +48,12 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
         }
     }
 
-    public Texture2D Get(PixelImage image) => images.Get(image, image.Version, (img, old) =>
+    // Made once: a lambda written at the call would be a new object for every picture drawn every frame.
+    private Func<PixelImage, Texture2D?, Texture2D>? upload;
+
+    public Texture2D Get(PixelImage image) => images.Get(image, image.Version, upload ??= Upload);
+
+    private Texture2D Upload(PixelImage img, Texture2D? old)
     {
         var texture = old is not null && old.Width == img.Width && old.Height == img.Height ? old : new Texture2D(device, img.Width, img.Height);
         var data = new Color[img.Pixels.Length];
@@ -59,7 +64,7 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
         }
         texture.SetData(data);
         return texture;
-    });
+    }
 
     /// <summary>A white rounded rectangle of this pixel size, with soft edges.</summary>
     public Texture2D Rounded(int width, int height, int radius)
