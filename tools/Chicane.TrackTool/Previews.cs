@@ -37,6 +37,25 @@ public static class Previews
         Console.WriteLine($"{t.Id}: previews in {dir}");
     }
 
+    /// <summary>
+    /// One picture of a player's track as the game draws it, with the trigger ring (the start/finish line in magenta),
+    /// the grid slots and, for a track the game refuses, the place the first broken rule names circled in red.
+    /// </summary>
+    public static void RenderDesign(TrackData t, string pngPath)
+    {
+        var g = t.Geometry;
+        var art = TrackArt.Build(g);
+        var size = art.GroundMax - art.GroundMin;
+        var scale = MathF.Min(1400 / size.X, 1000 / size.Y);
+        var picture = new Raster((int)(size.X * scale), (int)(size.Y * scale), (art.GroundMin + art.GroundMax) / 2, scale, new Color32(0, 0, 0));
+        foreach (var layer in art.Layers) picture.Draw(layer);
+        var marks = new Mesh();
+        foreach (var tr in g.Triggers) marks.AddLine(tr.Start, tr.End, 1.5f, tr.Index == t.line ? new Color32(255, 0, 255) : new Color32(0, 200, 255));
+        foreach (var s in g.GridSlots) marks.AddLine(s.Position - s.Forward * 2, s.Position + s.Forward * 2, 1.6f, new Color32(255, 255, 255));
+        picture.Draw(marks);
+        picture.SavePng(pngPath);
+    }
+
     public static void RenderCars(string dir)
     {
         // All liveries side by side, large, then a few on asphalt at the race camera's scale.

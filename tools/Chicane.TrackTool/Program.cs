@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Chicane.Engine.Rendering;
 using Chicane.Game.Tracks;
 using Chicane.TrackTool;
@@ -8,12 +9,14 @@ using Chicane.TrackTool;
 //   write [id…]           lay triggers and grid over each design and write src/Chicane.Game/Tracks/<id>.json
 //   report [id…]          length, width, tightest bend, triggers and lap estimates of the stored tracks
 //   render DIR [id…]      overview and close-up PNGs of the stored tracks' art
+//   new DESIGN.json OUT.json [PREVIEW.png]   a player's track file from a design, checked as the game checks it
+//   check FILE.json…      whether the game would race these track files, and if not the rule each breaks
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("usage: write [id…] | report [id…] | render DIR [id…] | cars DIR");
+    Console.Error.WriteLine("usage: write [id…] | relay id… | report [id…] | render DIR [id…] | cars DIR | new DESIGN.json OUT.json [PREVIEW.png] | check FILE.json…");
     return 2;
 }
 
@@ -52,6 +55,35 @@ switch (args[0])
             foreach (var id in Ids(args.Skip(2))) Previews.RenderTrack(Load(id), dir);
             return 0;
         }
+    case "new":
+        {
+            if (args.Length is < 3 or > 4 || !args[2].EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                Console.Error.WriteLine("usage: new DESIGN.json OUT.json [PREVIEW.png]");
+                return 2;
+            }
+            TrackData data;
+            try
+            {
+                data = DesignFile.Read(args[1]).Build(CustomTrackLibrary.IdOf(Path.GetFileName(args[2])));
+            }
+            catch (Exception e) when (e is IOException or JsonException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"{args[1]}: {e.Message}");
+                return 1;
+            }
+            File.WriteAllText(args[2], TrackLibrary.ToJson(data));
+            Console.WriteLine($"wrote {args[2]}");
+            var verdict = Check(args[2]);
+            if (args.Length == 4)
+            {
+                Previews.RenderDesign(TrackLibrary.Parse(File.ReadAllText(args[2]), data.Id), args[3]);
+                Console.WriteLine($"preview {args[3]}");
+            }
+            return verdict;
+        }
+    case "check":
+        return args.Skip(1).Select(Check).DefaultIfEmpty(0).Max();
     case "cars":
         Directory.CreateDirectory(args[1]);
         Previews.RenderCars(args[1]);
@@ -59,6 +91,27 @@ switch (args[0])
     default:
         Console.Error.WriteLine($"unknown command {args[0]}");
         return 2;
+}
+
+// A track file checked exactly as the game checks the files of its tracks/ folder.
+static int Check(string path)
+{
+    var name = Path.GetFileName(path);
+    var track = CustomTrackLibrary.Check(File.ReadAllText(path), CustomTrackLibrary.IdOf(name), TrackLibrary.TrackCount, name);
+    if (!CustomTrackLibrary.IsGoodFileName(name))
+    {
+        Console.WriteLine($"{name}: rename it: a file name is letters, digits, spaces, '-', '_' or '.', at most {CustomTrackLibrary.MaxFileNameLength} characters");
+        return 1;
+    }
+    if (track.Raceable)
+    {
+        var g = track.Data!.Geometry;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: \"{track.DisplayName}\" can be raced: {g.Length:0} m, {g.Triggers.Count} triggers, a good lap about {g.EstimateLapTime(36, 14):0} s"));
+        return 0;
+    }
+    Console.WriteLine($"{name}: cannot be raced: {track.Fault}");
+    return 1;
 }
 
 IEnumerable<string> Ids(IEnumerable<string> given) => given.Any() ? given : TrackLibrary.Ids;

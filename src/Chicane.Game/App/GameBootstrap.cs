@@ -43,7 +43,7 @@ public static class GameBootstrap
         host.SetService(settings);
         host.SetService(OnlineServices.Create(settings, dataDir, host.Post));
 
-        SceneCatalog.RegisterAll(host.Scenes);
+        SceneCatalog.RegisterAll(host.Scenes, host.CustomTracks());
         host.Scenes.Register(DemoSceneIndex, DemoScene.Build);
         host.Scenes.LoadScene(options.Demo ? DemoSceneIndex : SceneCatalog.Startup);
         RaceLauncher.Attach(host, options);

@@ -27,6 +27,18 @@ public static class GameServices
         host.GetService<GamePaths>()?.DataDirectory
         ?? throw new InvalidOperationException("no data directory is set on this host (GameBootstrap sets one)");
 
+    /// <summary>
+    /// The player's own tracks from the data directory's tracks/ folder, read and checked on first use and kept for
+    /// the run; none for a host without a data directory.
+    /// </summary>
+    public static Tracks.CustomTrackLibrary CustomTracks(this GameHost host)
+    {
+        if (host.GetService<Tracks.CustomTrackLibrary>() is { } library) return library;
+        library = host.GetService<GamePaths>() is { } paths ? Tracks.CustomTrackLibrary.Scan(paths.DataDirectory) : Tracks.CustomTrackLibrary.Empty;
+        host.SetService(library);
+        return library;
+    }
+
     /// <summary>Gives a host its data directory and a preference store kept there (tests and the bootstrap).</summary>
     public static void UseDataDirectory(this GameHost host, string dataDirectory)
     {

@@ -184,7 +184,8 @@ public sealed record RaceRequest(int Track, string Mode, int Cars, int Laps, boo
             bool good;
             switch (key)
             {
-                case "track": request = request with { Track = Int(0, 7, out good) }; break;
+                // 0–7 our tracks; 8 and up the files of the data directory's tracks/ folder in name order (checked at start).
+                case "track": request = request with { Track = Int(0, Tracks.TrackLibrary.TrackCount + Tracks.CustomTrackLibrary.MaxFiles - 1, out good) }; break;
                 case "cars": request = request with { Cars = Int(1, 20, out good) }; break;
                 case "laps": request = request with { Laps = Int(1, 99, out good) }; break;
                 case "qualy": request = request with { Qualy = Int(0, 1, out good) == 1 }; break;
@@ -205,6 +206,11 @@ public sealed record RaceRequest(int Track, string Mode, int Cars, int Laps, boo
                     return false;
             }
             if (!good) { error = problem; return false; }
+        }
+        if (request.Mode == "championship" && request.Track >= Tracks.TrackLibrary.TrackCount)
+        {
+            error = $"a championship is raced on tracks 0 to {Tracks.TrackLibrary.TrackCount - 1}, not on track {request.Track}";
+            return false;
         }
         // The menus' ranges: a value the menus could not set would be stored and then repaired at the next start.
         // A hotlap runs until the laps asked for (up to its 99), with one car.

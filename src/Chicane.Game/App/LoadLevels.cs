@@ -299,7 +299,7 @@ public sealed class LoadLevels : Component
         prefs.Save();
     }
 
-    private static bool IsTrackScene(int scene) => scene >= Scenes.SceneCatalog.FirstTrack && scene < TutorialScene;
+    private static bool IsTrackScene(int scene) => Scenes.SceneCatalog.IsTrackScene(scene);
 
     /// <summary>The interstitial counter: an advertisement on one return to the menu in one to three.</summary>
     private void CountReturnToMenu(GamePreferences prefs)

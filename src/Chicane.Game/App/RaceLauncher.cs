@@ -70,6 +70,7 @@ public sealed class RaceLauncher : Component, IFrameTimeSink
         if (options.Race is null && !options.Timedemo) return null;
         var text = options.Race ?? TimedemoRace;
         if (!RaceRequest.TryParse(text, out var request, out var error)) throw new ArgumentException(error);
+        if (CustomTrackFault(host, request.Track) is { } fault) throw new InvalidDataException("--race: " + fault);
         if (options.Timedemo) host.Scenes.Register(EmptySceneIndex, EmptyScene);
         if (options.Timedemo && options.Seed is null) host.Random.Reseed(1);
         var o = host.Scene.CreateObject("Race launcher");
@@ -83,6 +84,20 @@ public sealed class RaceLauncher : Component, IFrameTimeSink
         host.Scenes.SceneLoaded += launcher.OnSceneLoaded;
         if (options.Timedemo) host.SetService<IFrameTimeSink>(launcher);
         return launcher;
+    }
+
+    /// <summary>Why a player's track (number 8 and up) cannot be raced, or null when it can (or is one of ours).</summary>
+    public static string? CustomTrackFault(GameHost host, int trackNumber)
+    {
+        if (trackNumber < TrackLibrary.TrackCount) return null;
+        var library = host.CustomTracks();
+        if (library.ByNumber(trackNumber) is not { } track)
+        {
+            var count = library.Tracks.Count;
+            var held = count == 0 ? "no track files" : count == 1 ? "one track file (track 8)" : $"{count} track files (tracks 8 to {7 + count})";
+            return $"there is no track {trackNumber}: {library.Folder ?? CustomTrackLibrary.FolderName} holds {held}";
+        }
+        return track.Raceable ? null : $"track {trackNumber} ({CustomTrackLibrary.FolderName}/{track.FileName}) cannot be raced: {track.Fault}";
     }
 
     private static void EmptyScene(Scene scene)

@@ -77,6 +77,11 @@ public static class PreferenceKeys
     public static string teamLivery(int team) => TeamLiveryPrefix + team.ToString(CultureInfo.InvariantCulture);
     public static string ChampionshipCalendar(int position) => ChampionshipCalendarPrefix + position.ToString(CultureInfo.InvariantCulture);
     public static string BestLapTime(int sceneIndex) => BestLapTimePrefix + sceneIndex.ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// "BestLapTime-" + the id of one of the player's own tracks ("custom-" + its file name without ".json"): the
+    /// record stays with the file, whatever place the file takes among the others.
+    /// </summary>
+    public static string BestLapTime(string trackId) => BestLapTimePrefix + "-" + trackId;
 }
 
 /// <summary>
@@ -123,6 +128,10 @@ public sealed class GamePreferences(PreferenceStore store)
     /// <summary>Best lap in seconds on the track of that scene; 0 means none yet.</summary>
     public float GetBestLapTime(int sceneIndex) => Store.GetFloat(PreferenceKeys.BestLapTime(sceneIndex), PreferenceKeys.BestLapTimeFallback);
     public void SetBestLapTime(int sceneIndex, float seconds) => Store.SetFloat(PreferenceKeys.BestLapTime(sceneIndex), seconds);
+
+    /// <summary>Best lap in seconds on one of the player's own tracks, by its id; 0 means none yet (kept here only, never posted).</summary>
+    public float GetBestLapTime(string trackId) => Store.GetFloat(PreferenceKeys.BestLapTime(trackId), PreferenceKeys.BestLapTimeFallback);
+    public void SetBestLapTime(string trackId, float seconds) => Store.SetFloat(PreferenceKeys.BestLapTime(trackId), seconds);
 
     /// <summary>Flushes the store to its file.</summary>
     public bool Save() => Store.Save();

@@ -5,6 +5,7 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Engine.UI;
+using Chicane.Game.App;
 using Chicane.Game.Cars;
 using Chicane.Game.State;
 
@@ -190,8 +191,15 @@ public sealed class CarLapCounter : Component
                 SetText(bestTimeText, FormatTime(bestLapTime));
                 var prefs = GameStateAccess.Preferences(Host);
                 var scene = prefs.LevelToLoad;
-                var stored = prefs.GetBestLapTime(scene);
-                if (stored == 0f || stored > bestLapTime) prefs.SetBestLapTime(scene, bestLapTime);
+                // A player's own track keeps its record under the track's id (its place in the folder can change).
+                var custom = Scenes.SceneCatalog.TrackNumberOfScene(scene) is var n && n >= Tracks.TrackLibrary.TrackCount
+                    ? Host.CustomTracks().ByNumber(n)?.Data?.Id : null;
+                var stored = custom is null ? prefs.GetBestLapTime(scene) : prefs.GetBestLapTime(custom);
+                if (stored == 0f || stored > bestLapTime)
+                {
+                    if (custom is null) prefs.SetBestLapTime(scene, bestLapTime);
+                    else prefs.SetBestLapTime(custom, bestLapTime);
+                }
             }
         }
         time = 0f;

@@ -25,9 +25,11 @@ public static class TrackScene
     // Drawing order of the world, bottom up.
     private const int CarOrder = 20;
 
-    public static void Build(Scene scene, int trackNumber)
+    public static void Build(Scene scene, int trackNumber) => Build(scene, TrackLibrary.Geometry(trackNumber), trackNumber);
+
+    /// <summary>The scene of any track, ours or one of the player's (track numbers 8 and up).</summary>
+    public static void Build(Scene scene, TrackGeometry geometry, int trackNumber)
     {
-        var geometry = TrackLibrary.Geometry(trackNumber);
         var parts = BuildWorld(scene, geometry, trackNumber, withPlayerTwo: true);
         RaceLayout.Build(scene, parts);
     }
