@@ -141,6 +141,47 @@ public static class ShopWidgets
         return (tile, confirm, buy);
     }
 
+    /// <summary>
+    /// A tile for one of the player's own tracks, laid out as <see cref="TrackTile"/> (0 number, 1 name, 2 picture,
+    /// 3 confirm) but free, so without a price overlay. A track that cannot be raced shows the rule it breaks in place
+    /// of its picture, cannot be tapped and has no confirm button (null).
+    /// </summary>
+    public static (Button Tile, Button? Confirm) CustomTrackTile(GameObject parent, CustomTrack track, Vector2 size, string confirmName, string confirmCaption)
+    {
+        var o = parent.Panel("Track" + track.Number.ToString(CultureInfo.InvariantCulture), size, UiTheme.Secondary, UiTheme.CornerRadius);
+        var tile = o.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = o.GetComponent<Image>();
+            b.HighlightedColor = new Color32(255, 225, 225);
+            b.onClick.Add(() => UiFactory.PlayClick(b));
+        });
+        o.Text("Number", "TRACK " + (track.Number + 1).ToString(CultureInfo.InvariantCulture) + " · YOURS", 16f, new Vector2(size.X - 20, 22), bold: true,
+            color: UiTheme.Highlight, alignment: TextAlignment.MiddleLeft).Anchored(UiFactory.TopCenter).At(0, -10);
+        o.Text("Name", track.DisplayName.ToUpperInvariant(), 20f, new Vector2(size.X - 16, 28), bold: true).Anchored(UiFactory.BottomCenter).At(0, 10);
+        Sprite? sprite = null;
+        if (track.Raceable)
+        {
+            try { sprite = track.Data!.Geometry.MiniMap.CreateSprite(160, 120f); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { sprite = null; }
+        }
+        var picture = o.Image("Picture", new Vector2(size.Y - 70, size.Y - 70), Color32.White, sprite).At(0, 4);
+        picture.PreserveAspect = true;
+        picture.GetComponent<UiRect>()!.Raycast = false;
+        if (!track.Raceable)
+        {
+            picture.Color = new Color32(0, 0, 0, 0);
+            tile.interactable = false;
+            o.Text("Refused", "CANNOT BE RACED", 15f, new Vector2(size.X - 24, 20), bold: true, color: UiTheme.Warning).At(0, 44);
+            o.Text("Rule", Shorten(track.Fault ?? "", 140), 13f, new Vector2(size.X - 24, 78), color: UiTheme.Text).At(0, -4);
+            return (tile, null);
+        }
+        var confirm = o.Button(confirmName, confirmCaption, null, new Vector2(size.X - 40, 46), fontSize: 24f).At(0, 0);
+        confirm.GameObject.SetActive(false);
+        return (tile, confirm);
+    }
+
+    private static string Shorten(string text, int max) => text.Length <= max ? text : text[..(max - 1)] + "…";
+
     /// <summary>The x and y of tile <paramref name="i"/> in a grid of four columns and two rows.</summary>
     public static Vector2 GridSpot(int i, Vector2 size, float gap, float top) =>
         new((i % 4 - 1.5f) * (size.X + gap), top - i / 4 * (size.Y + gap));

@@ -95,7 +95,7 @@ public sealed class CustomTrackLibrary
         {
             var number = TrackLibrary.TrackCount + tracks.Count;
             var track = Read(folder, name, number);
-            if (track.Fault is not null) Log.Write($"{Capitalised(track.Describe())} cannot be raced: {track.Fault}.");
+            if (track.Fault is not null) Log.Write($"The track file {Path.Combine(folder, name)} cannot be raced: {track.Fault}.");
             tracks.Add(track);
         }
         return new CustomTrackLibrary(folder, tracks);
@@ -144,9 +144,29 @@ public sealed class CustomTrackLibrary
         return Check(text, IdOf(name), number, name);
     }
 
+    /// <summary>Some other JSON file (a save, the preferences) put among the tracks: said as such, not as a missing name.</summary>
+    private static string? ForeignFault(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions
+            {
+                CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return "it is not a track file (it holds no JSON object)";
+            return doc.RootElement.TryGetProperty("centreLine", out _) ? null : "it is not a track file (it has no \"centreLine\")";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null; // the parser says what is wrong with the text
+        }
+    }
+
     /// <summary>Parses a track file's text and applies every rule; the result says what is wrong, never throws.</summary>
     public static CustomTrack Check(string text, string id, int number, string fileName)
     {
+        if (ForeignFault(text) is { } foreign) return new CustomTrack(number, fileName, null, foreign);
         TrackData data;
         try
         {
@@ -158,6 +178,7 @@ public sealed class CustomTrackLibrary
             var message = e.Message;
             var prefix = $"Track '{id}'";
             if (message.StartsWith(prefix, StringComparison.Ordinal)) message = message[prefix.Length..].TrimStart(':', ' ');
+            if (message.StartsWith("is ", StringComparison.Ordinal)) message = "it " + message;
             return new CustomTrack(number, fileName, null, message.TrimEnd('.'));
         }
         // Free to race and never on the online boards, whatever the file says.
@@ -173,6 +194,4 @@ public sealed class CustomTrackLibrary
         }
         return fault is null ? new CustomTrack(number, fileName, data, null) : new CustomTrack(number, fileName, data, fault);
     }
-
-    private static string Capitalised(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 }

@@ -94,7 +94,8 @@ public static class TrackLibrary
         if (data.Name.Length > MaxNameLength) return $"its name is longer than {MaxNameLength} characters";
         if (data.Name.Any(char.IsControl)) return "its name holds a control character";
         if (data.Price < 0) return "its price is negative";
-        if (!float.IsFinite(data.Width) || !(data.Width > 0)) return "its width must be positive";
+        if (!float.IsFinite(data.Width)) return "its width is not a finite number";
+        if (!(data.Width > 0)) return "its width must be positive";
         if (data.Width > 100) return "its width is over 100 m";
         if (data.CentreLine is null || data.CentreLine.Count < 4) return "its centre line needs at least four control points";
         if (data.CentreLine.Count > MaxControlPoints) return $"its centre line has more than {MaxControlPoints} control points";

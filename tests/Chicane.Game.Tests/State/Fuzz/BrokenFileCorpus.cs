@@ -7,8 +7,8 @@ using LegacyWriter = Chicane.Game.Tests.State.Legacy.LegacyWriter;
 
 namespace Chicane.Game.Tests.State.Fuzz;
 
-/// <summary>The four files the game reads at start.</summary>
-public enum BrokenFileKind { Save, Preferences, Legacy, Settings }
+/// <summary>The four files the game reads at start, and a track file of the player's tracks/ folder.</summary>
+public enum BrokenFileKind { Save, Preferences, Legacy, Settings, Track }
 
 /// <summary>Something other than a file put under the file's name.</summary>
 public enum SpecialEntry { None, NamedPipe, Directory, LinkToDevZero, Oversized }
@@ -49,13 +49,37 @@ public static class BrokenFileCorpus
     public static byte[] Settings { get; } =
         """{"serverUrl":"http://127.0.0.1:5080/","feedbackUrl":"http://127.0.0.1:5080/feedback","interstitialAdUnitId":"house-interstitial","rewardedAdUnitId":"house-rewarded","adsAlwaysFail":"false","projectUrl":"https://chicane.example.org/"}"""u8.ToArray();
 
+    /// <summary>A good track file as the track tool writes one.</summary>
+    public static byte[] Track { get; } = Encoding.UTF8.GetBytes(Tracks.PlayerTrackFiles.Good());
+
     public static byte[] Original(BrokenFileKind kind) => kind switch
     {
         BrokenFileKind.Save => Save,
         BrokenFileKind.Preferences => Preferences,
         BrokenFileKind.Legacy => Legacy,
+        BrokenFileKind.Track => Track,
         _ => Settings,
     };
+
+    /// <summary>
+    /// Broken track files, drawn apart from the other four kinds (so their cases stay what they were): the same
+    /// mutations of the JSON text, and one case in twenty something other than a file in the folder.
+    /// </summary>
+    public static IEnumerable<BrokenFileCase> GenerateTracks(int seed, int count)
+    {
+        var random = new Random(seed ^ 0x7AC5);
+        for (var n = 0; n < count; n++)
+        {
+            if (random.Next(20) == 0 && OperatingSystem.IsLinux())
+            {
+                var special = (SpecialEntry)random.Next(1, 5);
+                yield return new BrokenFileCase(n, BrokenFileKind.Track, special.ToString(), special == SpecialEntry.Oversized ? Oversized(BrokenFileKind.Track) : [], special, false);
+                continue;
+            }
+            var (mutation, content) = MutateJson(Track, random);
+            yield return new BrokenFileCase(n, BrokenFileKind.Track, mutation, content, SpecialEntry.None, false);
+        }
+    }
 
     public static IEnumerable<BrokenFileCase> Generate(int seed, int count)
     {

@@ -5,6 +5,7 @@ using Chicane.Engine.Preferences;
 using Chicane.Game.Services.Online;
 using Chicane.Game.Services.Settings;
 using Chicane.Game.State;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Tests.State.Fuzz;
 
@@ -27,6 +28,7 @@ public static class BrokenFileRunner
         BrokenFileKind.Save => SaveFileStore.FileName,
         BrokenFileKind.Preferences => PreferenceStore.FileName,
         BrokenFileKind.Legacy => LegacySaveImport.FileName,
+        BrokenFileKind.Track => Path.Combine(CustomTrackLibrary.FolderName, "broken.json"),
         _ => GameSettings.FileName,
     };
 
@@ -34,6 +36,7 @@ public static class BrokenFileRunner
     {
         using var dir = new DataDir();
         var path = dir.File(FileName(c.Kind));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         if (c.Special == SpecialEntry.None) File.WriteAllBytes(path, c.Content);
         else BrokenFileCorpus.MakeSpecial(path, c.Special, c.Content);
         if (c.WithGoodBackup)
@@ -97,6 +100,13 @@ public static class BrokenFileRunner
                     store.Save();
                     return same;
                 }
+            case BrokenFileKind.Track:
+                {
+                    // Taken as it stands when it can be raced; a refusal must be said in the log.
+                    var track = CustomTrackLibrary.Scan(dir).Tracks.Single();
+                    if (track.Raceable) _ = track.Data!.Geometry.SurfaceQuads;
+                    return track.Raceable;
+                }
             default:
                 {
                     var settings = GameSettings.Load(dir, _ => null);
@@ -108,6 +118,15 @@ public static class BrokenFileRunner
     /// <summary>The original bytes (or the special entry) are still somewhere in the data directory.</summary>
     private static bool Kept(BrokenFileCase c, string dir, string path, bool sameAsFile)
     {
+        // The track folder is only ever read: the entry is still there, as it was.
+        if (c.Kind == BrokenFileKind.Track)
+            return c.Special switch
+            {
+                SpecialEntry.None or SpecialEntry.Oversized => File.ReadAllBytes(path).AsSpan().SequenceEqual(c.Content),
+                SpecialEntry.LinkToDevZero => new FileInfo(path).LinkTarget == "/dev/zero",
+                SpecialEntry.NamedPipe => FileKinds.Of(path) == FileKind.NamedPipe,
+                _ => File.Exists(Path.Combine(path, "inside.txt")),
+            };
         if (c.Kind == BrokenFileKind.Settings) return c.Special != SpecialEntry.None ? FileKinds.Of(path) != FileKind.Missing || Entries(dir).Any() : File.ReadAllBytes(path).AsSpan().SequenceEqual(c.Content);
         switch (c.Special)
         {

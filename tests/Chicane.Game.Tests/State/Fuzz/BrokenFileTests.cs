@@ -28,7 +28,8 @@ public class BrokenFileTests(ITestOutputHelper output)
         var tally = new Dictionary<(BrokenFileKind, string), int>();
         void Count(BrokenFileKind k, string what) => tally[(k, what)] = tally.GetValueOrDefault((k, what)) + 1;
 
-        foreach (var c in BrokenFileCorpus.Generate(seed, cases))
+        // Track files come on top, as many as of each of the other kinds.
+        foreach (var c in BrokenFileCorpus.Generate(seed, cases).Concat(BrokenFileCorpus.GenerateTracks(seed, cases / 4)))
         {
             var v = BrokenFileRunner.Run(c, TimeLimit);
             Count(c.Kind, "cases");
