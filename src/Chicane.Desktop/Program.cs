@@ -26,6 +26,11 @@ public static class ChicaneProgram
         {
             host = GameBootstrap.CreateHost(options);
         }
+        catch (LaunchRefusedException e)
+        {
+            Console.Error.WriteLine($"chicane: {e.Message}");
+            return BadArguments;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Most often an unusable --data-dir: say so in one line instead of a stack trace.

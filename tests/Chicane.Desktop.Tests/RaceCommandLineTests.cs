@@ -74,8 +74,56 @@ public class RaceCommandLineTests
         Assert.True(root.GetProperty("bestLap").GetDouble() > 0);
     }
 
+    private static void DropTrack(TempDir data, string example, string asName)
+    {
+        Directory.CreateDirectory(Path.Combine(data.Path, "tracks"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "PlayerTracks", example), Path.Combine(data.Path, "tracks", asName));
+    }
+
     [Theory]
-    [InlineData("track=9")]
+    [InlineData("quick,cars=4")]
+    [InlineData("hotlap")]
+    public void A_track_file_dropped_into_the_tracks_folder_is_raced_as_track_8_and_its_best_lap_stays_local(string mode)
+    {
+        using var data = new TempDir();
+        DropTrack(data, "lakeside.json", "lakeside.json");
+        var report = Path.Combine(data.Path, "report.json");
+        var r = ChicaneProcess.Run(["--headless", "--seed", "4", "--data-dir", data.Path, "--race", $"track=8,mode={mode},laps=1,autopilot=1", "--report", report, "--quit-after", "900"],
+            TimeSpan.FromMinutes(4));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var root = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+        Assert.Equal(8, root.GetProperty("track").GetInt32());
+        var results = root.GetProperty("results").EnumerateArray().ToList();
+        Assert.Equal(mode == "hotlap" ? 1 : 4, results.Count);
+        Assert.All(results.Where(x => x.GetProperty("human").GetBoolean()), x => Assert.Equal(1, x.GetProperty("laps").GetInt32()));
+        Assert.True(root.GetProperty("gameSeconds").GetDouble() > 20);
+
+        // The record is kept under the file's own name, not under a scene number another file could take.
+        var floats = JsonDocument.Parse(File.ReadAllText(Path.Combine(data.Path, "prefs.json"))).RootElement.GetProperty("floats");
+        var keys = floats.EnumerateObject().Select(p => p.Name).Where(k => k.StartsWith("BestLapTime", StringComparison.Ordinal)).ToList();
+        if (mode == "hotlap") Assert.Equal(["BestLapTime-custom-lakeside"], keys);
+        Assert.DoesNotContain("BestLapTime11", keys);
+    }
+
+    [Fact]
+    public void A_track_file_whose_ring_crosses_itself_is_refused_with_its_reason_in_one_line()
+    {
+        using var data = new TempDir();
+        DropTrack(data, "lakeside.json", "a-lakeside.json");
+        DropTrack(data, "figure-eight.json", "b-eight.json");
+        var r = ChicaneProcess.Run(["--headless", "--data-dir", data.Path, "--race", "track=9,mode=quick,cars=4,laps=1,autopilot=1"], TimeSpan.FromSeconds(60));
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("track 9 (tracks/b-eight.json) cannot be raced: the ring crosses itself", line);
+
+        r = ChicaneProcess.Run(["--headless", "--data-dir", data.Path, "--race", "track=10,mode=quick"], TimeSpan.FromSeconds(60));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("there is no track 10", Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Theory]
+    [InlineData("track=32")]
+    [InlineData("track=8,mode=championship,laps=3")]
     [InlineData("mode=quick,grade=C")]
     [InlineData("team=10")]
     public void A_bad_race_prints_one_line_and_exits_2(string race)

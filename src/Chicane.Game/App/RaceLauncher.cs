@@ -18,6 +18,9 @@ public interface IFrameTimeSink
     void Record(double milliseconds);
 }
 
+/// <summary>A command line that reads but asks for what this data directory cannot give (a track file that cannot be raced).</summary>
+public sealed class LaunchRefusedException(string message) : Exception(message);
+
 /// <summary>Where the program prints what a command-line run was asked to print (the timedemo's figures); the program sets it.</summary>
 public interface IProgramOutput
 {
@@ -70,7 +73,7 @@ public sealed class RaceLauncher : Component, IFrameTimeSink
         if (options.Race is null && !options.Timedemo) return null;
         var text = options.Race ?? TimedemoRace;
         if (!RaceRequest.TryParse(text, out var request, out var error)) throw new ArgumentException(error);
-        if (CustomTrackFault(host, request.Track) is { } fault) throw new InvalidDataException("--race: " + fault);
+        if (CustomTrackFault(host, request.Track) is { } fault) throw new LaunchRefusedException("--race: " + fault);
         if (options.Timedemo) host.Scenes.Register(EmptySceneIndex, EmptyScene);
         if (options.Timedemo && options.Seed is null) host.Random.Reseed(1);
         var o = host.Scene.CreateObject("Race launcher");
