@@ -264,7 +264,10 @@ public sealed partial class ChampionshipMode : Component
         if (s is null || levelToLoadInt != s.tracksRaced || levelToLoadInt >= s.tracksChosen) return;
         var loader = LoadLevels.instance;
         GameObject.SetActive(false);
-        loader?.LoadLevel(Prefs.GetChampionshipCalendar(levelToLoadInt) + SceneCatalogFirstTrack);
+        // A season is raced on our eight tracks: a calendar entry outside them (a damaged preference) loads nothing,
+        // rather than the tutorial or one of the player's own tracks that happens to sit at that scene index.
+        var track = Prefs.GetChampionshipCalendar(levelToLoadInt);
+        loader?.LoadLevel(track is >= 0 and < Scenes.SceneCatalog.TrackCount ? Scenes.SceneCatalog.TrackSceneIndex(track) : -1);
         // A load that did not start (a bad track number, a load already under way) leaves the menu usable.
         if (loader is not { IsLoading: true })
         {

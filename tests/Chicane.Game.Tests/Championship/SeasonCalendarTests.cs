@@ -156,14 +156,17 @@ public class SeasonCalendarTests
 
 public class SeasonCalendarFailureTests
 {
-    [Fact]
-    public void A_round_whose_stored_track_does_not_exist_leaves_the_menu_usable()
+    [Theory]
+    [InlineData(42)]
+    [InlineData(8)] // scene 10, the tutorial; 9 and up are the player's own tracks
+    [InlineData(-1)]
+    public void A_round_whose_stored_track_is_not_one_of_our_eight_leaves_the_menu_usable(int stored)
     {
         using var rig = new ChampionshipRig((s, prefs) =>
         {
             s.tracksChosen = 3;
             s.trackName.AddRange(["A", "B", "C"]);
-            prefs.SetChampionshipCalendar(0, 42);
+            prefs.SetChampionshipCalendar(0, stored);
         });
         var c = rig.Champ;
         c.Race(c.Calendar[0]);
