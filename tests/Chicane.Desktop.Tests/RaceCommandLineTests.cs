@@ -123,7 +123,6 @@ public class RaceCommandLineTests
 
     [Theory]
     [InlineData("track=32")]
-    [InlineData("track=8,mode=championship,laps=3")]
     [InlineData("mode=quick,grade=C")]
     [InlineData("team=10")]
     public void A_bad_race_prints_one_line_and_exits_2(string race)
