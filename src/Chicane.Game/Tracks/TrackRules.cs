@@ -23,7 +23,8 @@ public static class TrackRules
     public static string? FirstBroken(TrackData data, float maxTriggerGap = TrackAuthoring.MaxTriggerGap)
     {
         var g = data.Geometry;
-        return ClosedRing(g) ?? Triggers(g, maxTriggerGap) ?? AimRuns(g) ?? StartLine(data) ?? Grid(g) ?? Surface(g) ?? LapLength(g);
+        // The cheap rule first: a ring far too long is refused before the rules whose cost grows with its length.
+        return LapLength(g) ?? ClosedRing(g) ?? Triggers(g, maxTriggerGap) ?? AimRuns(g) ?? StartLine(data) ?? Grid(g) ?? Surface(g);
     }
 
     /// <summary>The centre line is a closed ring whose parts keep a strip of ground between them and whose tightest bend does not fold the inner edge.</summary>
