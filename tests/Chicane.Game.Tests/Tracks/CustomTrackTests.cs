@@ -221,3 +221,41 @@ public class CustomTrackTests
         host.Dispose();
     }
 }
+
+/// <summary>The track tool's designs: what a player writes before there is a track file.</summary>
+public class TrackDesignTests
+{
+    private static string Example(string name) => Path.Combine(AppContext.BaseDirectory, "PlayerTracks", name);
+
+    [Fact]
+    public void The_documented_designs_make_the_documented_files_one_raced_and_one_refused_for_its_crossing()
+    {
+        foreach (var (design, file, raceable) in new[] { ("lakeside.design.json", "lakeside.json", true), ("figure-eight.design.json", "figure-eight.json", false) })
+        {
+            var id = CustomTrackLibrary.IdOf(file);
+            var built = TrackLibrary.ToJson(TrackTool.DesignFile.Read(Example(design)).Build(id));
+            // The files in docs/tracks are the tool's output for the designs beside them.
+            Assert.Equal(File.ReadAllText(Example(file)), built);
+            var track = CustomTrackLibrary.Check(built, id, 8, file);
+            Assert.Equal(raceable, track.Raceable);
+            if (!raceable) Assert.StartsWith("the ring crosses itself", track.Fault);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"name": "A", "pieces": ["C", "L 60 180", "C", "X 5"]}""", "piece \"X 5\" is not one of")]
+    [InlineData("""{"name": "A", "pieces": ["C", "L 60 180", "C", "S -3"]}""", "expected a positive number after S")]
+    [InlineData("""{"name": "A", "pieces": ["S 100", "L 60 180", "S 100", "L 60 180"]}""", "mark exactly two straights")]
+    [InlineData("""{"name": "A", "pieces": ["C", "L 60 90", "C", "L 60 90"]}""", "not 360")]
+    [InlineData("""{"name": "A", "pieces": ["C"], "centreLine": [[0, 0]]}""", "either \"pieces\" or \"centreLine\"")]
+    [InlineData("""{"name": "A", "centreLine": [[0, 0], [10, 0], [10, 10, 1], [0, 10]]}""", "point 3 needs two numbers")]
+    [InlineData("""{"pieces": ["C", "L 60 180", "C", "L 60 180"]}""", "needs a \"name\"")]
+    public void A_design_that_cannot_be_built_says_what_is_wrong(string design, string says)
+    {
+        using var dir = new DataDir();
+        File.WriteAllText(dir.File("d.json"), design);
+        var e = Record.Exception(() => TrackTool.DesignFile.Read(dir.File("d.json")).Build("custom-d"));
+        Assert.True(e is InvalidDataException or InvalidOperationException, e?.ToString());
+        Assert.Contains(says, e!.Message);
+    }
+}
