@@ -127,7 +127,8 @@ public class RaceCommandLineTests
     [InlineData("team=10")]
     public void A_bad_race_prints_one_line_and_exits_2(string race)
     {
-        var r = ChicaneProcess.Run(["--headless", "--race", race], TimeSpan.FromSeconds(60));
+        using var data = new TempDir(); // an empty data folder, so no player's track files answer for a number
+        var r = ChicaneProcess.Run(["--headless", "--data-dir", data.Path, "--race", race], TimeSpan.FromSeconds(60));
         Assert.Equal(2, r.ExitCode);
         Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
