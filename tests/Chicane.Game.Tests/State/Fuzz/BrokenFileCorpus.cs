@@ -3,12 +3,13 @@ using System.Text;
 using System.Text.Json;
 using Chicane.Engine.Preferences;
 using Chicane.Game.State;
+using Chicane.Game.Timing.Ghost;
 using LegacyWriter = Chicane.Game.Tests.State.Legacy.LegacyWriter;
 
 namespace Chicane.Game.Tests.State.Fuzz;
 
-/// <summary>The four files the game reads at start.</summary>
-public enum BrokenFileKind { Save, Preferences, Legacy, Settings }
+/// <summary>The four files the game reads at start, and a track's ghost, read when a hotlap starts.</summary>
+public enum BrokenFileKind { Save, Preferences, Legacy, Settings, Ghost }
 
 /// <summary>Something other than a file put under the file's name.</summary>
 public enum SpecialEntry { None, NamedPipe, Directory, LinkToDevZero, Oversized }
@@ -20,7 +21,7 @@ public sealed record BrokenFileCase(int Number, BrokenFileKind Kind, string Muta
 }
 
 /// <summary>
-/// Makes broken versions of a real save file, preference file, legacy file and settings file: truncations,
+/// Makes broken versions of a real save file, preference file, legacy file, settings file and ghost file: truncations,
 /// single-bit flips in keys, values and anywhere, invalid UTF-8, escaped lone surrogates, huge and non-finite
 /// numbers, and special files (a named pipe, a directory, a link to /dev/zero, a file over the size cap) in
 /// place of the file. The same seed gives the same cases, and the first N cases of a longer run are the N of a
@@ -49,11 +50,20 @@ public static class BrokenFileCorpus
     public static byte[] Settings { get; } =
         """{"serverUrl":"http://127.0.0.1:5080/","feedbackUrl":"http://127.0.0.1:5080/feedback","interstitialAdUnitId":"house-interstitial","rewardedAdUnitId":"house-rewarded","adsAlwaysFail":"false","projectUrl":"https://chicane.example.org/"}"""u8.ToArray();
 
+    /// <summary>The ghost of track 3: a lap of 2.3 s at a quarter of a second, eleven poses.</summary>
+    public static byte[] Ghost { get; } = GhostFile.Serialize(GhostTrack, GhostLap(2.3f));
+
+    public const int GhostTrack = 3;
+
+    public static GhostLap GhostLap(float lapTime) =>
+        new(lapTime, 0.25f, [.. Enumerable.Range(0, (int)(lapTime / 0.25f) + 2).SelectMany(k => new[] { 120.25f + k, -40.5f + (k * 0.75f), (k * 17f) % 180f })]);
+
     public static byte[] Original(BrokenFileKind kind) => kind switch
     {
         BrokenFileKind.Save => Save,
         BrokenFileKind.Preferences => Preferences,
         BrokenFileKind.Legacy => Legacy,
+        BrokenFileKind.Ghost => Ghost,
         _ => Settings,
     };
 
@@ -62,7 +72,7 @@ public static class BrokenFileCorpus
         var random = new Random(seed);
         for (var n = 0; n < count; n++)
         {
-            var kind = (BrokenFileKind)(n % 4);
+            var kind = (BrokenFileKind)(n % 5);
             var backup = kind is BrokenFileKind.Save or BrokenFileKind.Preferences && random.Next(2) == 0;
             // One case in twenty puts something other than a file in place of the file.
             if (random.Next(20) == 0 && OperatingSystem.IsLinux())

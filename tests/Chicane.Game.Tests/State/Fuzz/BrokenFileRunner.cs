@@ -5,6 +5,7 @@ using Chicane.Engine.Preferences;
 using Chicane.Game.Services.Online;
 using Chicane.Game.Services.Settings;
 using Chicane.Game.State;
+using Chicane.Game.Timing.Ghost;
 
 namespace Chicane.Game.Tests.State.Fuzz;
 
@@ -27,6 +28,7 @@ public static class BrokenFileRunner
         BrokenFileKind.Save => SaveFileStore.FileName,
         BrokenFileKind.Preferences => PreferenceStore.FileName,
         BrokenFileKind.Legacy => LegacySaveImport.FileName,
+        BrokenFileKind.Ghost => GhostFile.FileName(BrokenFileCorpus.GhostTrack),
         _ => GameSettings.FileName,
     };
 
@@ -95,6 +97,15 @@ public static class BrokenFileRunner
                     store.Save();
                     prefs.AD = 8;
                     store.Save();
+                    return same;
+                }
+            case BrokenFileKind.Ghost:
+                {
+                    var lap = GhostFile.Load(dir, BrokenFileCorpus.GhostTrack);
+                    var same = c.Special == SpecialEntry.None && lap is not null && SameJson(c.Content, GhostFile.Serialize(BrokenFileCorpus.GhostTrack, lap));
+                    // Two record laps later, so the file and its backup have both been replaced.
+                    GhostFile.Save(dir, BrokenFileCorpus.GhostTrack, BrokenFileCorpus.GhostLap(2.1f));
+                    GhostFile.Save(dir, BrokenFileCorpus.GhostTrack, BrokenFileCorpus.GhostLap(1.9f));
                     return same;
                 }
             default:
