@@ -36,8 +36,18 @@ public static partial class RaceLayout
             s.SortingOrder = GhostSortingOrder;
             s.enabled = false;
         });
+        var label = scene.CreateObject("Ghost label").AddComponent<TextRenderer>(t =>
+        {
+            t.FontSize = 1.1f;
+            t.Alignment = TextAlignment.MiddleCenter;
+            t.RichText = false; // a board name is the player's own text
+            t.SortingOrder = GhostSortingOrder + 11; // with the drivers' names, over the cars
+            t.Color = new Color32(255, 255, 255, 150);
+            t.enabled = false;
+        });
         ghost.AddComponent<GhostCar>(g =>
         {
+            g.label = label;
             g.counter = counter;
             g.body = car.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>();
             g.sprite = sprite;

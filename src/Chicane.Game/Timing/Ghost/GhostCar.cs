@@ -26,12 +26,17 @@ public enum GhostSource
 public sealed class GhostCar : Component
 {
     /// <summary>The ghost's opacity (of 255): clearly a car, clearly not one that is there.</summary>
-    public const byte Opacity = 110;
+    public const byte Opacity = 135;
+
+    /// <summary>The label stands this far above the ghost on screen (metres), clear of its car.</summary>
+    public static readonly System.Numerics.Vector2 LabelOffset = new(0f, 2.6f);
 
     public CarLapCounter? counter;
     /// <summary>The player's body sprite, whose art the ghost wears.</summary>
     public SpriteRenderer? body;
     public SpriteRenderer? sprite;
+    /// <summary>Whose lap it is and its time, beside the ghost.</summary>
+    public TextRenderer? label;
     public GhostRecorder? recorder;
     public int track;
     public string statistic = "";
@@ -111,7 +116,17 @@ public sealed class GhostCar : Component
         sprite.Sprite = body?.Sprite ?? sprite.Sprite;
         sprite.Color = new Color32(255, 255, 255, Opacity);
         sprite.enabled = true;
+        if (label is not null)
+        {
+            label.Transform.Position = pose.Position + LabelOffset;
+            label.Text = Caption;
+            label.enabled = true;
+        }
     }
+
+    /// <summary>The label's text: "BEST 1:23.456" for the player's own lap, the driver's name and time for the board's.</summary>
+    public string Caption => Lap is null ? ""
+        : (BoardEntry is { } e ? (NameText.Clean(e.DisplayName) is { Length: > 0 } n ? n : "(no name)") : "BEST") + " " + CarLapCounter.FormatLap(Lap.LapTime);
 
     /// <summary>Drives <paramref name="lap"/> from now on (tests and the board's answer).</summary>
     public void Use(GhostLap? lap, GhostSource source, OnlineLeaderboardEntry? entry = null)
@@ -131,6 +146,7 @@ public sealed class GhostCar : Component
     private void Hide()
     {
         if (sprite is not null) sprite.enabled = false;
+        if (label is not null) label.enabled = false;
     }
 
     // The player's own new record is the lap to beat next, unless the board's lap is being raced.

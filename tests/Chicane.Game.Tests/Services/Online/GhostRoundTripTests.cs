@@ -68,6 +68,7 @@ public sealed class GhostRoundTripTests : IDisposable
         Assert.Equal(("Ace", 500, 0), (after.BoardEntry!.DisplayName, after.BoardEntry.Value, after.BoardEntry.Position));
         Assert.Equal(99.5f, after.Lap!.LapTime);
         Assert.Equal(Lap().Samples, after.Lap.Samples);
+        Assert.Equal("Ace 1:39.500", after.Caption);
 
         // Shown again in the same run, the board posts the score but offers the same ghost no more.
         Log.ClearCaptured();

@@ -71,6 +71,10 @@ public class HotlapGhostTests
         Assert.InRange(farthest, 0f, 0.5f);
         Assert.Same(body.Sprite, sprite.Sprite);
         Assert.Equal(GhostCar.Opacity, sprite.Color.A);
+        // Whose lap it is stands above it.
+        Assert.True(ghost.label!.enabled);
+        Assert.Equal("BEST " + CarLapCounter.FormatLap(recorded.LapTime), ghost.label.Text);
+        Assert.Equal(ghost.Transform.Position + GhostCar.LabelOffset, ghost.label.Transform.Position);
         Assert.True(sprite.SortingOrder < body.SortingOrder);
     }
 
