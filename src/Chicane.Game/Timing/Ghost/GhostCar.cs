@@ -159,7 +159,9 @@ public sealed class GhostCar : Component
     {
         if (Host.GetService<OnlineServices>()?.Client is not { } client || statistic.Length == 0)
         {
-            Log.Write("The board's ghost cannot be asked for: no online services; the ghost is your best lap.");
+            Log.Write(statistic.Length == 0
+                ? "This track has no online board; the ghost is your best lap."
+                : "The board's ghost cannot be asked for: no online services; the ghost is your best lap.");
             Source = GhostSource.MyBest;
             return;
         }
