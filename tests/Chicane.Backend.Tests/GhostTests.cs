@@ -165,4 +165,34 @@ public sealed class SqliteGhostTests() : GhostTests(StoreKind.Sqlite)
     }
 }
 
-public sealed class PostgresGhostTests() : GhostTests(StoreKind.Postgres);
+public sealed class PostgresGhostTests() : GhostTests(StoreKind.Postgres)
+{
+    [SkippableFact]
+    public void A_database_from_before_ghosts_is_migrated_keeping_its_scores_and_then_takes_ghosts()
+    {
+        var (schema, connectionString) = TestPostgres.NewSchema();
+        try
+        {
+            using (var connection = new Npgsql.NpgsqlConnection(connectionString))
+            {
+                connection.Open();
+                PostgresSchema.Apply(connection, upTo: 1);
+                using var insert = new Npgsql.NpgsqlCommand(
+                    "INSERT INTO players VALUES ('OLDPLAYER', '\\x00', 'Veteran', 'VETERAN', 0);" +
+                    "INSERT INTO statistics VALUES ('OLDPLAYER', 'hotlap_track2', 4321, nextval('statistics_seq'), 0);", connection);
+                insert.ExecuteNonQuery();
+            }
+            using var backend = GameBackend.OpenPostgres(connectionString);
+            Assert.Equal(PostgresSchema.LatestVersion, ((PostgresBackendStore)backend.Store).SchemaVersion);
+            Assert.Equal(4321, Assert.Single(backend.GetLeaderboard(Track).Value.Entries).Value);
+            var ticket = backend.LoginWithCustomId("newcomer", true).Value.SessionTicket;
+            backend.UpdateStatistic(ticket, Track, 5000);
+            Assert.True(backend.UploadGhost(ticket, Track, 5000, 1, 0.5, Lap(5000)).Succeeded);
+            Assert.Equal(new LeaderboardEntry(0, backend.GetLeaderboard(Track).Value.Entries[0].PlayerId, null, 5000), backend.GetTopGhost(Track).Value.Entry);
+        }
+        finally
+        {
+            TestPostgres.DropSchema(schema);
+        }
+    }
+}
