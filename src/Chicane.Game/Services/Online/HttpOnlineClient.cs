@@ -118,9 +118,8 @@ public sealed class HttpOnlineClient : OnlineClientBase
         var answer = await SendAsync(HttpMethod.Get, "api/ghosts/" + Uri.EscapeDataString(statisticName), null, ticket: null).ConfigureAwait(false);
         if (answer.Error is { } error) return error;
         var root = answer.Value;
-        if (!root.TryGetProperty("position", out var pos) || !pos.TryGetInt32(out var position)
-            || !root.TryGetProperty("value", out var val) || !val.TryGetInt32(out var value)
-            || !root.TryGetProperty("version", out var ver) || !ver.TryGetInt32(out var version)
+        // A number of another kind (a quoted "0") would make the reader throw: every field's kind is checked first.
+        if (!Int(root, "position", out var position) || !Int(root, "value", out var value) || !Int(root, "version", out var version)
             || !root.TryGetProperty("interval", out var iv) || iv.ValueKind != JsonValueKind.Number || !iv.TryGetSingle(out var interval)
             || !root.TryGetProperty("samples", out var list) || list.ValueKind != JsonValueKind.Array)
             return BadResponse("the ghost answer lacks its entry, interval or samples");
@@ -200,6 +199,12 @@ public sealed class HttpOnlineClient : OnlineClientBase
     }
 
     private static OnlineError BadResponse(string message) => new(OnlineError.BadResponse, message);
+
+    private static bool Int(JsonElement obj, string name, out int value)
+    {
+        value = 0;
+        return obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+    }
 
     private static string? String(JsonElement obj, string name) =>
         obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
