@@ -29,6 +29,12 @@ public enum BackendErrorCode
     InvalidValue,
     /// <summary>Too many calls of this kind for now; <see cref="BackendError.RetryAfter"/> says when to try again.</summary>
     RateLimited,
+    /// <summary>The ghost is malformed: another version, poses that do not fit the lap's time, numbers that are not finite.</summary>
+    InvalidGhost,
+    /// <summary>The ghost's lap is not the player's standing best on that board.</summary>
+    NotBestLap,
+    /// <summary>No entry of the board has a ghost.</summary>
+    NoGhost,
 }
 
 /// <summary>A refused call: a machine-readable code and a short human message.</summary>
@@ -60,6 +66,9 @@ public sealed record BackendError(BackendErrorCode Code, string Message)
         BackendErrorCode.StoreFailure => "store_failure",
         BackendErrorCode.InvalidValue => "invalid_value",
         BackendErrorCode.RateLimited => "rate_limited",
+        BackendErrorCode.InvalidGhost => "invalid_ghost",
+        BackendErrorCode.NotBestLap => "not_best_lap",
+        BackendErrorCode.NoGhost => "no_ghost",
         _ => "error",
     };
 }

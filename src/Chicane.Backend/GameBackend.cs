@@ -252,6 +252,59 @@ public sealed class GameBackend : IDisposable
         });
     }
 
+    /// <summary>
+    /// Stores the ghost of the ticket holder's lap on a board. The lap is named by its board value, which must be
+    /// the player's standing best there (post the score first); a ghost is checked by <see cref="GhostRules"/>
+    /// and a malformed one is refused with InvalidGhost before anything is stored.
+    /// </summary>
+    public BackendResult<GhostUploadResult> UploadGhost(PlayerSession session, string? statisticName, int value, int version,
+        double interval, ReadOnlySpan<double> samples)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        if (statisticName is null || !statisticNames.Contains(statisticName))
+        {
+            return Fail(BackendErrorCode.UnknownStatistic, "No such statistic.");
+        }
+        if (value < Options.MinStatisticValue || value > Options.MaxStatisticValue)
+        {
+            return Fail(BackendErrorCode.InvalidGhost, "The ghost's lap is not a lap this board takes.");
+        }
+        if (GhostRules.Problem(version, interval, GhostRules.LapSecondsOfScore(value), samples) is { } problem)
+        {
+            return Fail(BackendErrorCode.InvalidGhost, "The ghost is not valid: " + problem + ".");
+        }
+        var floats = new float[samples.Length];
+        for (var i = 0; i < samples.Length; i++) floats[i] = (float)samples[i];
+        var ghost = new GhostRecord(version, (float)interval, floats);
+        return Guarded(() => store.SaveGhost(session.PlayerId, statisticName, value, ghost, clock.GetUtcNow())
+            ? BackendResult<GhostUploadResult>.Success(new GhostUploadResult(statisticName, value, ghost.SampleCount))
+            : Fail(BackendErrorCode.NotBestLap, "The ghost's lap is not your best lap on this board."));
+    }
+
+    /// <inheritdoc cref="UploadGhost(PlayerSession, string?, int, int, double, ReadOnlySpan{double})"/>
+    public BackendResult<GhostUploadResult> UploadGhost(string? sessionTicket, string? statisticName, int value, int version,
+        double interval, double[] samples)
+    {
+        var auth = Authenticate(sessionTicket);
+        return auth.Succeeded ? UploadGhost(auth.Value, statisticName, value, version, interval, samples) : auth.Error!;
+    }
+
+    /// <summary>
+    /// The ghost of the fastest lap on a board that has one (the leader's when the leader posted one), with its
+    /// entry; NoGhost when no entry has one. Needs no ticket.
+    /// </summary>
+    public BackendResult<BoardGhost> GetTopGhost(string? statisticName)
+    {
+        if (statisticName is null || !statisticNames.Contains(statisticName))
+        {
+            return Fail(BackendErrorCode.UnknownStatistic, "No such statistic.");
+        }
+        return Guarded(() => store.GetTopGhost(statisticName) is { } top
+            ? BackendResult<BoardGhost>.Success(new BoardGhost(
+                new LeaderboardEntry(top.Position, top.Score.PlayerId, top.Score.DisplayName, top.Score.Value), top.Ghost))
+            : Fail(BackendErrorCode.NoGhost, "No lap on this board has a ghost."));
+    }
+
     /// <summary>Stores a feedback text with the time it arrived. Blank texts and texts over the cap are refused.</summary>
     public BackendResult<FeedbackReceipt> SubmitFeedback(string? text)
     {

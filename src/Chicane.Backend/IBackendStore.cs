@@ -19,7 +19,7 @@ public sealed record FeedbackRecord(long Id, string Text, DateTimeOffset Receive
 public sealed record FeedbackAdmission(long? Id, DateTimeOffset? OldestInWindow);
 
 /// <summary>How many rows the store holds, for operators and tests.</summary>
-public sealed record StoreCounts(long Players, long Sessions, long Statistics, long Feedback);
+public sealed record StoreCounts(long Players, long Sessions, long Statistics, long Feedback, long Ghosts = 0);
 
 public enum DisplayNameChange
 {
@@ -68,6 +68,19 @@ public interface IBackendStore : IDisposable
 
     /// <summary>Rows best first (higher value first; on a tie the earlier post first).</summary>
     IReadOnlyList<StoredScore> GetLeaderboard(string statisticName, int start, int count);
+
+    /// <summary>
+    /// Stores the ghost of the player's lap on that board, replacing the player's earlier one, but only while
+    /// <paramref name="value"/> is the player's standing value there; the check and the write are one statement.
+    /// Returns whether it was stored.
+    /// </summary>
+    bool SaveGhost(string playerId, string statisticName, int value, GhostRecord ghost, DateTimeOffset now);
+
+    /// <summary>
+    /// The best-placed entry of the board whose ghost belongs to its standing value (a ghost of an earlier,
+    /// slower lap does not count), with its position from 0; null when there is none.
+    /// </summary>
+    (StoredScore Score, int Position, GhostRecord Ghost)? GetTopGhost(string statisticName);
 
     /// <summary>
     /// Stores the text unless <paramref name="maxInWindow"/> texts (0 = no cap) arrived after

@@ -203,6 +203,41 @@ public sealed class PostgresBackendStore : IBackendStore
         return rows;
     }
 
+    public bool SaveGhost(string playerId, string statisticName, int value, GhostRecord ghost, DateTimeOffset now)
+    {
+        // One statement: the standing value is read under the statement's snapshot and the row written in the
+        // same step, so a better lap committed by another instance is never given the slower lap's ghost.
+        using var command = dataSource.CreateCommand(
+            "INSERT INTO ghosts (player_id, name, value, version, sample_interval, samples, updated_at) " +
+            "SELECT $1, $2, $3, $4, $5, $6, $7 " +
+            "WHERE EXISTS (SELECT 1 FROM statistics WHERE player_id = $1 AND name = $2 AND value = $3) " +
+            "ON CONFLICT (player_id, name) DO UPDATE SET value = EXCLUDED.value, version = EXCLUDED.version, " +
+            "sample_interval = EXCLUDED.sample_interval, samples = EXCLUDED.samples, updated_at = EXCLUDED.updated_at;");
+        foreach (var v in new object[] { playerId, statisticName, value, ghost.Version, ghost.Interval, ghost.PackSamples(), now.ToUnixTimeMilliseconds() })
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = v });
+        }
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    public (StoredScore Score, int Position, GhostRecord Ghost)? GetTopGhost(string statisticName)
+    {
+        using var command = dataSource.CreateCommand(
+            "SELECT s.player_id, p.display_name, s.value, g.version, g.sample_interval, g.samples, " +
+            "(SELECT COUNT(*) FROM statistics a WHERE a.name = s.name AND (a.value > s.value OR (a.value = s.value AND a.seq < s.seq))) " +
+            "FROM statistics s JOIN ghosts g ON g.player_id = s.player_id AND g.name = s.name AND g.value = s.value " +
+            "JOIN players p ON p.id = s.player_id WHERE s.name = $1 ORDER BY s.value DESC, s.seq ASC LIMIT 1;");
+        command.Parameters.Add(new NpgsqlParameter { Value = statisticName });
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+        var score = new StoredScore(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt32(2));
+        var ghost = new GhostRecord(reader.GetInt32(3), reader.GetFloat(4), GhostRecord.UnpackSamples((byte[])reader.GetValue(5)));
+        return (score, checked((int)reader.GetInt64(6)), ghost);
+    }
+
     public FeedbackAdmission AddFeedback(string text, DateTimeOffset receivedAt, DateTimeOffset windowStart, int maxInWindow)
     {
         using var connection = OpenConnection();
@@ -247,10 +282,10 @@ public sealed class PostgresBackendStore : IBackendStore
     {
         using var command = dataSource.CreateCommand(
             "SELECT (SELECT COUNT(*) FROM players), (SELECT COUNT(*) FROM sessions), " +
-            "(SELECT COUNT(*) FROM statistics), (SELECT COUNT(*) FROM feedback);");
+            "(SELECT COUNT(*) FROM statistics), (SELECT COUNT(*) FROM feedback), (SELECT COUNT(*) FROM ghosts);");
         using var reader = command.ExecuteReader();
         reader.Read();
-        return new StoreCounts(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3));
+        return new StoreCounts(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4));
     }
 
     public void CheckHealth()

@@ -45,6 +45,19 @@ internal static class PostgresSchema
         );
         CREATE INDEX feedback_received ON feedback (received_at);
         """,
+        // 2: one ghost per board entry (the poses as little-endian floats), valid while its value is the entry's.
+        """
+        CREATE TABLE ghosts (
+            player_id text NOT NULL REFERENCES players (id),
+            name text NOT NULL,
+            value integer NOT NULL,
+            version integer NOT NULL,
+            sample_interval real NOT NULL,
+            samples bytea NOT NULL,
+            updated_at bigint NOT NULL,
+            PRIMARY KEY (player_id, name)
+        );
+        """,
     ];
 
     internal static int LatestVersion => Steps.Length;

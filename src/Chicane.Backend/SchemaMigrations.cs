@@ -50,6 +50,19 @@ internal static class SchemaMigrations
         CREATE INDEX sessions_player ON sessions (player_id, expires_at);
         CREATE INDEX feedback_received ON feedback (received_at);
         """,
+        // 4: one ghost per board entry (the poses as little-endian floats), valid while its value is the entry's.
+        """
+        CREATE TABLE ghosts (
+            player_id TEXT NOT NULL REFERENCES players (id),
+            name TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            version INTEGER NOT NULL,
+            sample_interval REAL NOT NULL,
+            samples BLOB NOT NULL,
+            updated_at INTEGER NOT NULL,
+            PRIMARY KEY (player_id, name)
+        );
+        """,
     ];
 
     internal static int LatestVersion => Steps.Length;

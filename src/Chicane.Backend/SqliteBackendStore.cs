@@ -271,6 +271,51 @@ public sealed class SqliteBackendStore : IBackendStore
         return rows;
     }
 
+    public bool SaveGhost(string playerId, string statisticName, int value, GhostRecord ghost, DateTimeOffset now)
+    {
+        using var connection = OpenConnection();
+        lock (writeLock)
+        {
+            // The standing value is checked by the insert itself, so a better lap posted meanwhile (by another
+            // process on the file too) is never given the ghost of the slower one.
+            using var upsert = connection.CreateCommand();
+            upsert.CommandText =
+                "INSERT INTO ghosts (player_id, name, value, version, sample_interval, samples, updated_at) " +
+                "SELECT $player, $name, $value, $version, $interval, $samples, $now " +
+                "WHERE EXISTS (SELECT 1 FROM statistics WHERE player_id = $player AND name = $name AND value = $value) " +
+                "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, version = excluded.version, " +
+                "sample_interval = excluded.sample_interval, samples = excluded.samples, updated_at = excluded.updated_at;";
+            upsert.Parameters.AddWithValue("$player", playerId);
+            upsert.Parameters.AddWithValue("$name", statisticName);
+            upsert.Parameters.AddWithValue("$value", value);
+            upsert.Parameters.AddWithValue("$version", ghost.Version);
+            upsert.Parameters.AddWithValue("$interval", (double)ghost.Interval);
+            upsert.Parameters.AddWithValue("$samples", ghost.PackSamples());
+            upsert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            return upsert.ExecuteNonQuery() == 1;
+        }
+    }
+
+    public (StoredScore Score, int Position, GhostRecord Ghost)? GetTopGhost(string statisticName)
+    {
+        using var connection = OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText =
+            "SELECT s.player_id, p.display_name, s.value, g.version, g.sample_interval, g.samples, " +
+            "(SELECT COUNT(*) FROM statistics a WHERE a.name = s.name AND (a.value > s.value OR (a.value = s.value AND a.seq < s.seq))) " +
+            "FROM statistics s JOIN ghosts g ON g.player_id = s.player_id AND g.name = s.name AND g.value = s.value " +
+            "JOIN players p ON p.id = s.player_id WHERE s.name = $name ORDER BY s.value DESC, s.seq ASC LIMIT 1;";
+        command.Parameters.AddWithValue("$name", statisticName);
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+        var score = new StoredScore(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt32(2));
+        var ghost = new GhostRecord(reader.GetInt32(3), (float)reader.GetDouble(4), GhostRecord.UnpackSamples((byte[])reader.GetValue(5)));
+        return (score, reader.GetInt32(6), ghost);
+    }
+
     public FeedbackAdmission AddFeedback(string text, DateTimeOffset receivedAt, DateTimeOffset windowStart, int maxInWindow)
     {
         using var connection = OpenConnection();
@@ -324,10 +369,10 @@ public sealed class SqliteBackendStore : IBackendStore
         using var command = connection.CreateCommand();
         command.CommandText =
             "SELECT (SELECT COUNT(*) FROM players), (SELECT COUNT(*) FROM sessions), " +
-            "(SELECT COUNT(*) FROM statistics), (SELECT COUNT(*) FROM feedback);";
+            "(SELECT COUNT(*) FROM statistics), (SELECT COUNT(*) FROM feedback), (SELECT COUNT(*) FROM ghosts);";
         using var reader = command.ExecuteReader();
         reader.Read();
-        return new StoreCounts(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3));
+        return new StoreCounts(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4));
     }
 
     public void CheckHealth()

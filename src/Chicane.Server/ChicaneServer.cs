@@ -36,7 +36,7 @@ public static class ChicaneServer
         builder.WebHost.ConfigureKestrel(k =>
         {
             // No request needs more than the largest endpoint limit; each endpoint lowers it further.
-            k.Limits.MaxRequestBodySize = Math.Max(settings.JsonBodyBytes, settings.FeedbackBodyBytes);
+            k.Limits.MaxRequestBodySize = Math.Max(settings.GhostBodyBytes, Math.Max(settings.JsonBodyBytes, settings.FeedbackBodyBytes));
             k.AddServerHeader = false;
         });
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings));

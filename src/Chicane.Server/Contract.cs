@@ -21,6 +21,14 @@ public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntryDto> Entr
 
 public sealed record FeedbackResponse(string Status);
 
+/// <summary>A ghost posted for the lap <see cref="Value"/> on the board <see cref="Name"/>: poses as x, y, rotation, x, y, ...</summary>
+public sealed record GhostUploadRequest(string? Name, int? Value, int? Version, double? Interval, double[]? Samples);
+
+public sealed record GhostUploadResponse(string Name, int Value, int SampleCount);
+
+/// <summary>The ghost of a board's fastest lap that has one, with the entry it belongs to.</summary>
+public sealed record GhostResponse(int Position, string PlayerId, string? DisplayName, int Value, int Version, float Interval, float[] Samples);
+
 public sealed record ErrorResponse(string Error);
 
 /// <summary>
@@ -43,4 +51,7 @@ public sealed record ErrorResponse(string Error);
 [JsonSerializable(typeof(LeaderboardResponse))]
 [JsonSerializable(typeof(FeedbackResponse))]
 [JsonSerializable(typeof(ErrorResponse))]
+[JsonSerializable(typeof(GhostUploadRequest))]
+[JsonSerializable(typeof(GhostUploadResponse))]
+[JsonSerializable(typeof(GhostResponse))]
 public sealed partial class ContractJson : JsonSerializerContext;

@@ -123,6 +123,49 @@ internal static class Endpoints
             return Http.Json(new LeaderboardResponse(entries), ContractJson.Default.LeaderboardResponse);
         });
 
+        // A ghost goes with the best lap it belongs to: the board and the lap's value are named, the ticket's own
+        // player must hold that value as their standing best there, and the poses must fit that lap.
+        app.MapPost("/api/ghosts", async (HttpContext context) =>
+        {
+            var ticket = Ticket(context);
+            var auth = await Read(() => backend.Authenticate(ticket));
+            if (!auth.Succeeded)
+            {
+                return Http.Error(auth.Error!);
+            }
+            if (playerLimits.TryAcquire(context, auth.Value.PlayerId) is { } limited)
+            {
+                return limited;
+            }
+            var (request, refusal) = await Http.ReadJson(context, settings.GhostBodyBytes, ContractJson.Default.GhostUploadRequest);
+            if (refusal is not null)
+            {
+                return refusal;
+            }
+            if (request!.Name is null || request.Value is null || request.Version is null || request.Interval is null || request.Samples is null)
+            {
+                return Http.Error(StatusCodes.Status400BadRequest, "invalid_request");
+            }
+            var result = await Write(() => backend.UploadGhost(auth.Value, request.Name, request.Value.Value, request.Version.Value,
+                request.Interval.Value, request.Samples));
+            return result.Succeeded
+                ? Http.Json(new GhostUploadResponse(result.Value.StatisticName, result.Value.Value, result.Value.SampleCount),
+                    ContractJson.Default.GhostUploadResponse)
+                : Http.Error(result.Error!);
+        });
+
+        app.MapGet("/api/ghosts/{statistic}", async (string statistic) =>
+        {
+            var result = await Read(() => backend.GetTopGhost(statistic));
+            if (!result.Succeeded)
+            {
+                return Http.Error(result.Error!);
+            }
+            var (entry, ghost) = (result.Value.Entry, result.Value.Ghost);
+            return Http.Json(new GhostResponse(entry.Position, entry.PlayerId, entry.DisplayName, entry.Value, ghost.Version, ghost.Interval, ghost.Samples),
+                ContractJson.Default.GhostResponse);
+        });
+
         app.MapPost("/feedback", async (HttpContext context) =>
         {
             if (!Http.IsFormUrlEncoded(context.Request))

@@ -38,8 +38,8 @@ internal static class Http
     internal static int StatusFor(BackendErrorCode code) => code switch
     {
         BackendErrorCode.MissingTicket or BackendErrorCode.InvalidTicket => StatusCodes.Status401Unauthorized,
-        BackendErrorCode.AccountNotFound or BackendErrorCode.UnknownStatistic => StatusCodes.Status404NotFound,
-        BackendErrorCode.DisplayNameTaken => StatusCodes.Status409Conflict,
+        BackendErrorCode.AccountNotFound or BackendErrorCode.UnknownStatistic or BackendErrorCode.NoGhost => StatusCodes.Status404NotFound,
+        BackendErrorCode.DisplayNameTaken or BackendErrorCode.NotBestLap => StatusCodes.Status409Conflict,
         BackendErrorCode.FeedbackTooLong => StatusCodes.Status413PayloadTooLarge,
         BackendErrorCode.StoreFailure => StatusCodes.Status503ServiceUnavailable,
         BackendErrorCode.RateLimited => StatusCodes.Status429TooManyRequests,

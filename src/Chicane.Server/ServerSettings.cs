@@ -34,6 +34,9 @@ public sealed record ServerSettings
     public int MaxFeedbackLength { get; init; } = 4000;
     public int JsonBodyBytes { get; init; } = 4096;
     public int FeedbackBodyBytes { get; init; } = 16384;
+
+    /// <summary>Body limit of a ghost upload: a ten-minute lap at 20 poses a second fits with room to spare.</summary>
+    public int GhostBodyBytes { get; init; } = 512 * 1024;
     public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(60);
 
     /// <summary>Requests per window from one remote address; 0 or less switches the limit off.</summary>
@@ -98,6 +101,7 @@ public sealed record ServerSettings
             MaxFeedbackLength = ReadInt(backend, "MaxFeedbackLength", 4000),
             JsonBodyBytes = ReadInt(configuration.GetSection("Limits"), "JsonBodyBytes", 4096),
             FeedbackBodyBytes = ReadInt(configuration.GetSection("Limits"), "FeedbackBodyBytes", 16384),
+            GhostBodyBytes = ReadInt(configuration.GetSection("Limits"), "GhostBodyBytes", 512 * 1024),
             RateWindow = TimeSpan.FromSeconds(ReadInt(configuration.GetSection("RateLimits"), "WindowSeconds", 60)),
             PerAddressPermits = ReadInt(configuration.GetSection("RateLimits"), "PerAddressPermits", 600),
             PerTicketPermits = ReadInt(configuration.GetSection("RateLimits"), "PerTicketPermits", 120),

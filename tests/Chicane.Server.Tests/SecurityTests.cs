@@ -212,7 +212,7 @@ public sealed class SecurityTests : IAsyncLifetime
     }
 
     /// <summary>A body sent without a Content-Length header, as a streaming client does.</summary>
-    private sealed class ChunkedContent(byte[] data) : HttpContent
+    internal sealed class ChunkedContent(byte[] data) : HttpContent
     {
         protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) => stream.WriteAsync(data).AsTask();
 

@@ -46,6 +46,10 @@ public static class PreferenceKeys
     public const string Test = "Test";
     /// <summary>int, fallback 0. 1 while the player has put off choosing a leaderboard name.</summary>
     public const string NameLater = "NameLater";
+    /// <summary>int, fallback 1. Hotlap ghost: 1 shown, 0 off.</summary>
+    public const string Ghost = "Ghost";
+    /// <summary>int, fallback 0. Which lap the hotlap ghost drives: 0 the player's best, 1 the online board's top lap.</summary>
+    public const string GhostSource = "GhostSource";
 
     /// <summary>Prefix of "teamLivery" + team index (0..19): int, fallback 0; the team's livery number.</summary>
     public const string TeamLiveryPrefix = "teamLivery";
@@ -70,6 +74,8 @@ public static class PreferenceKeys
     public const int TimesPlayedFallback = 0;
     public const int TestFallback = 0;
     public const int NameLaterFallback = 0;
+    public const int GhostFallback = 1;
+    public const int GhostSourceFallback = 0;
     public const int TeamLiveryFallback = 0;
     public const int ChampionshipCalendarFallback = 0;
     public const float BestLapTimeFallback = 0f;
@@ -112,6 +118,8 @@ public sealed class GamePreferences(PreferenceStore store)
     public int TimesPlayed { get => Get(PreferenceKeys.TimesPlayed, PreferenceKeys.TimesPlayedFallback); set => Set(PreferenceKeys.TimesPlayed, value); }
     public int Test { get => Get(PreferenceKeys.Test, PreferenceKeys.TestFallback); set => Set(PreferenceKeys.Test, value); }
     public int NameLater { get => Get(PreferenceKeys.NameLater, PreferenceKeys.NameLaterFallback); set => Set(PreferenceKeys.NameLater, value); }
+    public int Ghost { get => Get(PreferenceKeys.Ghost, PreferenceKeys.GhostFallback); set => Set(PreferenceKeys.Ghost, value); }
+    public int GhostSource { get => Get(PreferenceKeys.GhostSource, PreferenceKeys.GhostSourceFallback); set => Set(PreferenceKeys.GhostSource, value); }
 
     /// <summary>
     /// The team's livery number. A junior team (10..19) always drives its own livery, 10 + c, but only the team

@@ -62,6 +62,12 @@ public sealed class CarLapCounter : Component
     /// <summary>Raised after a lap is complete (every car; tests, benchmarks and reports time AI laps with it).</summary>
     public event Action<CarLapCounter>? LapCompleted;
 
+    /// <summary>The one-player lap clock starts from 0: the first crossing of the line, and again after every timed lap.</summary>
+    public event Action<CarLapCounter>? LapClockStarted;
+
+    /// <summary>A timed lap ended, before the clock starts again: its time, and whether it beat the track's stored record.</summary>
+    public event Action<CarLapCounter, float, bool>? TimedLapCompleted;
+
     protected override void Awake()
     {
         var prefs = GameStateAccess.Preferences(Host);
@@ -171,7 +177,9 @@ public sealed class CarLapCounter : Component
         if (trigger == line)
         {
             first = line;
+            var wasCounting = startCounting;
             startCounting = true;
+            if (!wasCounting && !AIcar && singleplayer && !isQualy) LapClockStarted?.Invoke(this);
         }
     }
 
@@ -181,6 +189,8 @@ public sealed class CarLapCounter : Component
         SetText(timeText, FormatTime(0f));
         // A lap that ended before the clock ran (or in no time at all) is no lap time: it would become the
         // best lap and overwrite the stored record.
+        var lapTime = time;
+        var record = false;
         if (startCounting && time > 0f)
         {
             difference = time - bestLapTime;
@@ -199,10 +209,13 @@ public sealed class CarLapCounter : Component
                 {
                     if (custom is null) prefs.SetBestLapTime(scene, bestLapTime);
                     else prefs.SetBestLapTime(custom, bestLapTime);
+                    record = true;
                 }
             }
+            TimedLapCompleted?.Invoke(this, lapTime, record);
         }
         time = 0f;
+        if (startCounting) LapClockStarted?.Invoke(this);
     }
 
     protected override void Update()

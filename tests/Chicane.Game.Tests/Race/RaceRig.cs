@@ -12,7 +12,7 @@ namespace Chicane.Game.Tests.Race;
 /// <summary>The menus' choices for one race, as the preferences and the game state hold them.</summary>
 public sealed record RaceChoice(
     int Career = 1, int GameMode = 0, int Cars = 10, int Laps = 3, int PlayerOne = 9, int PlayerTwo = 0, int Season = 0,
-    int GradePreference = 0, int Qualy = 0, int Suoni = 1, float Money = 1000f);
+    int GradePreference = 0, int Qualy = 0, int Suoni = 1, float Money = 1000f, int Ghost = 1, int GhostSource = 0);
 
 /// <summary>Stands in for the advertising manager: counts loads and shows; an ad is loaded when told so.</summary>
 internal sealed class FakeAds : IRaceAds
@@ -41,9 +41,11 @@ internal sealed class RaceRig : IDisposable
 
     private readonly GameHost.EnteredScope entered;
 
-    public RaceRig(RaceChoice choice, int seed = 1, Action<NewSave>? state = null)
+    public RaceRig(RaceChoice choice, int seed = 1, Action<NewSave>? state = null, string? dataDirectory = null, Action<GameHost>? services = null)
     {
         Host = new GameHost(seed) { RethrowExceptions = true };
+        if (dataDirectory is not null) Host.SetService(new GamePaths(dataDirectory));
+        services?.Invoke(Host);
         // The test's own calls into the race (outside its frames) reach this game's shared objects.
         entered = Host.Enter();
         GameControls.Install(Host);
@@ -59,6 +61,8 @@ internal sealed class RaceRig : IDisposable
             Suoni = choice.Suoni,
             JoystickDX = 1,
             LevelToLoad = 2,
+            Ghost = choice.Ghost,
+            GhostSource = choice.GhostSource,
         };
         for (var t = 0; t < 20; t++) p.SetTeamLivery(t, t);
 

@@ -167,8 +167,34 @@ public static class GarageScreens
             r.jstText = joystick;
         });
         panel.AddComponent<QualyTint>(t => { t.settings = settings; t.button = qualy.GetComponent<Image>(); });
+        GhostRows(card);
         panel.AddComponent<KeyBindings>().Bind(Key.Enter, save.Click);
         return panel;
+    }
+
+    public const string GhostRowsName = "GhostRows", GhostButtonName = "Ghost", GhostSourceName = "GhostSource";
+
+    /// <summary>The hotlap's ghost rows, where the cars and qualifying rows stand in a quick race.</summary>
+    private static void GhostRows(GameObject card)
+    {
+        var quickRaceRows = card.Transform.Children.Select(c => c.GameObject)
+            .Where(o => o.Name.StartsWith("Cars", StringComparison.Ordinal) || o.Name.StartsWith("CARS", StringComparison.Ordinal)
+                        || o.Name.StartsWith("Qualy", StringComparison.Ordinal) || o.Name.StartsWith("QUALIFYING", StringComparison.Ordinal))
+            .ToList();
+        var rows = new GameObject(GhostRowsName, card.Transform);
+        rows.AddComponent<UiRect>(r => { r.Size = new Vector2(820, 400); r.Raycast = false; });
+        GhostSettings? ghost = null;
+        RowName(rows, "GHOST", 45);
+        var toggle = rows.Button(GhostButtonName, GhostSettings.On, () => ghost!.ToggleGhost(), new Vector2(200, 56), ButtonStyle.Secondary).At(RowControlX, 45);
+        RowName(rows, "GHOST OF", -45);
+        var source = rows.Button(GhostSourceName, GhostSettings.MyBest, () => ghost!.ToggleSource(), new Vector2(300, 56), ButtonStyle.Secondary).At(RowControlX, -45);
+        ghost = card.AddComponent<GhostSettings>(g =>
+        {
+            g.ghostButton = toggle;
+            g.sourceButton = source;
+            g.rows = rows;
+            g.quickRaceRows = quickRaceRows;
+        });
     }
 
     private static GameObject SeasonSettings(GameObject screen, Action back, Action afterSave)

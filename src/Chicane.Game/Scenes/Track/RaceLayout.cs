@@ -54,6 +54,7 @@ public static partial class RaceLayout
         var p2Move = p2Car.GetComponent<PlayerCarMovement>();
         AddMarker(scene, p1Car, 0);
         AddMarker(scene, p2Car, 1);
+        AddGhost(scene, parts);
 
         var liveries = Liveries.Standard;
         var grid = controller.AddComponent<StartingGrid>(g =>

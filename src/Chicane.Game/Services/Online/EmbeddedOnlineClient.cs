@@ -33,4 +33,20 @@ public sealed class EmbeddedOnlineClient(EmbeddedBackend backend, OnlineDispatch
         IReadOnlyList<OnlineLeaderboardEntry> entries = [.. outcome.Value!.Entries.Select(x => new OnlineLeaderboardEntry(x.Position, x.PlayerId, x.DisplayName, x.Value))];
         return Task.FromResult(OnlineOutcome<IReadOnlyList<OnlineLeaderboardEntry>>.Ok(entries));
     }
+
+    protected override Task<OnlineOutcome<bool>> UploadGhostAsync(string ticket, string statisticName, int value, float interval, float[] samples)
+    {
+        var wide = Array.ConvertAll(samples, v => (double)v);
+        var outcome = Backend.Use(b => b.UploadGhost(ticket, statisticName, value, Chicane.Backend.GhostRules.CurrentVersion, interval, wide));
+        return Task.FromResult(outcome.Error is { } e ? OnlineOutcome<bool>.Fail(e) : OnlineOutcome<bool>.Ok(true));
+    }
+
+    protected override Task<OnlineOutcome<OnlineGhost?>> GetTopGhostAsync(string statisticName)
+    {
+        var outcome = Backend.Use(b => b.GetTopGhost(statisticName));
+        if (outcome.Error is { } e) return Task.FromResult(OnlineOutcome<OnlineGhost?>.Fail(e));
+        var (entry, ghost) = (outcome.Value!.Entry, outcome.Value.Ghost);
+        var online = new OnlineGhost(new OnlineLeaderboardEntry(entry.Position, entry.PlayerId, entry.DisplayName, entry.Value), ghost.Version, ghost.Interval, ghost.Samples);
+        return Task.FromResult(OnlineOutcome<OnlineGhost?>.Ok(online));
+    }
 }

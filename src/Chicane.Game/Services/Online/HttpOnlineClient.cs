@@ -97,6 +97,43 @@ public sealed class HttpOnlineClient : OnlineClientBase
         return OnlineOutcome<IReadOnlyList<OnlineLeaderboardEntry>>.Ok(entries);
     }
 
+    protected override async Task<OnlineOutcome<bool>> UploadGhostAsync(string ticket, string statisticName, int value, float interval, float[] samples)
+    {
+        var body = Json(w =>
+        {
+            w.WriteString("name", statisticName);
+            w.WriteNumber("value", value);
+            w.WriteNumber("version", Chicane.Backend.GhostRules.CurrentVersion);
+            w.WriteNumber("interval", interval);
+            w.WriteStartArray("samples");
+            foreach (var v in samples) w.WriteNumberValue(v);
+            w.WriteEndArray();
+        });
+        var answer = await SendAsync(HttpMethod.Post, "api/ghosts", body, ticket).ConfigureAwait(false);
+        return answer.Error is { } error ? error : OnlineOutcome<bool>.Ok(true);
+    }
+
+    protected override async Task<OnlineOutcome<OnlineGhost?>> GetTopGhostAsync(string statisticName)
+    {
+        var answer = await SendAsync(HttpMethod.Get, "api/ghosts/" + Uri.EscapeDataString(statisticName), null, ticket: null).ConfigureAwait(false);
+        if (answer.Error is { } error) return error;
+        var root = answer.Value;
+        // A number of another kind (a quoted "0") would make the reader throw: every field's kind is checked first.
+        if (!Int(root, "position", out var position) || !Int(root, "value", out var value) || !Int(root, "version", out var version)
+            || !root.TryGetProperty("interval", out var iv) || iv.ValueKind != JsonValueKind.Number || !iv.TryGetSingle(out var interval)
+            || !root.TryGetProperty("samples", out var list) || list.ValueKind != JsonValueKind.Array)
+            return BadResponse("the ghost answer lacks its entry, interval or samples");
+        var samples = new float[list.GetArrayLength()];
+        var i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out var f) || !float.IsFinite(f)) return BadResponse("a ghost pose is not a number");
+            samples[i++] = f;
+        }
+        var entry = new OnlineLeaderboardEntry(position, String(root, "playerId") ?? "", String(root, "displayName"), value);
+        return OnlineOutcome<OnlineGhost?>.Ok(new OnlineGhost(entry, version, interval, samples));
+    }
+
     private async Task<OnlineOutcome<JsonElement>> SendAsync(HttpMethod method, string path, byte[]? json, string? ticket)
     {
         using var request = new HttpRequestMessage(method, new Uri(Server, path));
@@ -162,6 +199,12 @@ public sealed class HttpOnlineClient : OnlineClientBase
     }
 
     private static OnlineError BadResponse(string message) => new(OnlineError.BadResponse, message);
+
+    private static bool Int(JsonElement obj, string name, out int value)
+    {
+        value = 0;
+        return obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+    }
 
     private static string? String(JsonElement obj, string name) =>
         obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;

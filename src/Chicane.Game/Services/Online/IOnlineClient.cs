@@ -22,4 +22,13 @@ public interface IOnlineClient
 
     /// <summary>Reads a leaderboard from <paramref name="startPosition"/>, at most <paramref name="maxEntries"/> entries, best first.</summary>
     void GetLeaderboard(string statisticName, int startPosition, int maxEntries, Action<IReadOnlyList<OnlineLeaderboardEntry>> onSuccess, Action<OnlineError> onFailure);
+
+    /// <summary>
+    /// Posts the ghost of the logged-in player's lap scoring <paramref name="value"/> on a board: that score must be
+    /// the player's standing best there (post it first). <paramref name="samples"/> are x, y, rotation per pose.
+    /// </summary>
+    void UploadGhost(string statisticName, int value, float interval, float[] samples, Action onSuccess, Action<OnlineError> onFailure);
+
+    /// <summary>The ghost of the fastest lap on a board that has one, or null when no entry has one.</summary>
+    void GetTopGhost(string statisticName, Action<OnlineGhost?> onSuccess, Action<OnlineError> onFailure);
 }

@@ -21,6 +21,7 @@ public sealed class LeaderboardManager : Component
     public const string NameUpdated = "Name updated";
     public const string LeaderboardSent = "successfull leaderboard sent";
     public const string ErrorLine = "error";
+    public const string GhostSent = "ghost sent";
 
     /// <summary>Top rows shown from a leaderboard.</summary>
     public const int RowsShown = 10;
@@ -256,8 +257,38 @@ public sealed class LeaderboardManager : Component
 
     private void Post(int score, int track)
     {
-        Online?.UpdateStatistic(standingNames[track], score, () => Log.Write(LeaderboardSent), CommonError);
+        Online?.UpdateStatistic(standingNames[track], score, () =>
+        {
+            Log.Write(LeaderboardSent);
+            if (!IsDestroyed) SendGhost(score, track);
+        }, CommonError);
     }
+
+    /// <summary>
+    /// Once the score stands on the board, the ghost of that very lap follows it (the board takes a ghost only for
+    /// the player's standing best). Each lap's ghost is offered once a run, not every time the board is shown.
+    /// </summary>
+    private void SendGhost(int score, int track)
+    {
+        if (Online is not { } client || Host.GetService<GamePaths>()?.DataDirectory is not { } dir) return;
+        var offered = Host.GetService<OfferedGhosts>();
+        if (offered is null) Host.SetService(offered = new OfferedGhosts());
+        if (!offered.Add((track, score))) return;
+        if (Timing.Ghost.GhostFile.Load(dir, track) is not { } lap || Score(lap.LapTime) != score) return;
+        client.UploadGhost(standingNames[track], score, lap.Interval, lap.Samples, () => Log.Write(GhostSent), error =>
+        {
+            // A better lap from another machine holds the board: this ghost is of a lap the board no longer lists.
+            if (error.Code == "not_best_lap") Log.Write($"The ghost of track {track.ToString(CultureInfo.InvariantCulture)} was not sent: the board holds a better lap of yours.");
+            else
+            {
+                offered.Remove((track, score));
+                CommonError(error);
+            }
+        });
+    }
+
+    /// <summary>The (track, score) ghosts offered to the board in this run.</summary>
+    private sealed class OfferedGhosts : HashSet<(int Track, int Score)>;
 
     private string StandingName(int index) => index < standingNames.Length ? standingNames[index] : "";
 

@@ -47,6 +47,28 @@ public abstract class OnlineClientBase(OnlineDispatcher dispatcher) : IOnlineCli
         Dispatcher.Run(() => GetLeaderboardAsync(statisticName, startPosition, maxEntries), o => Deliver(o, onSuccess, onFailure));
     }
 
+    public void UploadGhost(string statisticName, int value, float interval, float[] samples, Action onSuccess, Action<OnlineError> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(statisticName);
+        ArgumentNullException.ThrowIfNull(samples);
+        WithTicket(t => UploadGhostAsync(t, statisticName, value, interval, samples), _ => onSuccess(), onFailure);
+    }
+
+    public void GetTopGhost(string statisticName, Action<OnlineGhost?> onSuccess, Action<OnlineError> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(statisticName);
+        // A board without a ghost is an answer, not a failure.
+        Dispatcher.Run(() => GetTopGhostAsync(statisticName), o =>
+        {
+            if (o.Error is { Code: OnlineError.NoGhost }) onSuccess(null);
+            else Deliver(o, onSuccess, onFailure);
+        });
+    }
+
+    protected abstract Task<OnlineOutcome<bool>> UploadGhostAsync(string ticket, string statisticName, int value, float interval, float[] samples);
+
+    protected abstract Task<OnlineOutcome<OnlineGhost?>> GetTopGhostAsync(string statisticName);
+
     /// <summary>Logs in; on success returns the log-in and the session ticket.</summary>
     protected abstract Task<OnlineOutcome<(OnlineLogin Login, string Ticket)>> LoginAsync(string customId, bool createAccount);
 

@@ -11,6 +11,9 @@ public sealed record OnlineLogin(string PlayerId, OnlineProfile? Profile);
 /// <summary>One row of a leaderboard: position from 0, the player's name (null when unset) and the statistic value.</summary>
 public sealed record OnlineLeaderboardEntry(int Position, string PlayerId, string? DisplayName, int Value);
 
+/// <summary>The ghost of a board entry: its poses (x, y, rotation) every <paramref name="Interval"/> seconds of its lap.</summary>
+public sealed record OnlineGhost(OnlineLeaderboardEntry Entry, int Version, float Interval, float[] Samples);
+
 /// <summary>
 /// Why an online call failed: a short machine-readable code (the server's, or one of the client's own such as
 /// "network_error"), a message for the log, the HTTP status when there was one and how long the server asked the
@@ -32,6 +35,8 @@ public sealed record OnlineError(string Code, string Message, int? HttpStatus = 
     public const string DisplayNameTaken = "display_name_taken";
     public const string InvalidDisplayName = "invalid_display_name";
     public const string RateLimited = "rate_limited";
+    /// <summary>No entry of the board has a ghost.</summary>
+    public const string NoGhost = "no_ghost";
 
     /// <summary>The text written to the debug log after the line "error".</summary>
     public string ToReport()

@@ -77,6 +77,22 @@ public sealed class HttpFailureTests
         Assert.False(rig.Client.IsLoggedIn);
     }
 
+    [Theory]
+    [InlineData(HttpStatusCode.OK, """{"position":0,"playerId":"p","displayName":"Ace","value":500,"version":1,"interval":0.5}""", OnlineError.BadResponse)]
+    [InlineData(HttpStatusCode.OK, """{"position":0,"playerId":"p","displayName":"Ace","value":500,"version":1,"interval":0.5,"samples":[1,"2",3]}""", OnlineError.BadResponse)]
+    [InlineData(HttpStatusCode.OK, """{"position":"0","value":500,"version":1,"interval":0.5,"samples":[]}""", OnlineError.BadResponse)]
+    [InlineData(HttpStatusCode.NotFound, """{"error":"no_ghost"}""", null)]
+    [InlineData(HttpStatusCode.NotFound, """{"error":"unknown_statistic"}""", "unknown_statistic")]
+    public async Task A_board_ghost_outside_the_contract_is_a_clear_failure_and_a_board_without_one_is_no_ghost(HttpStatusCode status, string body, string? code)
+    {
+        using var rig = Canned(new CannedHandler(status, body));
+
+        var (ghost, error) = await rig.Call<OnlineGhost?>((ok, fail) => rig.Client.GetTopGhost("hotlap_track0", ok, fail));
+
+        Assert.Null(ghost);
+        Assert.Equal(code, error?.Code);
+    }
+
     [Fact]
     public async Task The_ticket_travels_only_in_its_header_and_the_path_escapes_the_statistic_name()
     {

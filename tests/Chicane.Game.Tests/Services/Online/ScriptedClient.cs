@@ -28,6 +28,12 @@ public sealed class ScriptedClient : IOnlineClient
     public void GetLeaderboard(string statisticName, int startPosition, int maxEntries, Action<IReadOnlyList<OnlineLeaderboardEntry>> onSuccess, Action<OnlineError> onFailure) =>
         Calls.Add(new("board", statisticName, maxEntries, r => onSuccess((IReadOnlyList<OnlineLeaderboardEntry>)r!), onFailure));
 
+    public void UploadGhost(string statisticName, int value, float interval, float[] samples, Action onSuccess, Action<OnlineError> onFailure) =>
+        Calls.Add(new("ghost-upload", statisticName, value, _ => onSuccess(), onFailure));
+
+    public void GetTopGhost(string statisticName, Action<OnlineGhost?> onSuccess, Action<OnlineError> onFailure) =>
+        Calls.Add(new("ghost", statisticName, 0, r => onSuccess((OnlineGhost?)r), onFailure));
+
     /// <summary>Answers the log-in with a profile that has <paramref name="displayName"/> (null: no name yet).</summary>
     public void AnswerLogin(string? displayName = null, bool withProfile = true) =>
         Of("login").Last().Succeed(new OnlineLogin("P1", withProfile ? new OnlineProfile("P1", displayName) : null));

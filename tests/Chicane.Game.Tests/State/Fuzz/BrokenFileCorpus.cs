@@ -3,12 +3,14 @@ using System.Text;
 using System.Text.Json;
 using Chicane.Engine.Preferences;
 using Chicane.Game.State;
+using Chicane.Game.Timing.Ghost;
 using LegacyWriter = Chicane.Game.Tests.State.Legacy.LegacyWriter;
 
 namespace Chicane.Game.Tests.State.Fuzz;
 
-/// <summary>The four files the game reads at start, and a track file of the player's tracks/ folder.</summary>
-public enum BrokenFileKind { Save, Preferences, Legacy, Settings, Track }
+/// <summary>The four files the game reads at start, a track's ghost (read when a hotlap starts), and a track file
+/// of the player's tracks/ folder (a stream of its own, so the others' cases stay as they were).</summary>
+public enum BrokenFileKind { Save, Preferences, Legacy, Settings, Ghost, Track }
 
 /// <summary>Something other than a file put under the file's name.</summary>
 public enum SpecialEntry { None, NamedPipe, Directory, LinkToDevZero, Oversized }
@@ -20,7 +22,7 @@ public sealed record BrokenFileCase(int Number, BrokenFileKind Kind, string Muta
 }
 
 /// <summary>
-/// Makes broken versions of a real save file, preference file, legacy file and settings file: truncations,
+/// Makes broken versions of a real save file, preference file, legacy file, settings file and ghost file: truncations,
 /// single-bit flips in keys, values and anywhere, invalid UTF-8, escaped lone surrogates, huge and non-finite
 /// numbers, and special files (a named pipe, a directory, a link to /dev/zero, a file over the size cap) in
 /// place of the file. The same seed gives the same cases, and the first N cases of a longer run are the N of a
@@ -52,17 +54,26 @@ public static class BrokenFileCorpus
     /// <summary>A good track file as the track tool writes one.</summary>
     public static byte[] Track { get; } = Encoding.UTF8.GetBytes(Tracks.PlayerTrackFiles.Good());
 
+    /// <summary>The ghost of track 3: a lap of 2.3 s at a quarter of a second, eleven poses.</summary>
+    public static byte[] Ghost { get; } = GhostFile.Serialize(GhostTrack, GhostLap(2.3f));
+
+    public const int GhostTrack = 3;
+
+    public static GhostLap GhostLap(float lapTime) =>
+        new(lapTime, 0.25f, [.. Enumerable.Range(0, (int)(lapTime / 0.25f) + 2).SelectMany(k => new[] { 120.25f + k, -40.5f + (k * 0.75f), (k * 17f) % 180f })]);
+
     public static byte[] Original(BrokenFileKind kind) => kind switch
     {
         BrokenFileKind.Save => Save,
         BrokenFileKind.Preferences => Preferences,
         BrokenFileKind.Legacy => Legacy,
+        BrokenFileKind.Ghost => Ghost,
         BrokenFileKind.Track => Track,
         _ => Settings,
     };
 
     /// <summary>
-    /// Broken track files, drawn apart from the other four kinds (so their cases stay what they were): the same
+    /// Broken track files, drawn apart from the other five kinds (so their cases stay what they were): the same
     /// mutations of the JSON text, and one case in twenty something other than a file in the folder.
     /// </summary>
     public static IEnumerable<BrokenFileCase> GenerateTracks(int seed, int count)
@@ -86,7 +97,7 @@ public static class BrokenFileCorpus
         var random = new Random(seed);
         for (var n = 0; n < count; n++)
         {
-            var kind = (BrokenFileKind)(n % 4);
+            var kind = (BrokenFileKind)(n % 5);
             var backup = kind is BrokenFileKind.Save or BrokenFileKind.Preferences && random.Next(2) == 0;
             // One case in twenty puts something other than a file in place of the file.
             if (random.Next(20) == 0 && OperatingSystem.IsLinux())

@@ -6,6 +6,7 @@ using Chicane.Game.Services.Online;
 using Chicane.Game.Services.Settings;
 using Chicane.Game.State;
 using Chicane.Game.Tracks;
+using Chicane.Game.Timing.Ghost;
 
 namespace Chicane.Game.Tests.State.Fuzz;
 
@@ -29,6 +30,7 @@ public static class BrokenFileRunner
         BrokenFileKind.Preferences => PreferenceStore.FileName,
         BrokenFileKind.Legacy => LegacySaveImport.FileName,
         BrokenFileKind.Track => Path.Combine(CustomTrackLibrary.FolderName, "broken.json"),
+        BrokenFileKind.Ghost => GhostFile.FileName(BrokenFileCorpus.GhostTrack),
         _ => GameSettings.FileName,
     };
 
@@ -106,6 +108,14 @@ public static class BrokenFileRunner
                     var track = CustomTrackLibrary.Scan(dir).Tracks.Single();
                     if (track.Raceable) _ = track.Data!.Geometry.SurfaceQuads;
                     return track.Raceable;
+            case BrokenFileKind.Ghost:
+                {
+                    var lap = GhostFile.Load(dir, BrokenFileCorpus.GhostTrack);
+                    var same = c.Special == SpecialEntry.None && lap is not null && SameJson(c.Content, GhostFile.Serialize(BrokenFileCorpus.GhostTrack, lap));
+                    // Two record laps later, so the file and its backup have both been replaced.
+                    GhostFile.Save(dir, BrokenFileCorpus.GhostTrack, BrokenFileCorpus.GhostLap(2.1f));
+                    GhostFile.Save(dir, BrokenFileCorpus.GhostTrack, BrokenFileCorpus.GhostLap(1.9f));
+                    return same;
                 }
             default:
                 {

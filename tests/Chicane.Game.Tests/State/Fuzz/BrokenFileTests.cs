@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Chicane.Game.Tests.State.Fuzz;
 
 /// <summary>
-/// The loaders against a seeded sample of broken save, preference, legacy and settings files. Every run takes the
+/// The loaders against a seeded sample of broken save, preference, legacy, settings and ghost files. Every run takes the
 /// same few hundred cases; <c>CHICANE_FUZZ_CASES=5000</c> widens the sample (and <c>CHICANE_FUZZ_SEED</c> picks
 /// another one), <c>CHICANE_FUZZ_REPORT=FILE</c> writes the figures to a file.
 /// </summary>

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Chicane.Engine.Physics;
+using Chicane.Engine.Rendering;
+using Chicane.Game.App;
+using Chicane.Game.Cars;
+using Chicane.Game.Tests.Race;
+using Chicane.Game.Tests.State;
+using Chicane.Game.Timing;
+using Chicane.Game.Timing.Ghost;
+
+namespace Chicane.Game.Tests.Timing.Ghost;
+
+/// <summary>Hotlaps on the real track 0, driven by the autopilot, with a data directory of their own.</summary>
+public class HotlapGhostTests
+{
+    private static RaceRig Hotlap(DataDir dir, int ghost = 1, bool headless = false)
+    {
+        var rig = new RaceRig(new RaceChoice(Career: 2, Ghost: ghost), dataDirectory: dir.Path, services: h =>
+        {
+            if (headless && LaunchOptions.TryParse(["--headless"], out var options, out _)) h.SetService(options);
+        });
+        rig.Host.Input.Autopilot = new RaceAutopilot(rig.Player1.GetComponent<PlayerCarMovement>());
+        return rig;
+    }
+
+    private static GhostCar? Ghost(RaceRig rig) => rig.Host.Scene.FindObjectOfType<GhostCar>();
+
+    private static void DriveLaps(RaceRig rig, int laps)
+    {
+        rig.RunToRelease();
+        rig.RunUntil(() => rig.Player1.currentLap > laps, 100f * laps);
+    }
+
+    [Fact]
+    public void The_record_lap_becomes_the_tracks_ghost_and_the_next_hotlap_drives_it_from_the_line_as_the_player_drove()
+    {
+        using var dir = new DataDir();
+        GhostLap recorded;
+        using (var first = Hotlap(dir))
+        {
+            Assert.Null(Ghost(first)!.Lap);
+            DriveLaps(first, 1);
+            recorded = GhostFile.Load(dir.Path, 0)!;
+            Assert.Equal(first.Preferences.GetBestLapTime(2), recorded.LapTime);
+            // The ghost car takes the new record at once: it is the lap to beat on the next lap.
+            Assert.Same(first.Host.Scene.FindObjectOfType<GhostRecorder>()!.LastBest, Ghost(first)!.Lap);
+        }
+
+        using var second = Hotlap(dir);
+        var ghost = Ghost(second)!;
+        var sprite = ghost.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(recorded.Samples, ghost.Lap!.Samples);
+        // Nothing can touch it, and before the line it is not there.
+        Assert.Null(ghost.GetComponent<Rigidbody2D>());
+        Assert.Null(ghost.GetComponent<Collider2D>());
+        second.RunToRelease();
+        Assert.False(sprite.enabled);
+
+        second.RunUntil(() => second.Player1.startCounting);
+        var body = second.Player1.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>()!;
+        var farthest = 0f;
+        for (var n = 0; n < 40 * 60 && second.Player1.currentLap == 1; n++)
+        {
+            second.Step();
+            var at = ghost.LapTimeNow;
+            Assert.True(sprite.enabled);
+            Assert.Equal(recorded.PoseAt(at).Position, ghost.Transform.Position);
+            // The same autopilot on the same track drives the same lap: the ghost stays on the player's car.
+            farthest = MathF.Max(farthest, Vector2.Distance(ghost.Transform.Position, second.Player1.Transform.Position));
+        }
+        Assert.InRange(farthest, 0f, 0.5f);
+        Assert.Same(body.Sprite, sprite.Sprite);
+        Assert.Equal(GhostCar.Opacity, sprite.Color.A);
+        // Whose lap it is stands above it.
+        Assert.True(ghost.label!.enabled);
+        Assert.Equal("BEST " + CarLapCounter.FormatLap(recorded.LapTime), ghost.label.Text);
+        Assert.Equal(ghost.Transform.Position + GhostCar.LabelOffset, ghost.label.Transform.Position);
+        Assert.True(sprite.SortingOrder < body.SortingOrder);
+    }
+
+    [Fact]
+    public void With_the_ghost_switched_off_a_hotlap_records_its_record_lap_but_shows_no_ghost()
+    {
+        using var dir = new DataDir();
+        GhostFile.Save(dir.Path, 0, GhostFileTests.Lap(60f));
+        using var rig = Hotlap(dir, ghost: 0);
+
+        DriveLaps(rig, 1);
+
+        var ghost = Ghost(rig)!;
+        Assert.Null(ghost.Lap);
+        Assert.False(ghost.GetComponent<SpriteRenderer>()!.enabled);
+        Assert.Equal(rig.Preferences.GetBestLapTime(2), GhostFile.Load(dir.Path, 0)!.LapTime);
+    }
+
+    [Fact]
+    public void A_headless_hotlap_has_no_ghost_car_to_draw_and_a_quick_race_none_either()
+    {
+        using var dir = new DataDir();
+        using (var headless = Hotlap(dir, headless: true))
+        {
+            Assert.Null(Ghost(headless));
+            Assert.NotNull(headless.Host.Scene.FindObjectOfType<GhostRecorder>());
+        }
+        using var quick = new RaceRig(new RaceChoice(Career: 1), dataDirectory: dir.Path);
+        Assert.Null(Ghost(quick));
+        Assert.NotNull(quick.Host.Scene.FindObjectOfType<GhostRecorder>());
+    }
+}
