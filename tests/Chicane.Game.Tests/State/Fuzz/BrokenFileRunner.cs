@@ -108,6 +108,7 @@ public static class BrokenFileRunner
                     var track = CustomTrackLibrary.Scan(dir).Tracks.Single();
                     if (track.Raceable) _ = track.Data!.Geometry.SurfaceQuads;
                     return track.Raceable;
+                }
             case BrokenFileKind.Ghost:
                 {
                     var lap = GhostFile.Load(dir, BrokenFileCorpus.GhostTrack);
