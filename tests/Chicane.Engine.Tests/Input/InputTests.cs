@@ -277,7 +277,7 @@ public class InputInUseTests
         { "a key goes down", d => d.Press(Key.Right), InputSystem.Source.Keys },
         { "an unbound key goes down", d => d.Press(Key.F5), InputSystem.Source.Keys },
         { "game pad stick", d => d.SetGamepad(0, new Vector2(0.5f, 0f)), InputSystem.Source.Keys },
-        { "game pad trigger", d => d.SetGamepad(1, Vector2.Zero, throttle: 0.8f), InputSystem.Source.Keys },
+        { "game pad trigger", d => d.SetGamepad(1, Vector2.Zero, rightTrigger: 0.8f), InputSystem.Source.Keys },
         { "a game pad that only drifts", d => d.SetGamepad(0, new Vector2(0.1f, 0.1f)), InputSystem.Source.Pointer },
         { "nothing", _ => { }, InputSystem.Source.Pointer },
     };
@@ -324,11 +324,11 @@ public class InputInUseTests
                      (Vector2.Zero, new Vector2(0f, 1f), 0f, true), (new Vector2(0.9f, 0.2f), Vector2.Zero, 0.1f, false),
                  })
         {
-            rig.Device.SetGamepad(0, stick, dpad, throttle: trigger);
+            rig.Device.SetGamepad(0, stick, dpad, rightTrigger: trigger);
             rig.Frame();
             Assert.Equal(held, input.GetButton("Throttle"));
         }
-        rig.Device.SetGamepad(1, Vector2.Zero, throttle: 1f).SetGamepad(0, Vector2.Zero);
+        rig.Device.SetGamepad(1, Vector2.Zero, rightTrigger: 1f).SetGamepad(0, Vector2.Zero);
         rig.Frame();
         Assert.False(input.GetButton("Throttle")); // game pad 2 is not bound to it
     }
