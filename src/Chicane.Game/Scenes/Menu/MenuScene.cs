@@ -52,8 +52,9 @@ public static class MenuScene
         menu.TeamEditor = TeamEditorPanel.Build(menu);
         menu.Leaderboards = LeaderboardPanel.Build(menu);
         menu.Standings = StandingsPanel.Build(menu);
+        menu.Controls = ControlsPanel.Build(menu);
         menu.Screens.screens.AddRange([menu.MainMenu, menu.ChampionshipMenu, menu.RaceSettings, menu.TrackSelector,
-            menu.CarSelect, menu.TwoPlayer, menu.TeamEditor, menu.Leaderboards, menu.Standings]);
+            menu.CarSelect, menu.TwoPlayer, menu.TeamEditor, menu.Leaderboards, menu.Standings, menu.Controls]);
         menu.Screens.mainMenu = menu.MainMenu;
         menu.Screens.championshipMenu = menu.ChampionshipMenu;
 
