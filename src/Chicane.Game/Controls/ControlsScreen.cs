@@ -29,6 +29,7 @@ public sealed class ControlsScreen : Component
     public Label? captureTitle, captureFor, captureMessage;
 
     private long waitFrom = -1;
+    private bool closeCard;
 
     /// <summary>The slot waiting for an input, if any.</summary>
     public ControlScheme.Place? Waiting { get; private set; }
@@ -38,6 +39,8 @@ public sealed class ControlsScreen : Component
     protected override void OnEnable()
     {
         CloseCapture();
+        closeCard = false;
+        capture?.SetActive(false);
         if (status is not null) status.Text = Hint;
         Refresh();
     }
@@ -54,6 +57,7 @@ public sealed class ControlsScreen : Component
         }
         Waiting = new ControlScheme.Place(player, action, slot);
         waitFrom = Time.FrameCount;
+        closeCard = false;
         if (captureTitle is not null) captureTitle.Text = ControlScheme.IsPadSlot(slot) ? "PRESS A GAME PAD BUTTON" : "PRESS A KEY";
         if (captureFor is not null)
             captureFor.Text = ControlScheme.IsPadSlot(slot)
@@ -131,6 +135,11 @@ public sealed class ControlsScreen : Component
 
     protected override void Update()
     {
+        if (closeCard)
+        {
+            closeCard = false;
+            capture?.SetActive(false);
+        }
         if (Waiting is not { } w || Time.FrameCount <= waitFrom) return;
         var input = Host.Input;
         if (input.GetKeyDown(Key.Escape))
@@ -158,10 +167,12 @@ public sealed class ControlsScreen : Component
 
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.Escape or Key.Backspace)).ToArray();
 
+    // The card goes at the start of the next frame: the key that answered it is not taken by the screen behind as well
+    // (an arrow moving the focus, Escape leaving the screen).
     private void CloseCapture()
     {
         Waiting = null;
-        capture?.SetActive(false);
+        closeCard = capture is { ActiveSelf: true };
     }
 
     private void Say(string text)

@@ -26,6 +26,7 @@ public sealed class FocusNavigator : Component
 
     private UiSelectable? focused;
     private GameObject? focusedLayer;
+    private readonly Dictionary<GameObject, UiSelectable> lastFocus = new();
     private GameObject? ring;
     private readonly GameObject?[] bars = new GameObject?[4];
 
@@ -48,8 +49,10 @@ public sealed class FocusNavigator : Component
         var layer = Layer();
         if (!ReferenceEquals(layer, focusedLayer))
         {
+            // Coming back to a layer (a dialog closed over it) gives its control the focus again.
+            if (focusedLayer is not null && Focused is { } left) lastFocus[focusedLayer] = left;
             focusedLayer = layer;
-            focused = null;
+            focused = layer is not null && lastFocus.Remove(layer, out var back) ? back : null;
         }
         if (layer is null || Host.Ui.Focused is not null || layer.GetComponent<TakesAllKeys>() is { enabled: true })
         {
