@@ -8,7 +8,8 @@ namespace Chicane.Game.Controls;
 
 /// <summary>
 /// Lays out the controls screen: both players' actions as rows, two key columns and three game-pad columns, each
-/// player's game pad, the line that says what happened, RESET and BACK; and the "press a key" card over it.
+/// player's game pad, the line that says what happened, RESET and BACK; and the "press a key" card over it. The
+/// screen is a layer over the one it is opened from (the race settings), not a screen of its own.
 /// </summary>
 public static class ControlsLayout
 {
@@ -26,9 +27,17 @@ public static class ControlsLayout
     /// <summary>The name of a player's game-pad button: "P1Pad".</summary>
     public static string PadButtonName(int player) => $"P{player + 1}Pad";
 
-    public static GameObject Build(GameObject canvas, string objectName, Action back)
+    /// <summary>
+    /// Builds the screen (hidden) as a layer over <paramref name="over"/>, the screen it is opened from, so that what
+    /// that screen holds unsaved stays as it is; <paramref name="backdrop"/> paints the layer's opaque background.
+    /// BACK and Escape hide it again.
+    /// </summary>
+    public static GameObject Build(GameObject over, string objectName, Action<GameObject> backdrop)
     {
-        var screen = canvas.FullPanel(objectName);
+        var screen = over.FullPanel(objectName);
+        screen.AddComponent<ModalLayer>();
+        backdrop(screen);
+        var back = () => screen.SetActive(false);
         ScreenFrame.Heading(screen, "CONTROLS");
         var controls = screen.AddComponent<ControlsScreen>();
 
@@ -63,7 +72,7 @@ public static class ControlsLayout
         }
 
         controls.status = screen.Text("Status", ControlsScreen.Hint, UiTheme.CaptionSize, new Vector2(700, 56), color: UiTheme.TextMuted).At(0, -300);
-        var confirm = Dialogs.Confirm(canvas, ConfirmResetName, "Put back the controls the game comes with?", "RESET", "KEEP", controls.ResetToDefaults);
+        var confirm = Dialogs.Confirm(screen, ConfirmResetName, "Put back the controls the game comes with?", "RESET", "KEEP", controls.ResetToDefaults);
         screen.Button("Reset", "RESET", () => confirm.Panel.SetActive(true), new Vector2(180, 56), ButtonStyle.Quiet)
             .Anchored(UiFactory.BottomRight).At(-32, 32);
         ScreenFrame.BackButton(screen, back);
@@ -71,6 +80,7 @@ public static class ControlsLayout
         screen.AddComponent<KeyBindings>().Bind(Key.Escape, back);
 
         BuildCapture(screen, controls);
+        screen.SetActive(false);
         return screen;
     }
 

@@ -2,6 +2,7 @@ using Chicane.Engine.Input;
 using Chicane.Engine.UI;
 using Chicane.Game.App;
 using Chicane.Game.Controls;
+using Chicane.Game.Garage;
 using Chicane.Game.Garage.Panels;
 using Chicane.Game.Scenes.Menu;
 using Chicane.Game.Scenes.Menu.Panels;
@@ -94,7 +95,29 @@ public sealed class ControlsScreenTests : IDisposable
         Assert.True(rig.Host.Controls().Get(0, Pause, 0).IsNone);
 
         Tap(Key.Escape);
+        Assert.False(rig.IsShown(ControlsPanel.ObjectName));
         Assert.True(rig.IsShown(RaceSettingsPanel.ObjectName));
+    }
+
+    [Fact]
+    public void The_race_settings_keep_their_unsaved_changes_over_a_visit_to_the_controls()
+    {
+        Tap(Key.Escape);
+        Assert.False(rig.IsShown(ControlsPanel.ObjectName));
+        var laps = rig.Shown("LapsValue").GetComponent<Label>()!;
+        var before = laps.Text;
+        var up = rig.Shown("LapsUp").GetComponent<HoldButton>()!;
+        up.Press();
+        rig.Host.Frame(MenuRig.Frame);
+        up.Press();
+        rig.Host.Frame(MenuRig.Frame);
+        var changed = laps.Text;
+        Assert.NotEqual(before, changed);
+
+        rig.Click(GarageScreens.ControlsButtonName);
+        Tap(Key.Escape);
+        Assert.False(rig.IsShown(ControlsPanel.ObjectName));
+        Assert.Equal(changed, rig.Shown("LapsValue").GetComponent<Label>()!.Text);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class MenuLayout
     public GameObject Leaderboards { get; set; } = null!;
     public GameObject Standings { get; set; } = null!;
 
-    /// <summary>Each player's keys and game pad (from the race settings).</summary>
+    /// <summary>Each player's keys and game pad: a layer over <see cref="RaceSettings"/>, shown from there.</summary>
     public GameObject Controls { get; set; } = null!;
 
     /// <summary>The top-right spot of the music and sound switches.</summary>

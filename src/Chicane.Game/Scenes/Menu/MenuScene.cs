@@ -54,7 +54,7 @@ public static class MenuScene
         menu.Standings = StandingsPanel.Build(menu);
         menu.Controls = ControlsPanel.Build(menu);
         menu.Screens.screens.AddRange([menu.MainMenu, menu.ChampionshipMenu, menu.RaceSettings, menu.TrackSelector,
-            menu.CarSelect, menu.TwoPlayer, menu.TeamEditor, menu.Leaderboards, menu.Standings, menu.Controls]);
+            menu.CarSelect, menu.TwoPlayer, menu.TeamEditor, menu.Leaderboards, menu.Standings]);
         menu.Screens.mainMenu = menu.MainMenu;
         menu.Screens.championshipMenu = menu.ChampionshipMenu;
 

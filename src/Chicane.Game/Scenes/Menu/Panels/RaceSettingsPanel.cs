@@ -10,5 +10,5 @@ public static class RaceSettingsPanel
 
     public static GameObject Build(MenuLayout menu) =>
         GarageScreens.BuildRaceSettings(menu.Canvas, ObjectName, menu.Screens.ShowHome, menu.Screens.ShowHome,
-            controls: () => menu.Screens.Open(menu.Controls));
+            controls: () => menu.Controls.SetActive(true));
 }
