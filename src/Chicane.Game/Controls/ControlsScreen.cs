@@ -10,7 +10,8 @@ namespace Chicane.Game.Controls;
 /// The controls screen: a cell for every slot of every action of both players and each player's game pad. Choosing a
 /// cell opens the "press a key" card; the next key (or, in a game-pad column, the next button, trigger or stick
 /// direction of that player's pad) is bound there, unless it is bound elsewhere already, which the card says while it
-/// goes on waiting. Esc cancels, Backspace empties the cell. Every change is put to use and stored at once.
+/// goes on waiting. Esc (and, in a key column, a pad's B) cancels, Backspace empties the cell. Every change is put to
+/// use and stored at once.
 /// </summary>
 public sealed class ControlsScreen : Component
 {
@@ -62,6 +63,7 @@ public sealed class ControlsScreen : Component
         if (captureFor is not null)
             captureFor.Text = ControlScheme.IsPadSlot(slot)
                 ? $"{ControlScheme.Describe(player, action)} on {ControlScheme.PadName(Scheme.PadOf(player))}"
+                  + (Host.Input.Pad(Scheme.PadOf(player)).Now.Connected ? "" : " (not connected)")
                 : ControlScheme.Describe(player, action);
         if (captureMessage is not null) captureMessage.Text = "";
         capture?.SetActive(true);
@@ -154,15 +156,30 @@ public sealed class ControlsScreen : Component
             ClearWaiting();
             return;
         }
-        if (!ControlScheme.IsPadSlot(w.Slot))
+        var padSlot = ControlScheme.IsPadSlot(w.Slot);
+        var pad = Scheme.PadOf(w.Player);
+        if (!padSlot && AnyPadDown(PadControl.B))
         {
-            foreach (var key in Keys)
-                if (input.GetKeyDown(key) && Offer(ControlInput.Of(key))) return;
+            // A key column takes no pad button, so the pad's "back" cancels there as Esc does.
+            KeyBindings.BackPressed(Host);
+            Cancel();
             return;
         }
-        var pad = Scheme.PadOf(w.Player);
+        foreach (var key in Keys)
+            if (input.GetKeyDown(key) && Offer(ControlInput.Of(key))) return;
         for (var c = PadControl.Left; c <= PadControls.Last; c++)
-            if (input.GetPadControlDown(pad, c) && Offer(ControlInput.Of(c))) return;
+        {
+            // A key column hears every pad, to say that it wants a key; a pad column only the player's own pad.
+            if (padSlot ? input.GetPadControlDown(pad, c) : AnyPadDown(c)) Offer(ControlInput.Of(c));
+            if (Waiting is null) return;
+        }
+    }
+
+    private bool AnyPadDown(PadControl control)
+    {
+        for (var i = 0; i < RawInputState.GamepadCount; i++)
+            if (Host.Input.GetPadControlDown(i, control)) return true;
+        return false;
     }
 
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.Escape or Key.Backspace)).ToArray();

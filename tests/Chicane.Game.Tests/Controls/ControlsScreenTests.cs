@@ -135,7 +135,20 @@ public sealed class ControlsScreenTests : IDisposable
         rig.Host.Frame(MenuRig.Frame);
         Assert.Equal("LB", Caption(1, Pause, 3));
 
-        // Without a pad, a pad column says so and does not wait.
+        // A key column wants a key: a pad button says so, and the pad's B cancels.
+        Screen.Choose(1, Pause, 0);
+        rig.Host.Frame(MenuRig.Frame);
+        keys.SetGamepad(1, new GamepadState { X = true });
+        rig.Host.Frame(MenuRig.Frame);
+        Assert.Equal("This column takes a key. Press another.", CardMessage);
+        keys.SetGamepad(0, new GamepadState { B = true });
+        rig.Host.Frame(MenuRig.Frame);
+        keys.SetGamepad(0, new GamepadState());
+        rig.Host.Frame(MenuRig.Frame);
+        Assert.False(rig.IsShown(ControlsLayout.CaptureName));
+        Assert.True(rig.IsShown(ControlsPanel.ObjectName)); // one press, one layer
+
+                // Without a pad, a pad column says so and does not wait.
         rig.Click(ControlsLayout.PadButtonName(1)); // game pad 2 → none (game pad 1 is player 1's)
         Assert.Equal(ControlScheme.NoPad, rig.Host.Controls().PadOf(1));
         Screen.Choose(1, Pause, 3);
