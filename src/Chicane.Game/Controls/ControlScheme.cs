@@ -222,7 +222,7 @@ public sealed class ControlScheme
 
     // ---- stored form ----
 
-    public const string KeyPrefix = "Control";
+    public const string KeyPrefix = State.PreferenceKeys.ControlPrefix;
 
     /// <summary>The preference key of one slot: "ControlP1SteerLeft1" is player 1's first key for steering left.</summary>
     public static string SlotKey(int player, ControlAction action, int slot) =>

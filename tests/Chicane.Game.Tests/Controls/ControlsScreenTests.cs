@@ -148,7 +148,7 @@ public sealed class ControlsScreenTests : IDisposable
         Assert.False(rig.IsShown(ControlsLayout.CaptureName));
         Assert.True(rig.IsShown(ControlsPanel.ObjectName)); // one press, one layer
 
-                // Without a pad, a pad column says so and does not wait.
+        // Without a pad, a pad column says so and does not wait.
         rig.Click(ControlsLayout.PadButtonName(1)); // game pad 2 → none (game pad 1 is player 1's)
         Assert.Equal(ControlScheme.NoPad, rig.Host.Controls().PadOf(1));
         Screen.Choose(1, Pause, 3);
