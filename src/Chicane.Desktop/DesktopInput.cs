@@ -88,12 +88,20 @@ internal sealed class DesktopInput : IInputDevice
                 {
                     Connected = true,
                     LeftStick = new System.Numerics.Vector2(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y),
+                    RightStick = new System.Numerics.Vector2(pad.ThumbSticks.Right.X, pad.ThumbSticks.Right.Y),
                     DPad = new System.Numerics.Vector2(
                         (pad.DPad.Right == ButtonState.Pressed ? 1 : 0) - (pad.DPad.Left == ButtonState.Pressed ? 1 : 0),
                         (pad.DPad.Up == ButtonState.Pressed ? 1 : 0) - (pad.DPad.Down == ButtonState.Pressed ? 1 : 0)),
                     A = pad.Buttons.A == ButtonState.Pressed,
                     B = pad.Buttons.B == ButtonState.Pressed,
-                    Throttle = pad.Buttons.A == ButtonState.Pressed ? 1f : pad.Triggers.Right,
+                    X = pad.Buttons.X == ButtonState.Pressed,
+                    Y = pad.Buttons.Y == ButtonState.Pressed,
+                    LeftShoulder = pad.Buttons.LeftShoulder == ButtonState.Pressed,
+                    RightShoulder = pad.Buttons.RightShoulder == ButtonState.Pressed,
+                    Start = pad.Buttons.Start == ButtonState.Pressed,
+                    Back = pad.Buttons.Back == ButtonState.Pressed,
+                    LeftTrigger = pad.Triggers.Left,
+                    RightTrigger = pad.Triggers.Right,
                 };
         }
     }

@@ -73,6 +73,11 @@ internal static class Xdotool
         Check(["keyup", key]);
     }
 
+    /// <summary>Presses a key and leaves it held until <see cref="KeyUp"/>.</summary>
+    public static void KeyDown(string key) => Check(["keydown", key]);
+
+    public static void KeyUp(string key) => Check(["keyup", key]);
+
     public static void Type(string text) => Check(["type", "--delay", "40", text]);
 
     private static void Check(string[] args)

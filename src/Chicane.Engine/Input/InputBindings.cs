@@ -3,8 +3,8 @@ namespace Chicane.Engine.Input;
 /// <summary>A key that pushes a virtual axis while it is held: <see cref="Value"/> is added to the axis.</summary>
 public readonly record struct AxisKey(string Axis, Key Key, float Value);
 
-/// <summary>A game pad whose left stick's x (or, with the stick centred, its d-pad's x) drives a virtual axis.</summary>
-public readonly record struct AxisPad(string Axis, int Pad);
+/// <summary>A control of game pad <see cref="Pad"/> that pushes a virtual axis by <see cref="Value"/> times how far it is pushed.</summary>
+public readonly record struct AxisPad(string Axis, int Pad, PadControl Control, float Value);
 
 /// <summary>A key that deflects the on-screen joystick by (<see cref="X"/>, <see cref="Y"/>) while it is held.</summary>
 public readonly record struct StickKey(Key Key, float X, float Y);
@@ -12,8 +12,8 @@ public readonly record struct StickKey(Key Key, float X, float Y);
 /// <summary>A key that presses a named button (an action such as pausing).</summary>
 public readonly record struct ButtonKey(string Button, Key Key);
 
-/// <summary>A game pad that presses a named button with its throttle (right trigger or bottom face button) or with its stick or d-pad pushed up.</summary>
-public readonly record struct ButtonPad(string Button, int Pad);
+/// <summary>A control of game pad <see cref="Pad"/> that presses a named button (see <see cref="PadControls.Pressed"/>).</summary>
+public readonly record struct ButtonPad(string Button, int Pad, PadControl Control);
 
 /// <summary>
 /// The controls a game gives the engine: which keys and game pads drive which virtual axis, the on-screen joystick
@@ -43,10 +43,14 @@ public sealed class InputBindings
         return this;
     }
 
-    /// <summary>Binds game pad <paramref name="pad"/> (0 is the first) to an axis.</summary>
-    public InputBindings Axis(string axis, int pad)
+    /// <summary>Binds game pad <paramref name="pad"/> (0 is the first) to an axis: its left stick's x, or its d-pad's.</summary>
+    public InputBindings Axis(string axis, int pad) => Axis(axis, pad, PadControl.Left, PadControl.Right);
+
+    /// <summary>Binds two controls of game pad <paramref name="pad"/> to an axis: <paramref name="negative"/> towards −1, <paramref name="positive"/> towards +1.</summary>
+    public InputBindings Axis(string axis, int pad, PadControl negative, PadControl positive)
     {
-        AxisPads.Add(new AxisPad(axis, pad));
+        AxisPads.Add(new AxisPad(axis, pad, negative, -1f));
+        AxisPads.Add(new AxisPad(axis, pad, positive, 1f));
         return this;
     }
 
@@ -67,10 +71,14 @@ public sealed class InputBindings
         return this;
     }
 
-    /// <summary>Lets game pad <paramref name="pad"/> press a named button (its throttle, or its stick or d-pad up).</summary>
-    public InputBindings Button(string button, int pad)
+    /// <summary>Lets game pad <paramref name="pad"/> press a named button with its right trigger, its A button or its stick or d-pad up.</summary>
+    public InputBindings Button(string button, int pad) =>
+        Button(button, pad, PadControl.RightTrigger).Button(button, pad, PadControl.A).Button(button, pad, PadControl.Up);
+
+    /// <summary>Lets one control of game pad <paramref name="pad"/> press a named button.</summary>
+    public InputBindings Button(string button, int pad, PadControl control)
     {
-        ButtonPads.Add(new ButtonPad(button, pad));
+        ButtonPads.Add(new ButtonPad(button, pad, control));
         return this;
     }
 

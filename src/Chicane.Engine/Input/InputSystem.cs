@@ -23,7 +23,7 @@ public sealed class InputSystem
     public const string Vertical = "Vertical";
 
     /// <summary>Stick deflections below this count as centred (worn game pads drift).</summary>
-    public const float GamepadDeadZone = 0.2f;
+    public const float GamepadDeadZone = PadControls.DeadZone;
 
     private readonly GameHost host;
     private RawInputState current = new();
@@ -76,8 +76,7 @@ public sealed class InputSystem
     {
         for (var i = 0; i < current.Gamepads.Length; i++)
         {
-            var pad = current.Gamepads[i];
-            if (pad.Connected && (pad.LeftStick.Length() >= GamepadDeadZone || pad.DPad != Vector2.Zero || pad.Throttle >= GamepadDeadZone)) return true;
+            if (PadControls.AnyActive(current.Gamepads[i])) return true;
         }
         return false;
     }
@@ -104,23 +103,31 @@ public sealed class InputSystem
 
     // ---- named buttons ----
 
-    /// <summary>Whether a key bound to <paramref name="button"/> is held.</summary>
+    /// <summary>Whether a key or pad control bound to <paramref name="button"/> is held.</summary>
     public bool GetButton(string button)
     {
         foreach (var b in Bindings.ButtonKeys)
             if (b.Button == button && GetKey(b.Key)) return true;
         foreach (var p in Bindings.ButtonPads)
-            if (p.Button == button && TryPad(p.Pad, out var pad) &&
-                (pad.Throttle >= GamepadDeadZone || pad.LeftStick.Y >= 0.5f || pad.DPad.Y > 0f)) return true;
+            if (p.Button == button && TryPad(p.Pad, out var pad) && PadControls.Pressed(pad, p.Control)) return true;
         return false;
     }
 
-    /// <summary>Whether a key bound to <paramref name="button"/> went down this frame.</summary>
+    /// <summary>Whether a key or pad control bound to <paramref name="button"/> went down this frame.</summary>
     public bool GetButtonDown(string button)
     {
         foreach (var b in Bindings.ButtonKeys)
             if (b.Button == button && GetKeyDown(b.Key)) return true;
+        foreach (var p in Bindings.ButtonPads)
+            if (p.Button == button && GetPadControlDown(p.Pad, p.Control)) return true;
         return false;
+    }
+
+    /// <summary>Whether <paramref name="control"/> of game pad <paramref name="pad"/> went down this frame.</summary>
+    public bool GetPadControlDown(int pad, PadControl control)
+    {
+        var (now, before) = Pad(pad);
+        return PadControls.Pressed(now, control) && !PadControls.Pressed(before, control);
     }
 
     /// <summary>Game pad <paramref name="index"/> as it is this frame and as it was the frame before (menus read its edges).</summary>
@@ -173,8 +180,7 @@ public sealed class InputSystem
         foreach (var index in Bindings.StickPads)
         {
             if (!TryPad(index, out var pad)) continue;
-            var stick = pad.LeftStick.Length() >= GamepadDeadZone ? pad.LeftStick : Vector2.Zero;
-            if (stick == Vector2.Zero) stick = pad.DPad;
+            var stick = PadControls.LeftDirection(pad);
             if (stick != Vector2.Zero) return ClampLength(stick);
         }
         var k = Vector2.Zero;
@@ -201,7 +207,7 @@ public sealed class InputSystem
         foreach (var k in Bindings.AxisKeys)
             if (k.Axis == axis && GetKey(k.Key)) v += k.Value;
         foreach (var p in Bindings.AxisPads)
-            if (p.Axis == axis) v += GamepadX(p.Pad);
+            if (p.Axis == axis && TryPad(p.Pad, out var pad)) v += p.Value * PadControls.Value(pad, p.Control);
         return v;
     }
 
@@ -209,13 +215,6 @@ public sealed class InputSystem
     {
         pad = index >= 0 && index < current.Gamepads.Length ? current.Gamepads[index] : default;
         return pad.Connected;
-    }
-
-    private float GamepadX(int index)
-    {
-        if (!TryPad(index, out var pad)) return 0f;
-        var x = MathF.Abs(pad.LeftStick.X) >= GamepadDeadZone ? pad.LeftStick.X : 0f;
-        return x != 0f ? x : pad.DPad.X;
     }
 
     private static Vector2 ClampLength(Vector2 v) => v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;

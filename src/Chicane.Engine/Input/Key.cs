@@ -1,6 +1,7 @@
 namespace Chicane.Engine.Input;
 
-/// <summary>The keys the game reads. The window maps its own key codes onto these.</summary>
+/// <summary>The keys the game reads. The window maps its own key codes onto these. Games store these numbers in
+/// their bindings, so new keys go at the end.</summary>
 public enum Key
 {
     None,

@@ -3,17 +3,17 @@ using System.Text;
 
 namespace Chicane.Engine.Input;
 
-/// <summary>One game pad as the window sees it: sticks with y up, the d-pad as −1/0/1 per axis.</summary>
+/// <summary>One game pad as the window sees it: sticks with y up, the d-pad as −1/0/1 per axis, triggers 0..1.</summary>
 public struct GamepadState
 {
     public bool Connected;
     public Vector2 LeftStick;
+    public Vector2 RightStick;
     public Vector2 DPad;
-    /// <summary>The pad's face buttons that menus use: A (press) and B (back).</summary>
-    public bool A, B;
-
-    /// <summary>How far the throttle is pressed, 0..1: the right trigger, or 1 while the bottom face button is held.</summary>
-    public float Throttle;
+    /// <summary>The face buttons (menus use A to press and B to go back).</summary>
+    public bool A, B, X, Y;
+    public bool LeftShoulder, RightShoulder, Start, Back;
+    public float LeftTrigger, RightTrigger;
 }
 
 /// <summary>
@@ -104,9 +104,17 @@ public sealed class ScriptedInputDevice : IInputDevice
 
     public ScriptedInputDevice SetWindowSize(float width, float height) { State.WindowSize = new Vector2(width, height); return this; }
 
-    public ScriptedInputDevice SetGamepad(int index, Vector2 leftStick, Vector2 dpad = default, bool a = false, bool b = false, float throttle = 0f)
+    public ScriptedInputDevice SetGamepad(int index, Vector2 leftStick, Vector2 dpad = default, bool a = false, bool b = false, float rightTrigger = 0f)
     {
-        State.Gamepads[index] = new GamepadState { Connected = true, LeftStick = leftStick, DPad = dpad, A = a, B = b, Throttle = throttle };
+        State.Gamepads[index] = new GamepadState { Connected = true, LeftStick = leftStick, DPad = dpad, A = a, B = b, RightTrigger = rightTrigger };
+        return this;
+    }
+
+    /// <summary>Connects game pad <paramref name="index"/> in the given state (every button and axis).</summary>
+    public ScriptedInputDevice SetGamepad(int index, GamepadState pad)
+    {
+        pad.Connected = true;
+        State.Gamepads[index] = pad;
         return this;
     }
 }

@@ -21,13 +21,14 @@ public static class GameBootstrap
     public static GameHost CreateHost(LaunchOptions options)
     {
         var host = new GameHost(options.Seed);
-        GameControls.Install(host);
         var dataDir = ResolveDataDirectory(options.DataDir);
         Directory.CreateDirectory(dataDir);
         Log.AttachFile(host, Path.Combine(dataDir, "log.txt"));
         // What the start-up itself says goes to this game's log too.
         using var entered = host.Enter();
         host.UseDataDirectory(dataDir);
+        // The players' controls are stored in the preferences.
+        GameControls.Install(host);
         // Preferences rely on the store's own flushing beyond the few explicit flushes: the last one is when the game
         // ends (its host is disposed), or at exit for a process that ends without that.
         var preferences = host.PreferenceStore();

@@ -57,6 +57,12 @@ public static class PreferenceKeys
     public const string ChampionshipCalendarPrefix = "ChampionshipCalendar";
     /// <summary>Prefix of "BestLapTime" + scene index: float, fallback 0; best lap in seconds, 0 = none yet.</summary>
     public const string BestLapTimePrefix = "BestLapTime";
+    /// <summary>
+    /// Prefix of the players' controls, ints: "Control" + "P1"/"P2" + action + slot 1..5 (a key or pad control, 0 none;
+    /// fallback: the slot's default) and "Control" + "P1"/"P2" + "Pad" (−1 none, 0 the first pad). See
+    /// <see cref="Controls.ControlScheme"/>.
+    /// </summary>
+    public const string ControlPrefix = "Control";
 
     public const int CareerFallback = 0;
     public const int GameModeFallback = 0;

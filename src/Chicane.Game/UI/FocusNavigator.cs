@@ -12,7 +12,7 @@ namespace Chicane.Game.UI;
 /// Space or the pad's A press the focused one (the pad's B is Escape: <see cref="KeyBindings.BackPressed"/>). The layer in front is the dialog
 /// opened last (a <see cref="ModalLayer"/>), else what <see cref="root"/> names (a menu's screen). A key that the
 /// layer's own <see cref="KeyBindings"/> use (the car screen's ◀ ▶ and Enter) is left to them, and nothing moves
-/// while a text field has the keyboard. The mouse goes on working as it does; the focus shows only once a key has
+/// while a text field has the keyboard or the layer in front takes every key (<see cref="TakesAllKeys"/>). The mouse goes on working as it does; the focus shows only once a key has
 /// moved it.
 /// </summary>
 public sealed class FocusNavigator : Component
@@ -26,6 +26,7 @@ public sealed class FocusNavigator : Component
 
     private UiSelectable? focused;
     private GameObject? focusedLayer;
+    private readonly Dictionary<GameObject, UiSelectable> lastFocus = new();
     private GameObject? ring;
     private readonly GameObject?[] bars = new GameObject?[4];
 
@@ -48,10 +49,12 @@ public sealed class FocusNavigator : Component
         var layer = Layer();
         if (!ReferenceEquals(layer, focusedLayer))
         {
+            // Coming back to a layer (a dialog closed over it) gives its control the focus again.
+            if (focusedLayer is not null && Focused is { } left) lastFocus[focusedLayer] = left;
             focusedLayer = layer;
-            focused = null;
+            focused = layer is not null && lastFocus.Remove(layer, out var back) ? back : null;
         }
-        if (layer is null || Host.Ui.Focused is not null)
+        if (layer is null || Host.Ui.Focused is not null || layer.GetComponent<TakesAllKeys>() is { enabled: true })
         {
             ShowRing();
             return;
@@ -235,6 +238,9 @@ public sealed class FocusNavigator : Component
         bar.GetComponent<UiRect>()!.Size = size;
     }
 }
+
+/// <summary>Marks a layer that reads every key and pad button itself while it is open (a "press a key" card): the focus neither moves nor presses there.</summary>
+public sealed class TakesAllKeys : Component;
 
 /// <summary>A control that the keyboard focus can press although it is not a plain button (the steppers).</summary>
 public interface IPressable

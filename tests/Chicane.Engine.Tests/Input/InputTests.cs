@@ -277,8 +277,11 @@ public class InputInUseTests
         { "a key goes down", d => d.Press(Key.Right), InputSystem.Source.Keys },
         { "an unbound key goes down", d => d.Press(Key.F5), InputSystem.Source.Keys },
         { "game pad stick", d => d.SetGamepad(0, new Vector2(0.5f, 0f)), InputSystem.Source.Keys },
-        { "game pad trigger", d => d.SetGamepad(1, Vector2.Zero, throttle: 0.8f), InputSystem.Source.Keys },
+        { "game pad trigger", d => d.SetGamepad(1, Vector2.Zero, rightTrigger: 0.8f), InputSystem.Source.Keys },
+        { "game pad Start", d => d.SetGamepad(1, new GamepadState { Start = true }), InputSystem.Source.Keys },
+        { "game pad right stick", d => d.SetGamepad(0, new GamepadState { RightStick = new Vector2(0f, -0.6f) }), InputSystem.Source.Keys },
         { "a game pad that only drifts", d => d.SetGamepad(0, new Vector2(0.1f, 0.1f)), InputSystem.Source.Pointer },
+        { "a right stick that only drifts", d => d.SetGamepad(0, new GamepadState { RightStick = new Vector2(0.15f, 0f), LeftTrigger = 0.1f }), InputSystem.Source.Pointer },
         { "nothing", _ => { }, InputSystem.Source.Pointer },
     };
 
@@ -324,12 +327,34 @@ public class InputInUseTests
                      (Vector2.Zero, new Vector2(0f, 1f), 0f, true), (new Vector2(0.9f, 0.2f), Vector2.Zero, 0.1f, false),
                  })
         {
-            rig.Device.SetGamepad(0, stick, dpad, throttle: trigger);
+            rig.Device.SetGamepad(0, stick, dpad, rightTrigger: trigger);
             rig.Frame();
             Assert.Equal(held, input.GetButton("Throttle"));
         }
-        rig.Device.SetGamepad(1, Vector2.Zero, throttle: 1f).SetGamepad(0, Vector2.Zero);
+        rig.Device.SetGamepad(1, Vector2.Zero, rightTrigger: 1f).SetGamepad(0, Vector2.Zero);
         rig.Frame();
         Assert.False(input.GetButton("Throttle")); // game pad 2 is not bound to it
+    }
+
+    [Fact]
+    public void A_pad_control_presses_a_button_once_when_it_goes_down()
+    {
+        var rig = TestControls.Rig();
+        rig.Host.Input.Bindings.Button("Pause", pad: 1, PadControl.Start).Button("Pause", pad: 1, PadControl.RightStickDown);
+        var input = rig.Host.Input;
+        var downs = new List<bool>();
+        foreach (var pad in new[]
+                 {
+                     new GamepadState { Start = true }, new GamepadState { Start = true }, new GamepadState(),
+                     new GamepadState { RightStick = new Vector2(0f, -0.3f) }, new GamepadState { RightStick = new Vector2(0f, -0.7f) },
+                     new GamepadState { RightStick = new Vector2(0f, -0.9f) },
+                 })
+        {
+            rig.Device.SetGamepad(1, pad);
+            rig.Frame();
+            downs.Add(input.GetButtonDown("Pause"));
+        }
+        // Held is not pressed again; a stick counts from half way.
+        Assert.Equal([true, false, false, false, true, false], downs);
     }
 }

@@ -76,7 +76,7 @@ public class GameControlsTests
         { "up arrow", d => d.Press(Key.Up), true, false },
         { "W", d => d.Press(Key.W), true, false },
         { "I", d => d.Press(Key.I), false, true },
-        { "game pad 1 trigger", d => d.SetGamepad(0, Vector2.Zero, throttle: 1f), true, false },
+        { "game pad 1 trigger", d => d.SetGamepad(0, Vector2.Zero, rightTrigger: 1f), true, false },
         { "game pad 2 stick up", d => d.SetGamepad(1, new Vector2(0f, 0.9f)), false, true },
         { "down arrow, S, J, L", d => d.Press(Key.Down).Press(Key.S).Press(Key.J).Press(Key.L), false, false },
     };

@@ -117,19 +117,23 @@ public static class GarageScreens
     /// steering layout; saving stores them and hides the settings (<see cref="RaceSettings.SaveSettings"/>),
     /// then <paramref name="afterSave"/> runs. In the championship: the season's laps and the player's team
     /// (a <see cref="CarSelect"/> in championship mode), saved together. <paramref name="back"/> leaves
-    /// without saving.
+    /// without saving. With <paramref name="controls"/>, a CONTROLS button in the bottom-right corner opens the
+    /// players' keys and game pads.
     /// </summary>
-    public static GameObject BuildRaceSettings(GameObject canvas, string objectName, Action back, Action afterSave)
+    public static GameObject BuildRaceSettings(GameObject canvas, string objectName, Action back, Action afterSave, Action? controls = null)
     {
         var screen = canvas.FullPanel(objectName);
         var quick = QuickSettings(screen, back, afterSave);
         var season = SeasonSettings(screen, back, afterSave);
+        if (controls is not null)
+            screen.Button(ControlsButtonName, "CONTROLS", controls, new Vector2(220, 56), ButtonStyle.Secondary, UiTheme.CaptionSize)
+                .Anchored(UiFactory.BottomRight).At(-32, 32);
         screen.AddComponent<SettingsSwitch>(w => { w.quick = quick; w.season = season; });
         screen.AddComponent<KeyBindings>().Bind(Key.Escape, back);
         return screen;
     }
 
-    public const string QuickSettingsName = "QuickSettings", SeasonSettingsName = "SeasonSettings";
+    public const string QuickSettingsName = "QuickSettings", SeasonSettingsName = "SeasonSettings", ControlsButtonName = "Controls";
     public const string SeasonCarsName = "SeasonCars", SaveSeasonName = "SaveSeason";
 
     private static GameObject QuickSettings(GameObject screen, Action back, Action afterSave)

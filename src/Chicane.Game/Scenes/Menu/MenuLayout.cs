@@ -34,6 +34,9 @@ public sealed class MenuLayout
     public GameObject Leaderboards { get; set; } = null!;
     public GameObject Standings { get; set; } = null!;
 
+    /// <summary>Each player's keys and game pad: a layer over <see cref="RaceSettings"/>, shown from there.</summary>
+    public GameObject Controls { get; set; } = null!;
+
     /// <summary>The top-right spot of the music and sound switches.</summary>
     public GameObject SoundButtons { get; set; } = null!;
 

@@ -52,6 +52,7 @@ public static class MenuScene
         menu.TeamEditor = TeamEditorPanel.Build(menu);
         menu.Leaderboards = LeaderboardPanel.Build(menu);
         menu.Standings = StandingsPanel.Build(menu);
+        menu.Controls = ControlsPanel.Build(menu);
         menu.Screens.screens.AddRange([menu.MainMenu, menu.ChampionshipMenu, menu.RaceSettings, menu.TrackSelector,
             menu.CarSelect, menu.TwoPlayer, menu.TeamEditor, menu.Leaderboards, menu.Standings]);
         menu.Screens.mainMenu = menu.MainMenu;
