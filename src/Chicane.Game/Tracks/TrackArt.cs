@@ -4,6 +4,12 @@ using Chicane.Engine.Rendering;
 
 namespace Chicane.Game.Tracks;
 
+/// <summary>What a solid piece of scenery is.</summary>
+public enum SolidKind { Stand, PitWall, Garages, Building, Tyre }
+
+/// <summary>A solid piece of scenery: its kind and its outline, a convex polygon in world metres, corners in order.</summary>
+public readonly record struct SolidOutline(SolidKind Kind, Vector2[] Corners);
+
 /// <summary>
 /// The drawing of a track in world metres, one mesh per layer so the renderer can stack them:
 /// ground, run-off, asphalt, markings (edge lines, kerbs, start line, grid boxes), scenery.
@@ -33,7 +39,7 @@ public sealed partial class TrackArt
     /// <summary>Where the tighter bends begin (metres along the track), found while laying the skid marks.</summary>
     private readonly List<float> _brakingPoints = new();
     private readonly SceneryRandom _rng;
-    private readonly List<Vector2[]> _solids = new();
+    private readonly List<SolidOutline> _solids = new();
 
     private TrackArt(TrackGeometry geometry)
     {
@@ -112,7 +118,7 @@ public sealed partial class TrackArt
     /// the walls behind the hairpins), each a convex polygon in world metres, corners counter-clockwise or clockwise
     /// in order. Trees, rocks and boards are left out: a car passes under a canopy or knocks a board over.
     /// </summary>
-    public IReadOnlyList<Vector2[]> Solids => _solids;
+    public IReadOnlyList<SolidOutline> Solids => _solids;
 
     /// <summary>Circles around every piece of scenery placed (trees, tyres, stands, buildings).</summary>
     public IReadOnlyList<(Vector2 Centre, float Radius)> SceneryFootprints => _placed;

@@ -26,7 +26,7 @@ public static class TrackBarriers
         o.Layer = Physics2D.IgnoreRaycastLayer;
         var min = art.GroundMin + new Vector2(FenceInset);
         var max = art.GroundMax - new Vector2(FenceInset);
-        var paths = new List<Vector2[]>(art.Solids);
+        var paths = art.Solids.Select(s => s.Corners).ToList();
         paths.AddRange(FenceBoxes(min, max));
         o.AddComponent<PolygonCollider2D>(c => c.Paths = paths.ToArray());
         var fence = scene.CreateObject("Fence", o.Transform);
