@@ -52,6 +52,12 @@ public sealed class CarRecovery : Component
 
     private const float SpotStep = 8f, MaxBack = 100f;
 
+    /// <summary>The car is looked at every this many physics steps (the times above are seconds, not steps).</summary>
+    public const int CheckEvery = 5;
+
+    private static int nextPhase;
+    private int checkIn = nextPhase++ % CheckEvery; // the cars of a field take their turns in different steps
+
     private TrackGeometry? track;
     private bool lookedForTrack;
     private Rigidbody2D? body;
@@ -86,6 +92,8 @@ public sealed class CarRecovery : Component
             offSeconds = farSeconds = slowSeconds = 0f;
             return;
         }
+        if (--checkIn > 0) return;
+        checkIn = CheckEvery;
         var here = track.Project(body.Position);
         var beyond = here.AbsoluteOffset - track.HalfWidth;
         if (beyond <= EdgeMargin)
@@ -95,7 +103,7 @@ public sealed class CarRecovery : Component
             offSeconds = farSeconds = slowSeconds = 0f;
             return;
         }
-        var dt = Time.DeltaTime;
+        var dt = Time.DeltaTime * CheckEvery;
         offSeconds += dt;
         farSeconds = beyond > FarDistance ? farSeconds + dt : 0f;
         slowSeconds = body.Velocity.Length() < SlowSpeed ? slowSeconds + dt : 0f;

@@ -59,6 +59,16 @@ public class BarrierAndRecoveryTests
             rb.Velocity = tangent * speed;
         }
 
+        /// <summary>Holds a car on the centre line for long enough that its put-back watch sees it there.</summary>
+        public void Stand(GameObject car, float distance)
+        {
+            for (var i = 0; i < CarRecovery.CheckEvery; i++)
+            {
+                Place(car, distance, 0f, 0f);
+                Rig.Step();
+            }
+        }
+
         /// <summary>
         /// Drives a car along the grass <paramref name="beyond"/> metres outside the left edge at <paramref name="speed"/>,
         /// for at most <paramref name="seconds"/> or until it is put back; returns the seconds it ran.
@@ -102,14 +112,13 @@ public class BarrierAndRecoveryTests
         var t = new TrackRig(joystickDX: driver == "buttons" ? 5 : 1);
         const float left = 150f;
         var car = ai ? t.Ai(0, t.Track.PointAt(left), driving: true) : t.Player(left);
-        if (ai) t.Place(car, left, 0f, 0f);
-        t.Rig.Step(); // on the asphalt: this is where it leaves
+        t.Stand(car, left); // on the asphalt: this is where it leaves
         var poses = Watch(car);
 
         var ran = t.RunOff(car, left, beyond, speed, allowed + 1f);
 
         var pose = Assert.Single(poses);
-        Assert.InRange(ran, allowed - 0.1f, allowed + 0.1f);
+        Assert.InRange(ran, allowed - 0.15f, allowed + 0.15f); // it is looked at every 0.1 s
         var on = t.Track.Project(pose.Position);
         Assert.True(on.AbsoluteOffset <= t.Track.HalfWidth - 1f, $"put back {on.Offset:0.0} m from the centre line");
         Assert.InRange(t.Track.Ahead(on.Distance, left), CarRecovery.BackDistance - 0.5f, 60f);
@@ -132,7 +141,7 @@ public class BarrierAndRecoveryTests
     {
         var t = new TrackRig();
         var car = t.Player(150f);
-        t.Rig.Step();
+        t.Stand(car, 150f);
         var m = car.GetComponent<PlayerCarMovement>()!;
         m.enabled = driving;
         m.MaxSpeed = limit;
@@ -150,7 +159,7 @@ public class BarrierAndRecoveryTests
         var t = new TrackRig();
         const float left = 150f;
         var car = t.Player(left);
-        t.Rig.Step();
+        t.Stand(car, left);
         // One car parked on the first spot looked at, another on the centre line a little further back.
         var parked = new[] { left - CarRecovery.BackDistance, left - CarRecovery.BackDistance - 30f }.Select((d, i) =>
         {
