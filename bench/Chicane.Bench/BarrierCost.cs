@@ -18,11 +18,18 @@ public static class BarrierCost
     public static int Run(string[] args)
     {
         var seconds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60;
-        var tracks = args.Length > 1 ? [int.Parse(args[1], CultureInfo.InvariantCulture)] : Enumerable.Range(0, TrackLibrary.TrackCount).ToArray();
+        var tracks = args.Length > 1 && args[1] != "all" ? [int.Parse(args[1], CultureInfo.InvariantCulture)] : Enumerable.Range(0, TrackLibrary.TrackCount).ToArray();
+        // What the second field goes without: both (the default), only the "barriers" or only the put-back "watch".
+        var part = args.Length > 2 ? args[2] : "both";
+        if (part is not ("both" or "barriers" or "watch"))
+        {
+            Console.Error.WriteLine($"barrier-cost: the third argument is both, barriers or watch, not '{part}'");
+            return 2;
+        }
         foreach (var track in tracks)
         {
-            var with = Field(track, solid: true);
-            var without = Field(track, solid: false);
+            var with = Field(track, "none");
+            var without = Field(track, part);
             var a = new List<double>();
             var b = new List<double>();
             for (var i = 0; i < seconds; i++)
@@ -42,12 +49,12 @@ public static class BarrierCost
             var ma = Median(a);
             var mb = Median(b);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"track {track}: {ma:0.00} ms a game second with barriers and put-back, {mb:0.00} ms without ({100 * (ma / mb - 1):+0.0;-0.0} %), median of {seconds}"));
+                $"track {track}: {ma:0.00} ms a game second as built, {mb:0.00} ms without {part} ({100 * (ma / mb - 1):+0.0;-0.0} %), median of {seconds}"));
         }
         return 0;
     }
 
-    private static GameHost Field(int track, bool solid)
+    private static GameHost Field(int track, string without)
     {
         var host = new GameHost(7);
         host.SetService(new Chicane.Engine.Preferences.PreferenceStore());
@@ -55,11 +62,10 @@ public static class BarrierCost
         host.Scenes.Register(2 + track, sc => parts = TrackScene.BuildWorld(sc, TrackLibrary.Geometry(track), track, withPlayerTwo: true));
         host.Scenes.LoadScene(2 + track);
         host.Frame(0.02f);
-        if (!solid)
-        {
+        if (without is "both" or "watch")
             foreach (var r in host.Scene.FindObjectsOfType<CarRecovery>(includeInactive: true)) r.enabled = false;
+        if (without is "both" or "barriers")
             host.Scene.FindObjectsOfType<Transform>().FirstOrDefault(t => t.GameObject.Name == "Barriers")?.GameObject.SetActive(false);
-        }
         FieldRelease.Release(host, parts!, 19, withPlayer: true, autopilot: true);
         for (var i = 0; i < 500; i++) host.Frame(0.02f); // past the start, the field strung out
         return host;

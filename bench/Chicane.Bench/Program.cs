@@ -10,7 +10,7 @@ namespace Chicane.Bench;
 /// or `-- perf-figures [--rounds 3] [--seconds 25]` for the window's CPU, frame rate and memory and the headless speed,
 /// or `-- race-feel [--tracks 0-7] [--seeds 3]` for how the field races (contacts, passes, trips off, stuck cars, laps),
 /// or `-- race-feel --keyboard-bot --reaction 0.2 --track 1` for a keyboard player's laps against the autopilot's,
-/// or `-- barrier-cost [seconds] [track]` for what the solid scenery and the put-back watch cost a 20-car field,
+/// or `-- barrier-cost [seconds] [track|all] [both|barriers|watch]` for what the solid scenery and the put-back watch cost a 20-car field,
 /// or `-- camera-lookahead [speed]` for the seconds of travel the race camera shows ahead of a car at speed.
 /// </summary>
 public static class Program
