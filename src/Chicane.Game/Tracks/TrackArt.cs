@@ -76,12 +76,11 @@ public sealed partial class TrackArt
     /// </summary>
     public GameObject AddTo(Scene scene, int firstSortingOrder = 0)
     {
-        var art = this;
         var root = scene.CreateObject("Track art");
         string[] names = ["Ground", "Details", "Run-off", "Asphalt", "Markings", "Shadows", "Scenery"];
-        for (var i = 0; i < art.Layers.Count; i++)
+        for (var i = 0; i < Layers.Count; i++)
         {
-            var mesh = art.Layers[i];
+            var mesh = Layers[i];
             var order = firstSortingOrder + i;
             var layer = scene.CreateObject(names[i], root.Transform);
             layer.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SortingOrder = order; });

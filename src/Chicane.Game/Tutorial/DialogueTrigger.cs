@@ -21,6 +21,9 @@ public sealed class DialogueTrigger : Component
     /// <summary>The volume of the dialogue before this one in the script, or null for the first.</summary>
     public DialogueTrigger? previous;
 
+    private TrackGeometry? track;
+    private bool lookedForTrack;
+
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (activated || other.GetComponent<PlayerCarMovement>() is null || !GoesTheRightWay(other.GameObject)) return;
@@ -30,9 +33,6 @@ public sealed class DialogueTrigger : Component
         due.activated = true;
         if (due.dialogue is not null) tutorial?.ReceiveSignal(due.dialogue);
     }
-
-    private TrackGeometry? track;
-    private bool lookedForTrack;
 
     private bool GoesTheRightWay(GameObject car)
     {
