@@ -48,7 +48,7 @@ public sealed class CarRecovery : Component
     public const float ClearRadius = 7f;
 
     /// <summary>No other car may be coming up on the spot's line within this distance behind it, metres.</summary>
-    public const float ClearBehind = 35f;
+    public const float ClearBehind = 50f;
 
     private const float SpotStep = 8f, MaxBack = 100f;
 
