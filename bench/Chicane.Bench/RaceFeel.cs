@@ -121,7 +121,7 @@ public static class RaceFeel
             .Select(line => JsonSerializer.Deserialize<RaceFeelResult>(line)!).ToList();
         Console.WriteLine(Inv($"race feel: {o.Tracks.Length} tracks x {o.Seeds} seeds, 20 cars, {o.Laps} laps, qualifying, autopilot in the human car ({wall.Elapsed.TotalSeconds:0} s wall)"));
         Console.WriteLine();
-        Console.WriteLine("track seed contacts incidents hit<15s passes clean off-track stuck(q) AI-best AI-median AI-spread autopilot unfinished order-check");
+        Console.WriteLine("track seed contacts incidents hit<15s passes clean off-track stuck(q) AI-best AI-median AI-spread autopilot unfinished order-check walls put-back");
         var failed = false;
         foreach (var r in results.OrderBy(r => r.Track).ThenBy(r => r.Seed))
         {
@@ -131,7 +131,7 @@ public static class RaceFeel
                 failed = true;
                 continue;
             }
-            Console.WriteLine(Inv($"{r.Track,5} {r.Seed,4} {r.Contacts,8} {r.Incidents,9} {r.HitEarly,7} {r.Passes,6} {Share(r.CleanPasses, r.Passes),5} {r.OffTrack,9} {r.Stuck,5}({r.StuckQualy}) {r.AiBest,7:0.0} {r.AiMedian,9:0.0} {Spread(r),9} {r.Autopilot,9:0.0} {r.Unfinished,10} {Checksum(r.Order),11}"));
+            Console.WriteLine(Inv($"{r.Track,5} {r.Seed,4} {r.Contacts,8} {r.Incidents,9} {r.HitEarly,7} {r.Passes,6} {Share(r.CleanPasses, r.Passes),5} {r.OffTrack,9} {r.Stuck,5}({r.StuckQualy}) {r.AiBest,7:0.0} {r.AiMedian,9:0.0} {Spread(r),9} {r.Autopilot,9:0.0} {r.Unfinished,10} {Checksum(r.Order),11} {r.BarrierHits,5} {r.PutBack,8}"));
             failed |= r.Unfinished > 0;
         }
         var good = results.Where(r => r.Error.Length == 0).ToList();
@@ -154,6 +154,8 @@ public static class RaceFeel
             Goal("stuck events (race + qualifying)", good.Sum(r => r.Stuck + r.StuckQualy), "0 in all", v => v == 0);
             Goal("AI best-lap spread (%)", 100 * Median(good, SpreadShare), "<= 25", v => v <= 25);
             Goal("unfinished cars", good.Sum(r => r.Unfinished), "0 in all", v => v == 0);
+            Goal("cars into a barrier per race", Median(good, r => r.BarrierHits), "", _ => true);
+            Goal("cars put back on the track per race", Median(good, r => r.PutBack), "", _ => true);
         }
         return failed ? 1 : 0;
     }

@@ -20,6 +20,10 @@ public sealed class RaceFeelResult
     public int OffTrack { get; set; }
     public int Stuck { get; set; }
     public int StuckQualy { get; set; }
+    /// <summary>Cars put back on the track (race and qualifying).</summary>
+    public int PutBack { get; set; }
+    /// <summary>Cars running into a barrier, a stand or a building in the race.</summary>
+    public int BarrierHits { get; set; }
     public float AiBest { get; set; }
     public float AiMedian { get; set; }
     public float AiBestSlowest { get; set; }
@@ -126,6 +130,7 @@ public sealed class RaceFeelWatch : Component
             if (c is not { IsDestroyed: false }) continue;
             c.GameObject.AddComponent<ContactProbe>(p => { p.watch = this; p.counter = c; });
             c.LapCompleted += OnLap;
+            if (c.GetComponent<Chicane.Game.Cars.CarRecovery>() is { } recovery) recovery.PutBack += _ => { if (phase != Phase.Done) Result.PutBack++; };
         }
         grid.Released += OnReleased;
     }
@@ -219,6 +224,12 @@ public sealed class RaceFeelWatch : Component
         if (MathF.Max(speed[a], speed[b]) < MinimumIncidentSpeed) return;
         watched.Add(new Watched { A = a, B = b, Contact = contact, PreSpeed = speed[a] });
         watched.Add(new Watched { A = b, B = a, Contact = contact, PreSpeed = speed[b] });
+    }
+
+    /// <summary>A car ran into a barrier, a stand or a building.</summary>
+    internal void OnBarrier()
+    {
+        if (phase == Phase.Race) Result.BarrierHits++;
     }
 
     /// <summary>The times the two cars' boxes touched, begin and end (end infinite while they still touch).</summary>
@@ -383,6 +394,7 @@ public sealed class ContactProbe : Component
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (watch is null || counter is null) return;
+        if (collision.GameObject.Name == "Barriers") watch.OnBarrier();
         if (collision.GameObject.GetComponent<CarLapCounter>() is not { } other || other == counter) return;
         // Both cars hear the contact; the one of the lower index reports it.
         if (counter.carIndex < other.carIndex) watch.OnContact(counter, other);

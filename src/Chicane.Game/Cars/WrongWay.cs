@@ -27,6 +27,21 @@ public sealed class WrongWay : Component
     private Rigidbody2D? body;
     private float against;
 
+    /// <summary>
+    /// Whether a car goes the way the track runs where it is: by its velocity along the track when it moves along it
+    /// at more than <see cref="StandingSpeed"/>, else by where its nose points.
+    /// </summary>
+    public static bool GoesTheRightWay(TrackGeometry track, Vector2 position, Vector2 velocity, float rotation)
+    {
+        var tangent = track.Project(position).Tangent;
+        var along = Vector2.Dot(velocity, tangent);
+        if (MathF.Abs(along) > StandingSpeed) return along > 0f;
+        return Vector2.Dot(Handling.Up(rotation), tangent) > 0f;
+    }
+
+    /// <summary>Below this speed along the track a car counts as standing, m/s.</summary>
+    public const float StandingSpeed = 0.5f;
+
     /// <summary>Whether the banner is up.</summary>
     public bool Showing { get; private set; }
 

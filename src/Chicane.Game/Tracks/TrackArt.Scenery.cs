@@ -32,19 +32,37 @@ public sealed partial class TrackArt
         var n = _g.SampleCount;
         var ds = _g.SampleSpacing;
         var spacing = Math.Max(1, (int)MathF.Round(1.3f / ds));
+        // The last tyre of each row, so that neighbours are joined into one solid band a car cannot slip through.
+        var last = new Vector2?[2];
         for (var i = 0; i < n; i += spacing)
         {
             var r = 1f / MathF.Max(1e-6f, MathF.Abs(_g.Curvature[i]));
-            if (r > HairpinRadius || _runoff[i] <= 0) continue;
+            if (r > HairpinRadius || _runoff[i] <= 0)
+            {
+                last[0] = last[1] = null;
+                continue;
+            }
             var side = _runoffSide[i];
             for (var row = 0; row < 2; row++)
             {
                 var along = row == 1 ? _g.Tangents[i] * 0.65f : Vector2.Zero;
                 var p = Offset(i, side * (_g.HalfWidth + _runoff[i] + 1.4f + row * 1.1f)) + along;
-                if (!Clear(p, 0.6f, gap: 1.2f, countRunoff: false) || Overlaps(p, 0.6f)) continue;
+                if (!Clear(p, 0.6f, gap: 1.2f, countRunoff: false) || Overlaps(p, 0.6f))
+                {
+                    last[row] = null;
+                    continue;
+                }
                 Scenery.AddCircle(p, 0.6f, Palette.Tyre, 8);
                 Scenery.AddCircle(p, 0.25f, new Color32(60, 60, 64), 6);
                 _placed.Add((p, 0.6f));
+                _solids.Add(new(SolidKind.Tyre, Ring(p, 0.6f, 8)));
+                if (last[row] is { } before && Vector2.Distance(before, p) is > 0.01f and < 4f)
+                {
+                    var across = Vector2.Normalize(p - before);
+                    var half = new Vector2(-across.Y, across.X) * 0.6f;
+                    _solids.Add(new(SolidKind.Tyre, [before + half, p + half, p - half, before - half]));
+                }
+                last[row] = p;
             }
         }
     }
@@ -139,6 +157,7 @@ public sealed partial class TrackArt
         var w0 = hw + wallGap - 0.9f;
         Scenery.AddQuad(P(-hl, w0), P(hl, w0), P(hl, w0 + 0.6f), P(-hl, w0 + 0.6f), new Color32(214, 214, 218));
         Scenery.AddQuad(P(-hl, w0), P(hl, w0), P(hl, w0 + 0.18f), P(-hl, w0 + 0.18f), new Color32(196, 40, 40));
+        _solids.Add(new(SolidKind.PitWall, [P(-hl, w0), P(hl, w0), P(hl, w0 + 0.6f), P(-hl, w0 + 0.6f)]));
         // Pit lane with its speed-limit line and garage boxes.
         var l0 = hw + wallGap;
         Runoff.AddQuad(P(-hl, l0), P(hl, l0), P(hl, l0 + laneWidth), P(-hl, l0 + laneWidth), Shade(Palette.Asphalt, 1.12f));
@@ -147,6 +166,7 @@ public sealed partial class TrackArt
         var g0 = l0 + laneWidth;
         AddShadow([P(-hl, g0), P(hl, g0), P(hl, g0 + depth), P(-hl, g0 + depth)], 2f);
         Scenery.AddQuad(P(-hl, g0), P(hl, g0), P(hl, g0 + depth), P(-hl, g0 + depth), new Color32(120, 124, 134));
+        _solids.Add(new(SolidKind.Garages, [P(-hl, g0), P(hl, g0), P(hl, g0 + depth), P(-hl, g0 + depth)]));
         Scenery.AddQuad(P(-hl + 0.8f, g0 + 3.2f), P(hl - 0.8f, g0 + 3.2f), P(hl - 0.8f, g0 + depth - 0.8f), P(-hl + 0.8f, g0 + depth - 0.8f), new Color32(168, 172, 182));
         const int garages = 10;
         var bay = (length - 4f) / garages;
@@ -168,6 +188,7 @@ public sealed partial class TrackArt
         var hd = depth / 2;
         AddShadow([P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd)], 1.6f);
         Scenery.AddQuad(P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd), new Color32(70, 74, 90));
+        _solids.Add(new(SolidKind.Stand, [P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd)]));
         // Rows of seats stepping back from the track, with spectators as coloured dots.
         const int rows = 5;
         var rowDepth = (depth - 2f) / rows;
@@ -215,6 +236,7 @@ public sealed partial class TrackArt
                     var roof = Roofs[_rng.Next(Roofs.Length)];
                     AddShadow([P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd)], 2.5f);
                     Scenery.AddQuad(P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd), Shade(roof, 0.72f));
+                    _solids.Add(new(SolidKind.Building, [P(-hl, -hd), P(hl, -hd), P(hl, hd), P(-hl, hd)]));
                     Scenery.AddQuad(P(-hl + 0.8f, -hd + 0.8f), P(hl - 0.8f, -hd + 0.8f), P(hl - 0.8f, hd - 0.8f), P(-hl + 0.8f, hd - 0.8f), roof);
                     if (_rng.Next(2) == 0)
                         Scenery.AddQuad(P(-1.5f, -1.5f), P(1.5f, -1.5f), P(1.5f, 1.5f), P(-1.5f, 1.5f), Shade(roof, 0.85f));
@@ -322,6 +344,18 @@ public sealed partial class TrackArt
         }
         Scenery.AddCircle(p, radius * 0.14f, new Color32(120, 92, 56), 6);
         _placed.Add((p, radius));
+    }
+
+    /// <summary>A regular polygon round a point, standing in for a circle in the solid outlines.</summary>
+    private static Vector2[] Ring(Vector2 centre, float radius, int corners)
+    {
+        var ring = new Vector2[corners];
+        for (var k = 0; k < corners; k++)
+        {
+            var a = MathF.Tau * k / corners;
+            ring[k] = centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return ring;
     }
 
     /// <summary>The sun stands to the upper left, so shadows fall down and to the right.</summary>

@@ -4,6 +4,12 @@ using Chicane.Engine.Rendering;
 
 namespace Chicane.Game.Tracks;
 
+/// <summary>What a solid piece of scenery is.</summary>
+public enum SolidKind { Stand, PitWall, Garages, Building, Tyre }
+
+/// <summary>A solid piece of scenery: its kind and its outline, a convex polygon in world metres, corners in order.</summary>
+public readonly record struct SolidOutline(SolidKind Kind, Vector2[] Corners);
+
 /// <summary>
 /// The drawing of a track in world metres, one mesh per layer so the renderer can stack them:
 /// ground, run-off, asphalt, markings (edge lines, kerbs, start line, grid boxes), scenery.
@@ -33,6 +39,7 @@ public sealed partial class TrackArt
     /// <summary>Where the tighter bends begin (metres along the track), found while laying the skid marks.</summary>
     private readonly List<float> _brakingPoints = new();
     private readonly SceneryRandom _rng;
+    private readonly List<SolidOutline> _solids = new();
 
     private TrackArt(TrackGeometry geometry)
     {
@@ -58,19 +65,22 @@ public sealed partial class TrackArt
 
     public static TrackArt Build(TrackGeometry geometry) => new(geometry);
 
+    /// <summary>Draws a track into a scene: see <see cref="AddTo"/>.</summary>
+    public static GameObject Build(Scene scene, TrackGeometry geometry, int firstSortingOrder = 0) =>
+        Build(geometry).AddTo(scene, firstSortingOrder);
+
     /// <summary>
     /// Draws a track into a scene (every track scene and the tutorial do): an object "Track art" with one child per
     /// layer, each with a <see cref="MeshRenderer"/> at sorting orders <paramref name="firstSortingOrder"/> upwards
     /// (seven layers), so cars drawn at a higher order pass over all of it. Returns the root object.
     /// </summary>
-    public static GameObject Build(Scene scene, TrackGeometry geometry, int firstSortingOrder = 0)
+    public GameObject AddTo(Scene scene, int firstSortingOrder = 0)
     {
-        var art = Build(geometry);
         var root = scene.CreateObject("Track art");
         string[] names = ["Ground", "Details", "Run-off", "Asphalt", "Markings", "Shadows", "Scenery"];
-        for (var i = 0; i < art.Layers.Count; i++)
+        for (var i = 0; i < Layers.Count; i++)
         {
-            var mesh = art.Layers[i];
+            var mesh = Layers[i];
             var order = firstSortingOrder + i;
             var layer = scene.CreateObject(names[i], root.Transform);
             layer.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SortingOrder = order; });
@@ -101,6 +111,13 @@ public sealed partial class TrackArt
 
     /// <summary>Width of the run-off band at each sample (0 where there is none).</summary>
     public IReadOnlyList<float> RunoffWidth => _runoff;
+
+    /// <summary>
+    /// The outlines of what a car cannot drive through (grandstands, the pit wall and garages, buildings, the tyres of
+    /// the walls behind the hairpins), each a convex polygon in world metres, corners counter-clockwise or clockwise
+    /// in order. Trees, rocks and boards are left out: a car passes under a canopy or knocks a board over.
+    /// </summary>
+    public IReadOnlyList<SolidOutline> Solids => _solids;
 
     /// <summary>Circles around every piece of scenery placed (trees, tyres, stands, buildings).</summary>
     public IReadOnlyList<(Vector2 Centre, float Radius)> SceneryFootprints => _placed;

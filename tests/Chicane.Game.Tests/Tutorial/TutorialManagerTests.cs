@@ -1,12 +1,14 @@
 using System.Numerics;
 using Chicane.Engine.Core;
 using Chicane.Engine.Input;
+using Chicane.Engine.Physics;
 using Chicane.Engine.Preferences;
 using Chicane.Engine.UI;
 using Chicane.Game.Cars;
 using Chicane.Game.Scenes.Track;
 using Chicane.Game.Tests.Cars;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 using Chicane.Game.Tutorial;
 
 namespace Chicane.Game.Tests.Tutorial;
@@ -215,6 +217,48 @@ public class TutorialManagerTests
         t.Rig.Run(3f);
         Assert.Equal(TutorialManager.HiddenY, t.BoxY, 3);
         Assert.Equal(TutorialManager.DrivingMaxSpeed, t.Car.MaxSpeed);
+    }
+
+    [Fact]
+    public void A_dialogue_opens_only_for_a_car_going_the_way_the_track_runs()
+    {
+        var t = new TutorialRig();
+        t.WaitForWelcome();
+        t.Skip.Click();
+        t.Rig.Run(2f);
+        var body = t.Parts.Player1Car.GetComponent<Rigidbody2D>()!;
+        var place = t.Place("dialogue2");
+        var tangent = t.Geometry.Project(place).Tangent;
+
+        // Driven through backwards, nose and all: nothing opens, and the volume stays armed.
+        body.Position = place + tangent * 8f;
+        body.Rotation = TrackGeometry.HeadingOf(-tangent) - 90f;
+        for (var i = 0; i < 60; i++)
+        {
+            body.Velocity = -tangent * 10f;
+            t.Rig.Step();
+        }
+        t.Rig.Run(2.5f);
+        Assert.Equal(TutorialManager.HiddenY, t.BoxY, 3);
+        Assert.All(t.Rig.Scene.FindObjectsOfType<DialogueTrigger>(), d => Assert.False(d.activated));
+
+        // Standing in it facing backwards opens nothing either; standing facing the right way does.
+        t.Teleport(t.Parts.Player1Car, t.Nowhere);
+        t.Teleport(t.Parts.Player1Car, place, backwards: true);
+        t.Rig.Run(2.5f);
+        Assert.Equal(TutorialManager.HiddenY, t.BoxY, 3);
+
+        // Through it the right way: the dialogue opens.
+        t.Teleport(t.Parts.Player1Car, t.Nowhere);
+        body.Position = place - tangent * 8f;
+        body.Rotation = TrackGeometry.HeadingOf(tangent) - 90f;
+        for (var i = 0; i < 60 && t.Manager.dialogInt != 2; i++)
+        {
+            body.Velocity = tangent * 10f;
+            t.Rig.Step();
+        }
+        t.WaitForText(TutorialScript.LapTimer().sentences[0]);
+        Assert.Equal(2, t.Manager.dialogInt);
     }
 
     [Fact]

@@ -69,12 +69,17 @@ internal sealed class TutorialRig
         Assert.Equal(" " + sentence, Text);
     }
 
-    /// <summary>Moves a car (its body) to a place of the track; the trigger volumes hear of it at the next physics steps.</summary>
-    public void Teleport(Engine.Core.GameObject car, Vector2 at)
+    /// <summary>
+    /// Moves a car (its body) to a place of the track, standing with its nose the way the track runs there (as if it
+    /// had driven there), or the other way round when <paramref name="backwards"/>; the trigger volumes hear of it at
+    /// the next physics steps.
+    /// </summary>
+    public void Teleport(Engine.Core.GameObject car, Vector2 at, bool backwards = false)
     {
         var rb = car.GetComponent<Rigidbody2D>()!;
         rb.Velocity = Vector2.Zero;
         rb.Position = at;
+        rb.Rotation = TrackGeometry.HeadingOf(Geometry.Project(at).Tangent) - 90f + (backwards ? 180f : 0f);
         Rig.Step(3);
     }
 

@@ -37,7 +37,9 @@ public static class TrackScene
     /// <summary>Lays out the world of a track scene and returns what the race half needs.</summary>
     public static TrackSceneParts BuildWorld(Scene scene, TrackGeometry geometry, int trackNumber, bool withPlayerTwo)
     {
-        TrackArt.Build(scene, geometry);
+        var art = TrackArt.Build(geometry);
+        art.AddTo(scene);
+        TrackBarriers.Build(scene, art, art.Layers.Count);
         KeepDetectorsToCars(scene.Host.Physics);
         BuildSurface(scene, geometry);
         var triggers = BuildTriggers(scene, geometry);
@@ -170,6 +172,7 @@ public static class TrackScene
             rb.AngularDrag = CarTuning.AngularDrag;
         });
         car.AddComponent<BoxCollider2D>(b => b.Size = CarTuning.BoxSize);
+        car.AddComponent<CarRecovery>();
         var body = scene.CreateObject("Body", car.Transform);
         body.AddComponent<SpriteRenderer>(s => { s.Sprite = CarArt.Livery(livery); s.SortingOrder = CarOrder; });
         return car;
