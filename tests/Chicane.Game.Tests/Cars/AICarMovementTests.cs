@@ -153,7 +153,11 @@ public class AICarMovementTests
     [InlineData(0f, 0f, 0f)]
     public void The_target_angle_is_measured_from_world_x(float x, float y, float angle)
     {
-        var (rig, ai, _) = Scene();
+        // No trigger ring: the car steers at its aim point itself (with a ring the aim slides on towards the next trigger).
+        var rig = new DrivingRig();
+        AICarMovement? found = null;
+        rig.Load(scene => found = CarFixture.AiCar(scene, "AI", Vector2.Zero).Ai);
+        var ai = found!;
         ai.enabled = true;
         ai.RandomTurning = 0f;
         ai.target = new Vector3(x, y, 0f);
