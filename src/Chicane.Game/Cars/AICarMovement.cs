@@ -182,14 +182,14 @@ public sealed class AICarMovement : Component, IOnNextTrigger
             rb.AddForce(up * -CarTuning.AiBrakeForce);
             return;
         }
-        if (MaxSpeedVelocity > MaxSpeed) return;
-        if (velocity.LengthSquared() > MaxSpeed * MaxSpeed) return;
         if (brakeForBends && MaxSpeedVelocity > BendSpeed())
         {
             // Too fast for a bend ahead: off the throttle, and on the brakes once clearly over.
             if (MaxSpeedVelocity > bendSpeed + CarTuning.AiBrakeMargin) rb.AddForce(up * -CarTuning.AiBrakeForce);
             return;
         }
+        if (MaxSpeedVelocity > MaxSpeed) return;
+        if (velocity.LengthSquared() > MaxSpeed * MaxSpeed) return;
         if (following) return;
         rb.AddForce(up * speedIndex);
     }
