@@ -10,11 +10,12 @@ using Chicane.Game.Race;
 namespace Chicane.Bench;
 
 /// <summary>
-/// `-- race-feel [--tracks 0-7] [--seeds 3] [--laps 3] [--team N] [--jobs N]`: whole headless races (20 cars,
+/// `-- race-feel [--tracks 0-7] [--seeds 3] [--laps 3] [--team N] [--jobs N] [--ai-flat-out]`: whole headless races (20 cars,
 /// qualifying, the autopilot in the human car) on every track and seed, each in its own process (the game keeps
 /// a few things in statics, so two races never share one), and a table of how they raced: contacts and incidents,
 /// cars touched in the first 15 s, position changes after lap 1 and the clean share of them, trips off the track,
 /// stuck cars, the AI's best and median laps, the spread of the AI cars' best laps and the autopilot's lap.
+/// `--ai-flat-out` has the AI cars never lift or brake for a bend, to see what the bends cost a car taken flat out.
 ///
 /// `-- race-feel --keyboard-bot [--reaction 0.2] [--track 1 | --tracks 0-7] [--laps 3] [--cars 20] [--flat-out]`:
 /// the human car of a race without qualifying (a hotlap with --cars 1) driven through the keys (steering and throttle) by
@@ -36,7 +37,7 @@ public static class RaceFeel
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("race-feel: " + e.Message);
-            Console.Error.WriteLine("usage: race-feel [--tracks 0-7] [--seeds 3] [--laps 3] [--team N] [--jobs N]");
+            Console.Error.WriteLine("usage: race-feel [--tracks 0-7] [--seeds 3] [--laps 3] [--team N] [--jobs N] [--ai-flat-out]");
             Console.Error.WriteLine("       race-feel --keyboard-bot [--reaction 0.2] [--track N | --tracks 0-7] [--laps 3] [--cars 20] [--seeds 1] [--flat-out]");
             return 2;
         }
@@ -52,6 +53,7 @@ public static class RaceFeel
         public int Jobs = Math.Max(1, Environment.ProcessorCount - 1);
         public bool KeyboardBot;
         public bool FlatOut;
+        public bool AiFlatOut;
         public float Reaction = 0.2f;
         public bool SeedsGiven;
 
@@ -79,6 +81,7 @@ public static class RaceFeel
                     case "--jobs": o.Jobs = Int(1, 256); break;
                     case "--keyboard-bot": o.KeyboardBot = true; break;
                     case "--flat-out": o.FlatOut = true; break;
+                    case "--ai-flat-out": o.AiFlatOut = true; break;
                     case "--reaction":
                         {
                             var v = Value();
@@ -117,9 +120,9 @@ public static class RaceFeel
     {
         var jobs = o.Tracks.SelectMany(t => Enumerable.Range(1, o.Seeds).Select(s => (Track: t, Seed: s))).ToList();
         var wall = Stopwatch.StartNew();
-        var results = RunWorkers(jobs.Select(j => new[] { "race", Str(j.Track), Str(j.Seed), Str(o.Laps), o.Team is { } team ? Str(team) : "-" }).ToList(), o.Jobs)
+        var results = RunWorkers(jobs.Select(j => new[] { "race", Str(j.Track), Str(j.Seed), Str(o.Laps), o.Team is { } team ? Str(team) : "-", o.AiFlatOut ? "ai-flat-out" : "ai-brakes" }).ToList(), o.Jobs)
             .Select(line => JsonSerializer.Deserialize<RaceFeelResult>(line)!).ToList();
-        Console.WriteLine(Inv($"race feel: {o.Tracks.Length} tracks x {o.Seeds} seeds, 20 cars, {o.Laps} laps, qualifying, autopilot in the human car ({wall.Elapsed.TotalSeconds:0} s wall)"));
+        Console.WriteLine(Inv($"race feel: {o.Tracks.Length} tracks x {o.Seeds} seeds, 20 cars, {o.Laps} laps, qualifying, autopilot in the human car{(o.AiFlatOut ? ", the AI flat out" : "")} ({wall.Elapsed.TotalSeconds:0} s wall)"));
         Console.WriteLine();
         Console.WriteLine("track seed contacts incidents hit<15s passes clean off-track stuck(q) AI-best AI-median AI-spread autopilot unfinished order-check walls put-back");
         var failed = false;
@@ -264,7 +267,7 @@ public static class RaceFeel
     {
         int I(int k) => int.Parse(a[k], CultureInfo.InvariantCulture);
         string json;
-        if (a[0] == "race") json = JsonSerializer.Serialize(RunRace(I(1), I(2), I(3), a[4] == "-" ? null : I(4)));
+        if (a[0] == "race") json = JsonSerializer.Serialize(RunRace(I(1), I(2), I(3), a[4] == "-" ? null : I(4), a.Length > 5 && a[5] == "ai-flat-out"));
         else
         {
             json = JsonSerializer.Serialize(RunBotLaps(I(1), I(2), I(3), I(7), a[4] == "bot", float.Parse(a[5], CultureInfo.InvariantCulture), a[6] == "flat-out"));
@@ -292,7 +295,7 @@ public static class RaceFeel
     }
 
     /// <summary>One race with qualifying and the autopilot in the human car, watched from the lights of qualifying to the last car's finish.</summary>
-    public static RaceFeelResult RunRace(int track, int seed, int laps, int? team)
+    public static RaceFeelResult RunRace(int track, int seed, int laps, int? team, bool aiFlatOut = false)
     {
         var race = Inv($"track={track},mode=quick,cars=20,laps={laps},qualy=1,autopilot=1") + (team is { } t ? Inv($",team={t}") : "");
         var (host, launcher, dir) = Launch(race, seed);
@@ -302,6 +305,8 @@ public static class RaceFeel
             if (watch is not null || host.Scene.FindObjectOfType<StartingGrid>() is not { } grid) return;
             // The results would be pressed away 2.5 s after they appear; the watch follows the field to its last finish.
             grid.StandingsShown += _ => launcher.enabled = false;
+            if (aiFlatOut)
+                foreach (var ai in host.Scene.FindObjectsOfType<AICarMovement>(includeInactive: true)) ai.brakeForBends = false;
             watch = host.Scene.CreateObject("Race-feel watch").AddComponent<RaceFeelWatch>(w => { w.grid = grid; w.laps = laps; });
         };
         var wall = Stopwatch.StartNew();

@@ -8,14 +8,20 @@ namespace Chicane.Game.Cars;
 
 /// <summary>
 /// Drives a computer car: aims at a random point on its next lap trigger, adds a steering offset redrawn twice a
-/// second (bigger when something is in the way), pushes up to its speed limit with full throttle, removes most of
-/// the sideways slide like the human car, and plays its engine and impact sounds.
+/// second (bigger when something is in the way), pushes up to its speed limit, removes most of the sideways slide
+/// like the human car, and plays its engine and impact sounds.
 ///
-/// Three things keep the racing clean: the swerve for a car in the way lasts only while the way is blocked (a clear
-/// look redraws the ordinary offset), all offsets are <see cref="CarTuning.AiOffsetScale"/> of the drawn angles (at
-/// full size they steered a car off the asphalt within one trigger gap), and a car does not push while a slower car
-/// is less than <see cref="CarTuning.AiFollowDistance"/> straight ahead of its nose. For the first seconds after
-/// the start a car aims at its own side of each trigger, so the two grid columns do not close onto one line.
+/// Bends matter: the tyres take away at most <see cref="CarTuning.AiGrip"/> of sideways speed per second, so a car
+/// too fast for a bend slides wide, and the car lifts and brakes to reach each bend ahead at its corner speed
+/// (<see cref="Bends"/>). It steers at a point that slides on towards the trigger after the next as it closes in, so
+/// it turns into a bend instead of driving the ring's corners one at a time.
+///
+/// Racing: a car does not push while a slower car is less than <see cref="CarTuning.AiFollowDistance"/> straight
+/// ahead of its nose, and brakes when it closes on it too fast; with a car ahead or alongside it keeps a lane
+/// <see cref="CarTuning.AiPassGap"/> to the side (and sets the offsets aside), so passes are made with room between
+/// the boxes. After every start it keeps to its own side of the track for <see cref="CarTuning.AiKeepLaneSeconds"/>
+/// (no passing then) and closes to the centre over the next few seconds, so the two grid columns do not merge at once.
+/// The offsets are <see cref="CarTuning.AiOffsetScale"/> of the drawn angles, and a clear look redraws the ordinary one.
 /// </summary>
 public sealed class AICarMovement : Component, IOnNextTrigger
 {
@@ -43,10 +49,25 @@ public sealed class AICarMovement : Component, IOnNextTrigger
     public float driftFactor;
     public PlayerCarMovement? playerMov;
 
+    /// <summary>Whether the car lifts and brakes for the bends ahead (off: flat out everywhere, for comparisons).</summary>
+    public bool brakeForBends = true;
+
+    /// <summary>The most sideways speed the tyres take away per second, m/s² (<see cref="CarTuning.AiGrip"/>).</summary>
+    public float grip = CarTuning.AiGrip;
+
     private bool switchedOnBefore;
-    private float releasedAt;
+    private float laneUntil = float.NegativeInfinity;
+    private float laneSide;
     private int followCheckIn;
     private bool following;
+    private int bendCheckIn;
+    private float bendSpeed = float.PositiveInfinity;
+    private TrackLapTrigger? nextTrigger;
+    private TrackLapTrigger? lastTrigger;
+    private bool closingFast;
+    private float aheadDistance;
+    private float clearLane;
+    private float clearUntil = float.NegativeInfinity;
 
     protected override void Awake()
     {
@@ -55,9 +76,12 @@ public sealed class AICarMovement : Component, IOnNextTrigger
 
     protected override void OnEnable()
     {
+        // Every start (qualifying, the race, a restart) begins with the cars in their lanes.
+        laneUntil = Time.Time + CarTuning.AiKeepLaneSeconds;
+        laneSide = 0f;
+        if (nextTrigger is not null) OnNextTrigger(nextTrigger);
         if (switchedOnBefore) return;
         switchedOnBefore = true;
-        releasedAt = Time.Time;
         offTrack = false;
         rb = GetComponent<Rigidbody2D>();
         RandomTurning = 0f;
@@ -75,10 +99,21 @@ public sealed class AICarMovement : Component, IOnNextTrigger
     /// </summary>
     public void OnNextTrigger(TrackLapTrigger next)
     {
+        if (next != nextTrigger)
+        {
+            lastTrigger = nextTrigger;
+            nextTrigger = next;
+        }
         var p = next.Transform.Position;
         var r = next.Transform.Right;
-        if (switchedOnBefore && Time.Time - releasedAt < CarTuning.AiKeepLaneSeconds)
-            p += r * ((Vector2.Dot(Transform.Position - p, r) >= 0f ? 1f : -1f) * CarTuning.AiLaneOffset);
+        if (Time.Time < laneUntil + CarTuning.AiLaneFadeSeconds)
+        {
+            // The side is the one the car starts on, kept through the bends (there a car may cut across the centre).
+            if (laneSide == 0f) laneSide = Vector2.Dot(Transform.Position - p, r) >= 0f ? 1f : -1f;
+            // After the lane time the lane closes to the centre over a few seconds, so the columns do not merge at once.
+            var share = Math.Clamp((laneUntil + CarTuning.AiLaneFadeSeconds - Time.Time) / MathF.Max(1e-3f, CarTuning.AiLaneFadeSeconds), 0f, 1f);
+            p += r * (laneSide * CarTuning.AiLaneOffset * share);
+        }
         var a = p - r;
         var b = p + r;
         var point = a + Random.Range(0f, 1f) * (b - a);
@@ -120,6 +155,7 @@ public sealed class AICarMovement : Component, IOnNextTrigger
 
     protected override void FixedUpdate()
     {
+        LookAround();
         UpdateSounds();
         Accelerate();
         ApplyVelocity();
@@ -141,46 +177,145 @@ public sealed class AICarMovement : Component, IOnNextTrigger
         var up = Handling.Up(CurrentRotation);
         var velocity = rb.Velocity;
         MaxSpeedVelocity = Vector2.Dot(up, velocity);
+        if (closingFast)
+        {
+            rb.AddForce(up * -CarTuning.AiBrakeForce);
+            return;
+        }
+        if (brakeForBends && MaxSpeedVelocity > BendSpeed())
+        {
+            // Too fast for a bend ahead: off the throttle, and on the brakes once clearly over.
+            if (MaxSpeedVelocity > bendSpeed + CarTuning.AiBrakeMargin) rb.AddForce(up * -CarTuning.AiBrakeForce);
+            return;
+        }
         if (MaxSpeedVelocity > MaxSpeed) return;
         if (velocity.LengthSquared() > MaxSpeed * MaxSpeed) return;
-        if (Following(up)) return;
+        if (following) return;
         rb.AddForce(up * speedIndex);
     }
 
     /// <summary>
-    /// Whether a slower car is within <see cref="CarTuning.AiFollowDistance"/> straight ahead of the nose (along three
-    /// rays, the middle one and one at each side of the car), looked for every fifth step: the car then lifts instead
-    /// of running into it, and the look-ahead's swerve takes it past.
+    /// The fastest the car may go now and still slow to the corner speed of each bend within
+    /// <see cref="CarTuning.AiBendLookDistance"/> along its trigger ring by the time it gets there, braking at
+    /// <see cref="CarTuning.AiBrakeForce"/>; worked out every fifth step.
     /// </summary>
-    private bool Following(Vector2 up)
+    private float BendSpeed()
     {
-        if (followCheckIn-- > 0) return following;
-        followCheckIn = 4;
-        var origin = RayStart?.Position ?? Transform.Position;
-        var side = new Vector2(up.Y, -up.X) * CarTuning.AiFollowHalfWidth;
-        following = SlowerAhead(origin, up) || SlowerAhead(origin - side, up) || SlowerAhead(origin + side, up);
-        return following;
+        if (bendCheckIn-- > 0) return bendSpeed;
+        bendCheckIn = 4;
+        bendSpeed = nextTrigger is null || rb is null
+            ? float.PositiveInfinity
+            : Bends.AllowedSpeed(Transform.Position, lastTrigger, nextTrigger, CarTuning.AiBendLookDistance, CarTuning.AiBrakeForce / rb.Mass, grip * CarTuning.AiBendRadiusShare);
+        return bendSpeed;
     }
 
-    private bool SlowerAhead(Vector2 origin, Vector2 up) =>
-        LookAhead.Cast(Host, origin, up, rb, CarTuning.AiFollowDistance) is { } hit &&
-        hit.GameObject.CompareTag(RaceCarTag) && hit.AttachedRigidbody is { } other &&
-        Vector2.Dot(other.Velocity, up) < MaxSpeedVelocity - 0.5f;
+    /// <summary>
+    /// Looks around every fifth step: for a slower car within <see cref="CarTuning.AiFollowDistance"/> straight ahead of
+    /// the nose (three rays, the middle one and one at each side of the car), which the car then lifts behind, and for a
+    /// car alongside (two rays to each side, at the front and the back of the box). Either one sends the car to a lane
+    /// <see cref="CarTuning.AiPassGap"/> to its side, so that it passes or is passed with room between the boxes.
+    /// </summary>
+    private void LookAround()
+    {
+        if (followCheckIn-- > 0 || rb is null) return;
+        followCheckIn = 4;
+        var up = Handling.Up(CurrentRotation);
+        var right = new Vector2(up.Y, -up.X);
+        var origin = RayStart?.Position ?? Transform.Position;
+        var side = right * CarTuning.AiFollowHalfWidth;
+        var ahead = SlowerAhead(origin, up) ?? SlowerAhead(origin - side, up) ?? SlowerAhead(origin + side, up);
+        following = ahead is not null;
+        // Closing so fast on it that lifting alone would not do: brake, to be at its speed a metre behind it.
+        closingFast = ahead is not null && MathF.Pow(MathF.Max(0f, MaxSpeedVelocity - Vector2.Dot(ahead.Velocity, up)), 2f) >
+            2f * (CarTuning.AiBrakeForce / rb.Mass) * MathF.Max(0f, aheadDistance - 1f);
+        var position = Transform.Position;
+        var front = up * CarTuning.AiSideRayAlong;
+        var beside = CarBeside(position + front, right) ?? CarBeside(position - front, right) ??
+                     CarBeside(position + front, -right) ?? CarBeside(position - front, -right);
+        if (beside is not null) KeepClearOf(beside, false);
+        else if (ahead is not null && !InLane) KeepClearOf(ahead, true);
+    }
+
+    private Rigidbody2D? SlowerAhead(Vector2 origin, Vector2 up)
+    {
+        if (Host.Physics.Raycast(origin, up, CarTuning.AiFollowDistance, LookAhead.Layers, hitTriggers: true, ignoreBody: rb) is not { } hit ||
+            !hit.Collider.GameObject.CompareTag(RaceCarTag) || hit.Collider.AttachedRigidbody is not { } other ||
+            Vector2.Dot(other.Velocity, up) >= MaxSpeedVelocity - 0.5f) return null;
+        aheadDistance = hit.Distance;
+        return other;
+    }
+
+    private Rigidbody2D? CarBeside(Vector2 origin, Vector2 direction) =>
+        LookAhead.Cast(Host, origin, direction, rb, CarTuning.AiSideReach) is { } hit &&
+        hit.GameObject.CompareTag(RaceCarTag) && !hit.IsTrigger ? hit.AttachedRigidbody : null;
+
+    /// <summary>
+    /// Picks the lane (across the next trigger, metres from its centre) <see cref="CarTuning.AiPassGap"/> to the side of
+    /// <paramref name="other"/> the car already leans to, or the other side when that one has no room
+    /// (<see cref="CarTuning.AiMaxAcross"/>); a car ahead with no room either side is followed in line.
+    /// </summary>
+    private void KeepClearOf(Rigidbody2D other, bool passing)
+    {
+        if (nextTrigger is null) return;
+        var p = nextTrigger.Transform.Position;
+        var r = nextTrigger.Transform.Right;
+        var me = Vector2.Dot(Transform.Position - p, r);
+        var them = Vector2.Dot(other.Position - p, r);
+        // Level with it: go the way with more room (away from the side of the track it is on).
+        var away = MathF.Abs(me - them) > 0.3f ? MathF.Sign(me - them) : them > 0f ? -1f : 1f;
+        var lane = them + away * CarTuning.AiPassGap;
+        if (MathF.Abs(lane) > CarTuning.AiMaxAcross)
+        {
+            var other2 = them - away * CarTuning.AiPassGap;
+            if (passing && MathF.Abs(other2) <= CarTuning.AiMaxAcross) lane = other2;
+            else if (passing) return;
+            else lane = Math.Clamp(lane, -CarTuning.AiMaxAcross, CarTuning.AiMaxAcross);
+        }
+        clearLane = lane;
+        clearUntil = Time.Time + CarTuning.AiKeepClearSeconds;
+    }
 
     private void ApplyVelocity()
     {
         if (rb is null) return;
-        rb.Velocity = Handling.KillSideways(rb.Velocity, CurrentRotation, driftFactor, Time.DeltaTime);
+        rb.Velocity = Handling.KillSideways(rb.Velocity, CurrentRotation, driftFactor, Time.DeltaTime, grip);
     }
 
     private void SteerTowardsTarget()
     {
         if (rb is null) return;
-        towardNextTrigger = new Vector2(target.X, target.Y) - Transform.Position;
+        towardNextTrigger = SteeringAim() - Transform.Position;
         targetRot = UnsignedAngleFromX(towardNextTrigger);
         if (towardNextTrigger.Y < 0f) targetRot = -targetRot;
-        var goal = targetRot + RandomTurning - 90f;
+        // Keeping clear of a car the offsets are set aside: they would steer it into the car it keeps clear of.
+        var goal = targetRot + (KeepingClear || InLane ? 0f : RandomTurning) - 90f;
         rb.MoveRotation(Handling.Nlerp(CurrentRotation, goal, Time.DeltaTime * angularSpeed));
+    }
+
+    /// <summary>Whether the car is keeping its lane beside a car it passes or is passed by.</summary>
+    private bool KeepingClear => Time.Time < clearUntil;
+
+    /// <summary>In the first seconds after a start the car keeps to its own side of the track.</summary>
+    private bool InLane => Time.Time < laneUntil;
+
+    /// <summary>
+    /// The point the car steers at: its aim point (or the lane it keeps beside a car), sliding towards the same place on the trigger after it as the car
+    /// closes in (up to <see cref="CarTuning.AiAimSlide"/> of the way), so that the car turns into a bend before it
+    /// reaches a trigger instead of driving the ring's corners one at a time.
+    /// </summary>
+    private Vector2 SteeringAim()
+    {
+        var aim = new Vector2(target.X, target.Y);
+        if (nextTrigger is null) return aim;
+        var p = nextTrigger.Transform.Position;
+        if (KeepingClear) aim = p + nextTrigger.Transform.Right * clearLane;
+        if (nextTrigger.next is not { } after) return aim;
+        var q = after.Transform.Position;
+        var gap = Vector2.Distance(p, q);
+        if (gap < 1e-3f) return aim;
+        var close = Math.Clamp(1f - Vector2.Distance(Transform.Position, aim) / gap, 0f, 1f);
+        var across = Vector2.Dot(aim - p, nextTrigger.Transform.Right);
+        return Vector2.Lerp(aim, q + after.Transform.Right * across, close * CarTuning.AiAimSlide);
     }
 
     /// <summary>The unsigned angle in degrees between +x and v (0 for a vector shorter than 1e-15).</summary>

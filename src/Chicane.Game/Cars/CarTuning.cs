@@ -81,11 +81,53 @@ public static class CarTuning
     /// <summary>How far to each side of the nose the follow rule also looks, metres (a little more than half a car's width).</summary>
     public const float AiFollowHalfWidth = 1f;
 
+    /// <summary>Side rays of an AI car start this far ahead of and behind its centre, metres (near the ends of its box).</summary>
+    public const float AiSideRayAlong = 1.4f;
+
+    /// <summary>How far from its centre line an AI car looks to each side for a car alongside, metres (its own half width and a car's width).</summary>
+    public const float AiSideReach = 3.2f;
+
+    /// <summary>How far to the side of a car it passes or is alongside an AI car keeps its lane, centre to centre, metres.</summary>
+    public const float AiPassGap = 3.5f;
+
+    /// <summary>The farthest from a trigger's centre that lane may be, metres (the narrowest asphalt is 12.5 m wide).</summary>
+    public const float AiMaxAcross = 3.5f;
+
+    /// <summary>How long an AI car keeps that lane after it last saw the car, seconds.</summary>
+    public const float AiKeepClearSeconds = 1f;
+
     /// <summary>For this long after the start an AI car aims at its own side of each trigger, seconds.</summary>
     public const float AiKeepLaneSeconds = 12f;
 
+    /// <summary>After <see cref="AiKeepLaneSeconds"/> the lane closes to the trigger's centre over this long, seconds, so
+    /// that the two columns do not all merge at the same moment.</summary>
+    public const float AiLaneFadeSeconds = 5f;
+
     /// <summary>How far to its own side of a trigger's centre an AI car aims after the start, metres.</summary>
     public const float AiLaneOffset = 3f;
+
+    /// <summary>How far an AI car's steering aim slides from its aim point towards the trigger after it as it closes in
+    /// (0: it steers at the aim point itself until it reaches the trigger).</summary>
+    public const float AiAimSlide = 0.6f;
+
+    /// <summary>The share of a bend's radius (through its triggers) the AI reckons its corner speed on: its line, its
+    /// offsets and its late turn-in need room to spare.</summary>
+    public const float AiBendRadiusShare = 0.8f;
+
+    /// <summary>The most sideways speed an AI car's tyres take away per second, m/s² (about 6 g): a car taking a bend
+    /// harder than v² / r = this slides wide. At top speed (37–40 m/s) that is a bend of 23–27 m radius; the tightest
+    /// bends (15–25 m) want 28–35 m/s, so an AI car flat out through them runs onto the grass.</summary>
+    public const float AiGrip = 60f;
+
+    /// <summary>The AI's brake, newtons (22.5 m/s² at the mass above), used to slow for a bend ahead or behind a slower car.</summary>
+    public const float AiBrakeForce = 900f;
+
+    /// <summary>How far over the speed for a bend ahead an AI car may be before it brakes rather than only lifting, m/s.</summary>
+    public const float AiBrakeMargin = 0.5f;
+
+    /// <summary>How far along its trigger ring an AI car looks for bends to slow for, metres (braking from top speed
+    /// to the slowest corner takes under 40 m).</summary>
+    public const float AiBendLookDistance = 60f;
 
     /// <summary>The race releases the grid row by row, this many seconds apart (two cars a row), so that the field
     /// strings out instead of arriving at the first bend at once.</summary>

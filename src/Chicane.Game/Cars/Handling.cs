@@ -35,6 +35,19 @@ public static class Handling
     }
 
     /// <summary>
+    /// As above, but the tyres take at most <paramref name="grip"/> × Δt of sideways speed away in a step (m/s²): a car
+    /// turning harder than its grip holds slides wide, as one taking a tight bend too fast does.
+    /// </summary>
+    public static Vector2 KillSideways(Vector2 velocity, float rotation, float driftFactor, float dt, float grip)
+    {
+        var up = Up(rotation);
+        var right = Right(rotation);
+        var sideways = Vector2.Dot(velocity, right);
+        var removed = Math.Clamp(sideways * (1f - driftFactor * dt), -grip * dt, grip * dt);
+        return up * Vector2.Dot(velocity, up) + right * (sideways - removed);
+    }
+
+    /// <summary>
     /// The normalised linear interpolation of two orientations about the screen axis (shortest way round),
     /// by t clamped to 0..1; the result in degrees.
     /// </summary>

@@ -153,7 +153,11 @@ public class AICarMovementTests
     [InlineData(0f, 0f, 0f)]
     public void The_target_angle_is_measured_from_world_x(float x, float y, float angle)
     {
-        var (rig, ai, _) = Scene();
+        // No trigger ring: the car steers at its aim point itself (with a ring the aim slides on towards the next trigger).
+        var rig = new DrivingRig();
+        AICarMovement? found = null;
+        rig.Load(scene => found = CarFixture.AiCar(scene, "AI", Vector2.Zero).Ai);
+        var ai = found!;
         ai.enabled = true;
         ai.RandomTurning = 0f;
         ai.target = new Vector3(x, y, 0f);
@@ -216,7 +220,9 @@ public class AiCleanRacingTests
     // seconds since the start, the car's side of the trigger → where the aim segment's centre is (along the trigger's right)
     [InlineData(1f, 4f, 3f)]
     [InlineData(1f, -4f, -3f)]
+    [InlineData(14.5f, 4f, 1.5f)] // the lane closes to the centre over 5 s after the first 12
     [InlineData(20f, 4f, 0f)]
+    [InlineData(-1f, 4f, 3f)]     // switched on again 30 s later (qualifying, then the race): the lane again
     public void After_the_start_a_car_aims_at_its_own_side_of_each_trigger(float after, float side, float centre)
     {
         var rig = new DrivingRig();
@@ -230,6 +236,13 @@ public class AiCleanRacingTests
             trigger.Transform.LocalPosition = new Vector2(0f, 20f);
         });
         ai!.enabled = true;
+        if (after < 0f)
+        {
+            rig.Run(30f);
+            ai.enabled = false;
+            ai.enabled = true;
+            after = -after;
+        }
         rig.Run(after);
         for (var i = 0; i < 50; i++)
         {
