@@ -64,6 +64,12 @@ public sealed partial class PhysicsWorld
         pointCallback = OnPointQuery;
     }
 
+    /// <summary>
+    /// Raised at the end of every step, after its contact events: for game code that answers its own overlaps from
+    /// geometry it already holds (the track's asphalt) instead of a sensor of many pieces.
+    /// </summary>
+    public event Action? Stepped;
+
     /// <summary>Number of steps run so far.</summary>
     public int StepCount => stepNumber;
 
@@ -92,6 +98,15 @@ public sealed partial class PhysicsWorld
         foreach (var h in hosts) WriteBack(h);
         CollectEvents();
         DeliverEvents();
+        if (Stepped is null) return;
+        try
+        {
+            Stepped();
+        }
+        catch (Exception ex) when (!host.RethrowExceptions)
+        {
+            Diagnostics.Log.Write($"Exception after the physics step: {ex}");
+        }
     }
 
     private void RunDeferred()
