@@ -30,10 +30,13 @@ public sealed class SurfaceVolume : Component
     public IReadOnlyList<TrackQuad> Quads = [];
 
     private readonly List<Car> cars = new();
-    private readonly List<int> candidates = new();
     private readonly Vector2[] box = new Vector2[4];
     private Vector2[][] quads = [];
-    private Dictionary<(int, int), List<int>> grid = new();
+    // The grid over the quads' bounds, cell by cell (row by row from the lowest cell): the quads of cell i are
+    // cellQuads[cellStart[i] .. cellStart[i + 1]).
+    private int gridX0, gridY0, gridWidth, gridHeight;
+    private int[] cellStart = [0];
+    private int[] cellQuads = [];
     private OffTrack? offTrack;
     private PhysicsWorld? physics;
     private int seenMark;
@@ -75,19 +78,36 @@ public sealed class SurfaceVolume : Component
     private void Index(IReadOnlyList<TrackQuad> list)
     {
         quads = new Vector2[list.Count][];
-        grid = new Dictionary<(int, int), List<int>>();
         seen = new int[list.Count];
+        if (list.Count == 0) return;
+        int gx0 = int.MaxValue, gy0 = int.MaxValue, gx1 = int.MinValue, gy1 = int.MinValue;
+        var cells = new (int X0, int Y0, int X1, int Y1)[list.Count];
         for (var i = 0; i < list.Count; i++)
         {
             var q = list[i];
             quads[i] = [q.A, q.B, q.C, q.D];
-            var (x0, y0, x1, y1) = Cells(quads[i]);
-            for (var x = x0; x <= x1; x++)
-                for (var y = y0; y <= y1; y++)
-                {
-                    if (!grid.TryGetValue((x, y), out var cell)) grid[(x, y)] = cell = new List<int>();
-                    cell.Add(i);
-                }
+            cells[i] = Cells(quads[i]);
+            gx0 = Math.Min(gx0, cells[i].X0);
+            gy0 = Math.Min(gy0, cells[i].Y0);
+            gx1 = Math.Max(gx1, cells[i].X1);
+            gy1 = Math.Max(gy1, cells[i].Y1);
+        }
+        (gridX0, gridY0, gridWidth, gridHeight) = (gx0, gy0, gx1 - gx0 + 1, gy1 - gy0 + 1);
+        var counts = new int[gridWidth * gridHeight + 1];
+        foreach (var (x0, y0, x1, y1) in cells)
+            for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++)
+                    counts[(y - gy0) * gridWidth + (x - gx0) + 1]++;
+        for (var i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
+        cellStart = counts;
+        cellQuads = new int[counts[^1]];
+        var fill = (int[])counts.Clone();
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var (x0, y0, x1, y1) = cells[i];
+            for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++)
+                    cellQuads[fill[(y - gy0) * gridWidth + (x - gx0)]++] = i;
         }
     }
 
@@ -131,19 +151,23 @@ public sealed class SurfaceVolume : Component
     {
         Corners(collider, box);
         var (x0, y0, x1, y1) = Cells(box);
-        candidates.Clear();
+        x0 = Math.Max(x0, gridX0);
+        y0 = Math.Max(y0, gridY0);
+        x1 = Math.Min(x1, gridX0 + gridWidth - 1);
+        y1 = Math.Min(y1, gridY0 + gridHeight - 1);
         seenMark++;
-        for (var x = x0; x <= x1; x++)
-            for (var y = y0; y <= y1; y++)
-                if (grid.TryGetValue((x, y), out var cell))
-                    foreach (var i in cell)
-                        if (seen[i] != seenMark)
-                        {
-                            seen[i] = seenMark;
-                            candidates.Add(i);
-                        }
-        foreach (var i in candidates)
-            if (Touch(box, quads[i])) return true;
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var cell = (y - gridY0) * gridWidth + (x - gridX0);
+                for (var k = cellStart[cell]; k < cellStart[cell + 1]; k++)
+                {
+                    var i = cellQuads[k];
+                    if (seen[i] == seenMark) continue;
+                    seen[i] = seenMark;
+                    if (Touch(box, quads[i])) return true;
+                }
+            }
         return false;
     }
 
