@@ -263,8 +263,15 @@ public sealed partial class PhysicsWorld
         c.BuiltArea = 0f;
     }
 
+    // The scene's count of pose changes when the bodies were last compared with their Transforms.
+    private long syncedAtPoseWrites = -1;
+
     private void SyncTeleports()
     {
+        // Nothing moved since the last look (as between an AI's ray casts): no Transform can differ from its body.
+        var writes = host.Scene.PoseWrites;
+        if (writes == syncedAtPoseWrites) return;
+        syncedAtPoseWrites = writes;
         foreach (var h in hosts)
         {
             if (!h.TransformMoved(out var position, out var rotation)) continue;
