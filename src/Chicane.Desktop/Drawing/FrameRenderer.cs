@@ -45,6 +45,10 @@ internal sealed class FrameRenderer : IDisposable
     private bool recording;
     private RenderTarget2D? still;
     private bool stillValid;
+    private int changingFrames;
+
+    // Frames in a row that differ from the one before after which the still picture is let go (a second at 60 fps).
+    private const int ReleaseStillAfter = 60;
 
     /// <summary>Frames of the run that were a copy of the still picture (the tests read it).</summary>
     public int StillFramesCopied { get; private set; }
@@ -96,8 +100,18 @@ internal sealed class FrameRenderer : IDisposable
             recording = false;
         }
         var same = record.SameAs(previous);
-        if (!same) stillValid = false;
-        else if (!stillValid)
+        if (!same)
+        {
+            stillValid = false;
+            // A picture that keeps changing (a race) does not hold the still picture's memory (a whole frame).
+            if (++changingFrames >= ReleaseStillAfter && still is not null)
+            {
+                still.Dispose();
+                still = null;
+            }
+        }
+        else changingFrames = 0;
+        if (same && !stillValid)
         {
             if (still is null || still.Width != width || still.Height != height)
             {

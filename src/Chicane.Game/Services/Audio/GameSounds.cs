@@ -46,13 +46,15 @@ public static class GameSounds
     public static IReadOnlyDictionary<string, AudioClip> Shared => shared.Value;
 
     /// <summary>
-    /// Starts rendering every clip of <see cref="Shared"/> on worker threads, so that the first scene that needs a
-    /// sound finds it ready (or waits only for the rest). The window calls it while it opens.
+    /// Starts rendering every clip of <see cref="Shared"/> on worker threads (the themes' samples too), so that the
+    /// first scene that needs a sound finds it ready (or waits only for the rest). The window calls it while it opens.
     /// </summary>
     public static Task Prewarm() => Task.Run(() =>
     {
         var clips = Shared;
-        Parallel.ForEach(clips.Values, clip => clip.GetPcm16Bytes());
+        // One theme after another (each spreads its own notes over the threads): rendering all three at once held
+        // the working buffers of all three at the same moment, the highest the program's memory ever went.
+        foreach (var name in ThemeNames) clips[name].GetPcm16Bytes();
         return clips;
     });
 
