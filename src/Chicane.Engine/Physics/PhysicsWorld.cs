@@ -10,7 +10,8 @@ namespace Chicane.Engine.Physics;
 /// Once per fixed step (after the FixedUpdates) <see cref="Step"/> does, in this order: bring the scene into
 /// the world (new, moved or changed colliders; bodies whose Transform was set by game code are teleported
 /// there), apply each dynamic body's continuous force and torque of the step and then its drag, run Aether,
-/// write the pose of every dynamic and kinematic body back to its Transform, and deliver the contact events.
+/// write the pose of every dynamic and kinematic body back to its Transform, deliver the contact events, and raise
+/// <see cref="Stepped"/>.
 /// </para>
 /// <para>
 /// Events are delivered after the step, never from inside Aether, so a handler may switch objects off,
