@@ -52,6 +52,8 @@ public static class HeadlessRace
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless race ({race}): {game:0.0} s of game time in {sw.Elapsed.TotalSeconds:0.00} s wall, {game / sw.Elapsed.TotalSeconds:0.0}x real time, " +
             $"{(GC.GetTotalAllocatedBytes(precise: true) - allocated) / 1e6:0.0} MB allocated, {GC.CollectionCount(0) - collections} collections"));
+        var raceWall = System.Text.RegularExpressions.Regex.Match(report, @"""wallSeconds""\s*:\s*([0-9.]+)");
+        if (raceWall.Success) Console.WriteLine($"  the race itself (from the track's first frame): {raceWall.Groups[1].Value} s wall");
         if (printReport) Console.WriteLine(report);
         host.Dispose();
         Log.DetachFile();

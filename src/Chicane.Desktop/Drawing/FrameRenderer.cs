@@ -19,7 +19,7 @@ namespace Chicane.Desktop.Drawing;
 /// A picture that stands still (a menu waiting for the player) is drawn once into a picture of its own and then only
 /// copied: <see cref="DrawToWindow"/> first goes through the frame writing down what it would draw (every clear,
 /// picture, mesh and piece of text with its place, colour and version) without drawing it, and when that is what the
-/// last frame drew too, the kept picture is copied instead. A picture that changes every frame (a race) is drawn
+/// last two frames drew too, the kept picture is copied instead. A picture that changes every frame (a race) is drawn
 /// straight to the window, as before, and costs only the writing down.
 /// </para>
 /// </summary>
@@ -45,9 +45,15 @@ internal sealed class FrameRenderer : IDisposable
     private bool recording;
     private RenderTarget2D? still;
     private bool stillValid;
-    private int changingFrames;
+    private int framesWithoutStill;
+    private int sameFrames;
 
-    // Frames in a row that differ from the one before after which the still picture is let go (a second at 60 fps).
+    // Frames in a row equal to the one before after which the picture counts as standing still. A race at 60 frames
+    // a second over 50 physics steps has a frame now and then with nothing moved: drawing that one into the still
+    // picture and copying it would cost more than drawing it, and make that frame the slowest of its second.
+    private const int StillAfter = 2;
+
+    // Frames drawn without the still picture after which it is let go (a second at 60 fps).
     private const int ReleaseStillAfter = 60;
 
     /// <summary>Frames of the run that were a copy of the still picture (the tests read it).</summary>
@@ -100,18 +106,9 @@ internal sealed class FrameRenderer : IDisposable
             recording = false;
         }
         var same = record.SameAs(previous);
-        if (!same)
-        {
-            stillValid = false;
-            // A picture that keeps changing (a race) does not hold the still picture's memory (a whole frame).
-            if (++changingFrames >= ReleaseStillAfter && still is not null)
-            {
-                still.Dispose();
-                still = null;
-            }
-        }
-        else changingFrames = 0;
-        if (same && !stillValid)
+        if (!same) stillValid = false;
+        sameFrames = same ? sameFrames + 1 : 0;
+        if (sameFrames >= StillAfter && !stillValid)
         {
             if (still is null || still.Width != width || still.Height != height)
             {
@@ -123,8 +120,21 @@ internal sealed class FrameRenderer : IDisposable
             device.SetRenderTarget(null);
             stillValid = true;
         }
-        if (stillValid) CopyStill(width, height);
-        else DrawFrame(host, width, height);
+        if (stillValid)
+        {
+            CopyStill(width, height);
+            framesWithoutStill = 0;
+        }
+        else
+        {
+            DrawFrame(host, width, height);
+            // A picture that keeps changing (a race) does not hold the still picture's memory (a whole frame).
+            if (++framesWithoutStill >= ReleaseStillAfter && still is not null)
+            {
+                still.Dispose();
+                still = null;
+            }
+        }
         (record, previous) = (previous, record);
         EndFrame();
     }
