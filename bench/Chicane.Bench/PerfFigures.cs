@@ -134,6 +134,7 @@ public static partial class PerfFigures
         foreach (var track in new[] { 0, 3, 5 })
         {
             var ratios = new List<double>();
+            var whole = new List<double>();
             for (var run = 0; run < 3; run++)
             {
                 var dir = Directory.CreateTempSubdirectory("chicane-perf-").FullName;
@@ -142,21 +143,27 @@ public static partial class PerfFigures
                     var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
                     foreach (var a in new[] { program, "--headless", "--data-dir", dir, "--seed", "1", "--race", $"track={track},mode=quick,cars=20,laps=3,qualy=0,autopilot=1", "--report", Path.Combine(dir, "r.json"), "--quit-after", "3600" })
                         psi.ArgumentList.Add(a);
+                    var started = Stopwatch.StartNew();
                     using var p = Process.Start(psi)!;
                     _ = p.StandardOutput.ReadToEndAsync();
                     _ = p.StandardError.ReadToEndAsync();
                     p.WaitForExit();
+                    var processSeconds = started.Elapsed.TotalSeconds;
                     var report = File.Exists(Path.Combine(dir, "r.json")) ? File.ReadAllText(Path.Combine(dir, "r.json")) : "";
                     var game = ReportSeconds().Match(report);
                     if (game.Success)
-                        ratios.Add(double.Parse(game.Groups[1].Value, CultureInfo.InvariantCulture) / double.Parse(game.Groups[2].Value, CultureInfo.InvariantCulture));
+                    {
+                        var gameSeconds = double.Parse(game.Groups[1].Value, CultureInfo.InvariantCulture);
+                        ratios.Add(gameSeconds / double.Parse(game.Groups[2].Value, CultureInfo.InvariantCulture));
+                        whole.Add(gameSeconds / processSeconds);
+                    }
                 }
                 finally
                 {
                     try { Directory.Delete(dir, true); } catch (IOException) { }
                 }
             }
-            Console.WriteLine($"track {track}: {Spread(ratios, "0")}x real time (from the track's first frame to the report)");
+            Console.WriteLine($"track {track}: {Spread(ratios, "0")}x real time (from the track's first frame to the report); {Spread(whole, "0")}x counting the whole process, start-up included");
         }
     }
 
@@ -222,11 +229,13 @@ public static partial class PerfFigures
     private sealed class VirtualScreen : IDisposable
     {
         private readonly Process server;
+        private readonly int number;
 
-        private VirtualScreen(Process server, string display)
+        private VirtualScreen(Process server, int number)
         {
             this.server = server;
-            Display = display;
+            this.number = number;
+            Display = $":{number}";
         }
 
         public string Display { get; }
@@ -235,20 +244,47 @@ public static partial class PerfFigures
         {
             for (var n = 90; n < 140; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
+                // A display whose server still runs is taken; a lock left by a server that is gone is not (Xvfb
+                // removes such a stale lock itself when it starts).
+                if (LockHolderRuns(n)) continue;
                 var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
                 var p = Process.Start(psi)!;
                 Thread.Sleep(500);
-                if (!p.HasExited) return new VirtualScreen(p, $":{n}");
+                if (!p.HasExited) return new VirtualScreen(p, n);
             }
             throw new InvalidOperationException("no free display for Xvfb (is it installed?)");
         }
 
+        private static bool LockHolderRuns(int n)
+        {
+            try
+            {
+                var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
+                return !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var pid) || Directory.Exists($"/proc/{pid}");
+            }
+            catch (FileNotFoundException)
+            {
+                return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return true;
+            }
+        }
+
         public void Dispose()
         {
-            try { server.Kill(); } catch (InvalidOperationException) { }
+            try
+            {
+                server.Kill();
+                server.WaitForExit();
+            }
+            catch (InvalidOperationException) { }
             server.Dispose();
+            // Killed, the server cannot remove its own lock and socket: this display was ours, so they go too.
+            foreach (var leftover in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+                try { File.Delete(leftover); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 }

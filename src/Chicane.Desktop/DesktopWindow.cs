@@ -116,6 +116,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window closed after {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0} a second; the game asked for {appliedFrameRate})"));
         if (intervals.Summary() is { } steadiness) Log.Write(steadiness);
+        if (renderer is not null) Log.Write($"Frames copied from the still picture: {renderer.StillFramesCopied} of {frames}");
         Log.Write(MemoryReport.Line(renderer, host.Audio.Backend, options.SoundsReady));
         host.PreferenceStore().Save();
         SdlMouse.Remove();
@@ -159,8 +160,8 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     {
         if (renderer is null) return;
         var pp = GraphicsDevice.PresentationParameters;
+        renderer.DrawToWindow(host, pp.BackBufferWidth, pp.BackBufferHeight);
         if (quitAfterDraw && options.ScreenshotPath is not null) SaveScreenshot(options.ScreenshotPath, pp.BackBufferWidth, pp.BackBufferHeight);
-        renderer.Draw(host, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
         if (quitAfterDraw) Exit();
     }
@@ -194,10 +195,12 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         var temp = "";
         try
         {
-            using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
-            GraphicsDevice.SetRenderTarget(target);
-            renderer!.Draw(host, width, height);
-            GraphicsDevice.SetRenderTarget(null);
+            // The picture the window shows (drawn, or copied from the still picture), opaque as the window shows it.
+            var pixels = new Color[width * height];
+            GraphicsDevice.GetBackBufferData(pixels);
+            for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+            using var target = new Texture2D(GraphicsDevice, width, height);
+            target.SetData(pixels);
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -209,7 +212,6 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GraphicsDevice.SetRenderTarget(null);
             ScreenshotProblem = $"the screenshot could not be saved to {path}: {e.Message}";
             Log.Write($"The screenshot could not be saved to {path}: {e.Message}");
             try { if (temp.Length > 0) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }

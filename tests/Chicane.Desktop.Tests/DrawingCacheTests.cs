@@ -92,3 +92,55 @@ public class DrawingCacheTests
         Assert.Equal([0, 1, 2, 0, 1, 2], runs.Indices);
     }
 }
+
+public class FrameRecordTests
+{
+    private sealed class Thing;
+
+    private static readonly Thing Picture = new();
+    private static readonly Thing OtherPicture = new();
+
+    // A frame that draws a picture at version 3 at (10.5, 20) and the text "OK": as written, and with one change each.
+    private static FrameRecord Frame(Thing picture, int version = 3, float x = 10.5f, string text = "OK", int colour = -1)
+    {
+        var r = new FrameRecord();
+        r.Add(1280, 720, 0, 0);
+        r.Add(picture, version);
+        r.Add(x, 20f);
+        r.Add(new string(text.ToCharArray()), 0); // a text made anew each frame, as a label's may be
+        r.Add(colour);
+        return r;
+    }
+
+    private static FrameRecord Changed(string change) => change switch
+    {
+        "the same frame again" => Frame(Picture),
+        "the picture changed in place" => Frame(Picture, version: 4),
+        "another picture" => Frame(OtherPicture),
+        "moved by a fraction of a pixel" => Frame(Picture, x: 10.5001f),
+        "another text" => Frame(Picture, text: "OK!"),
+        "another colour" => Frame(Picture, colour: 0),
+        _ => throw new ArgumentException(change),
+    };
+
+    [Theory]
+    [InlineData("the same frame again", true)]
+    [InlineData("the picture changed in place", false)]
+    [InlineData("another picture", false)]
+    [InlineData("moved by a fraction of a pixel", false)]
+    [InlineData("another text", false)]
+    [InlineData("another colour", false)]
+    public void Two_frames_count_as_the_same_picture_only_when_nothing_drawn_differs(string change, bool same)
+    {
+        Assert.Equal(same, Frame(Picture).SameAs(Changed(change)));
+    }
+
+    [Fact]
+    public void A_frame_that_draws_one_thing_more_is_another_picture()
+    {
+        var longer = Frame(Picture);
+        longer.Add(0);
+        Assert.False(Frame(Picture).SameAs(longer));
+        Assert.False(longer.SameAs(Frame(Picture)));
+    }
+}

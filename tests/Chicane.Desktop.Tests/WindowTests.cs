@@ -84,6 +84,12 @@ public class WindowTests
         Assert.Equal(1.0, frame.Share(Black, 0, (0, 0, 900, oy - 1)), 3);
         Assert.Equal(1.0, frame.Share(Black, 0, (0, oy + ch + 1, 900, 700 - oy - ch - 1)), 3);
         Assert.True(frame.Share(Black, 0, (0, oy + 2, 900, ch - 4)) < 0.01, "the menu does not fill its canvas");
+        // A menu that waits for the player stands still: most of its frames are copies of one picture, and the
+        // screenshot, read from the window, is such a copy.
+        var lines = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(Path.Combine(data.Path, "log.txt")),
+            @"Frames copied from the still picture: (\d+) of (\d+)");
+        Assert.True(lines.Count > 0, "the window did not say how many frames it copied");
+        Assert.True(int.Parse(lines[^1].Groups[1].Value) > 0, lines[^1].Value);
     }
 
     [InputWindowFact]

@@ -15,6 +15,13 @@ namespace Chicane.Desktop.Drawing;
 /// <summary>
 /// Draws one frame of a host: black bars, every camera (meshes, sprites, world text in sorting order) into its
 /// viewport of the letterboxed area, then the canvases on top, scaled to fit.
+/// <para>
+/// A picture that stands still (a menu waiting for the player) is drawn once into a picture of its own and then only
+/// copied: <see cref="DrawToWindow"/> first goes through the frame writing down what it would draw (every clear,
+/// picture, mesh and piece of text with its place, colour and version) without drawing it, and when that is what the
+/// last two frames drew too, the kept picture is copied instead. A picture that changes every frame (a race) is drawn
+/// straight to the window, as before, and costs only the writing down.
+/// </para>
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
@@ -32,6 +39,25 @@ internal sealed class FrameRenderer : IDisposable
     private readonly List<Camera> cameras = new();
     private readonly List<WorldRenderer> renderers = new();
     private readonly TextLayoutCache layouts;
+    // What this frame draws and what the last one drew (see DrawToWindow), and the last frame's picture when it stood still.
+    private FrameRecord record = new();
+    private FrameRecord previous = new();
+    private bool recording;
+    private RenderTarget2D? still;
+    private bool stillValid;
+    private int framesWithoutStill;
+    private int sameFrames;
+
+    // Frames in a row equal to the one before after which the picture counts as standing still. A race at 60 frames
+    // a second over 50 physics steps has a frame now and then with nothing moved: drawing that one into the still
+    // picture and copying it would cost more than drawing it, and make that frame the slowest of its second.
+    private const int StillAfter = 2;
+
+    // Frames drawn without the still picture after which it is let go (a second at 60 fps).
+    private const int ReleaseStillAfter = 60;
+
+    /// <summary>Frames of the run that were a copy of the still picture (the tests read it).</summary>
+    public int StillFramesCopied { get; private set; }
 
     /// <summary>Triangles of meshes submitted in the last frame (the benchmarks read it).</summary>
     public int LastFrameMeshTriangles { get; private set; }
@@ -57,9 +83,83 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Draws to the current render target, whose size is <paramref name="width"/> × <paramref name="height"/>.</summary>
     public void Draw(GameHost host, int width, int height)
     {
+        DrawFrame(host, width, height);
+        EndFrame();
+    }
+
+    /// <summary>
+    /// Draws the window's frame (the back buffer, <paramref name="width"/> × <paramref name="height"/>): straight, or
+    /// as a copy of the still picture when nothing in it changed since the last frame.
+    /// </summary>
+    public void DrawToWindow(GameHost host, int width, int height)
+    {
+        record.Clear();
+        record.Add(width);
+        record.Add(height);
+        recording = true;
+        try
+        {
+            DrawFrame(host, width, height);
+        }
+        finally
+        {
+            recording = false;
+        }
+        var same = record.SameAs(previous);
+        if (!same) stillValid = false;
+        sameFrames = same ? sameFrames + 1 : 0;
+        if (sameFrames >= StillAfter && !stillValid)
+        {
+            if (still is null || still.Width != width || still.Height != height)
+            {
+                still?.Dispose();
+                still = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            }
+            device.SetRenderTarget(still);
+            DrawFrame(host, width, height);
+            device.SetRenderTarget(null);
+            stillValid = true;
+        }
+        if (stillValid)
+        {
+            CopyStill(width, height);
+            framesWithoutStill = 0;
+        }
+        else
+        {
+            DrawFrame(host, width, height);
+            // A picture that keeps changing (a race) does not hold the still picture's memory (a whole frame).
+            if (++framesWithoutStill >= ReleaseStillAfter && still is not null)
+            {
+                still.Dispose();
+                still = null;
+            }
+        }
+        (record, previous) = (previous, record);
+        EndFrame();
+    }
+
+    private void CopyStill(int width, int height)
+    {
+        device.Viewport = new Viewport(0, 0, width, height);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(still!, Vector2.Zero, Color.White);
+        batch.End();
+        StillFramesCopied++;
+    }
+
+    private void EndFrame()
+    {
+        layouts.EndFrame();
+        textures.EndFrame();
+        meshes.EndFrame();
+    }
+
+    private void DrawFrame(GameHost host, int width, int height)
+    {
         var full = new Viewport(0, 0, width, height);
         device.Viewport = full;
-        LastFrameMeshTriangles = 0;
+        if (!recording) LastFrameMeshTriangles = 0;
         var box = Letterbox.For(new NVector2(width, height));
 
         Camera.AllInDrawOrder(host.Scene, cameras);
@@ -68,7 +168,9 @@ internal sealed class FrameRenderer : IDisposable
         // not be painted again.
         var clearedFor = cameras.Count > 0 && cameras[0] is { ClearBackground: true, BackgroundColor.A: 255 } first
             && ViewportOf(first, box, width, height) is { } v && v.Width == width && v.Height == height ? first : null;
-        device.Clear(clearedFor is null ? Color.Black : Xna(clearedFor.BackgroundColor, 1f));
+        var clear = clearedFor is null ? Color.Black : Xna(clearedFor.BackgroundColor, 1f);
+        if (recording) record.Add((int)clear.PackedValue);
+        else device.Clear(clear);
         foreach (var camera in cameras)
             DrawCamera(host.Scene, camera, box, width, height, paintBackground: !ReferenceEquals(camera, clearedFor));
         cameras.Clear();
@@ -76,9 +178,6 @@ internal sealed class FrameRenderer : IDisposable
         device.Viewport = full;
         DrawUi(host, box);
         End();
-        layouts.EndFrame();
-        textures.EndFrame();
-        meshes.EndFrame();
     }
 
     // ---- world ----
@@ -97,6 +196,7 @@ internal sealed class FrameRenderer : IDisposable
     private void DrawCamera(Scene scene, Camera camera, Letterbox box, int width, int height, bool paintBackground)
     {
         if (ViewportOf(camera, box, width, height) is not { } vp) return;
+        if (recording) record.Add(vp.X, vp.Y, vp.Width, vp.Height);
         var (x0, y0) = (vp.X, vp.Y);
         device.Viewport = vp;
         // Inside the viewport, window pixels are shifted by its corner.
@@ -135,6 +235,13 @@ internal sealed class FrameRenderer : IDisposable
     private void PaintBackground(Color32 colour, Viewport vp)
     {
         if (colour.A == 0) return;
+        if (recording)
+        {
+            record.Add(1);
+            record.Add(Pack(colour));
+            record.Add(vp.X, vp.Y, vp.Width, vp.Height);
+            return;
+        }
         End();
         batch.Begin(SpriteSortMode.Deferred, colour.A == 255 ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         batch.Draw(textures.White, new Rectangle(0, 0, vp.Width, vp.Height), Xna(colour, 1f));
@@ -156,12 +263,30 @@ internal sealed class FrameRenderer : IDisposable
         if (s.FlipX ^ scale.X < 0) effects |= SpriteEffects.FlipHorizontally;
         if (s.FlipY ^ scale.Y < 0) effects |= SpriteEffects.FlipVertically;
         var rotation = -(s.Transform.Rotation - cameraRotation) * MathF.PI / 180f;
+        if (recording)
+        {
+            record.Add(2);
+            record.Add(sprite.Image, sprite.Image.Version);
+            record.Add(pos.X, pos.Y, rotation, sx);
+            record.Add(sy, (int)effects, (int)Xna(s.Color, 1f).PackedValue);
+            return;
+        }
         batch.Draw(tex, new Vector2(pos.X, pos.Y), null, Xna(s.Color, 1f), rotation, new Vector2(tex.Width / 2f, tex.Height / 2f), new Vector2(sx, sy), effects, 0f);
     }
 
     private void DrawMesh(Mesh mesh, Color32 tint, NMatrix objectToViewport, Viewport vp)
     {
         if (mesh.Indices.Count < 3 || tint.A == 0) return;
+        if (recording)
+        {
+            record.Add(3);
+            record.Add(mesh, mesh.Version);
+            record.Add(Pack(tint));
+            record.Add(objectToViewport.M11, objectToViewport.M12, objectToViewport.M21, objectToViewport.M22);
+            record.Add(objectToViewport.M31, objectToViewport.M32);
+            record.Add(vp.X, vp.Y, vp.Width, vp.Height);
+            return;
+        }
         var buffers = meshes.Get(mesh, mesh.Version, upload ??= (m, _) => new MeshBuffers(device, m, c => Xna(c, 1f)));
         if (buffers.Runs.TriangleCount == 0) return;
         // Viewport pixels to clip space.
@@ -208,7 +333,9 @@ internal sealed class FrameRenderer : IDisposable
         var area = box.CanvasArea;
         var x0 = (int)MathF.Round(area.X);
         var y0 = (int)MathF.Round(area.Y);
-        device.ScissorRectangle = new Rectangle(x0, y0, (int)MathF.Round(area.X + area.Width) - x0, (int)MathF.Round(area.Y + area.Height) - y0);
+        var scissor = new Rectangle(x0, y0, (int)MathF.Round(area.X + area.Width) - x0, (int)MathF.Round(area.Y + area.Height) - y0);
+        if (recording) record.Add(scissor.X, scissor.Y, scissor.Width, scissor.Height);
+        else device.ScissorRectangle = scissor;
         Begin(ClipToCanvas);
         foreach (var node in nodes)
         {
@@ -257,6 +384,15 @@ internal sealed class FrameRenderer : IDisposable
         var fill = image.FillAmount;
         var source = new Rectangle(0, 0, Math.Max(1, (int)MathF.Round(tex.Width * fill)), tex.Height);
         var scale = new Vector2(pixelW * fill / source.Width, pixelH / tex.Height);
+        if (recording)
+        {
+            record.Add(4);
+            if (image.Sprite is { } picture) record.Add(picture.Image, picture.Image.Version);
+            else record.Add(tex, 0);
+            record.Add(topLeft.X, topLeft.Y, rotation, scale.X);
+            record.Add(scale.Y, source.Width, (int)color.PackedValue);
+            return;
+        }
         batch.Draw(tex, new Vector2(topLeft.X, topLeft.Y), source, color, rotation, Vector2.Zero, scale, SpriteEffects.None, 0f);
     }
 
@@ -296,6 +432,15 @@ internal sealed class FrameRenderer : IDisposable
                 var lx = x + piece.X;
                 var pos = new Vector2(box.X + lx * cos - y * sin, box.Y + lx * sin + y * cos);
                 var font = fonts.Get(pixelSize, piece.Bold);
+                if (recording)
+                {
+                    record.Add(5);
+                    record.Add(font, 0);
+                    record.Add(piece.Text, 0);
+                    record.Add(pos.X, pos.Y, rotation, 0f);
+                    record.Add((int)colour.PackedValue);
+                    continue;
+                }
                 font.DrawText(batch, piece.Text, pos, colour, rotation);
             }
             y += lineHeight;
@@ -308,7 +453,7 @@ internal sealed class FrameRenderer : IDisposable
 
     private void Begin(RasterizerState? rasterizer = null)
     {
-        if (batchOpen) return;
+        if (batchOpen || recording) return;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer ?? RasterizerState.CullNone);
         batchOpen = true;
     }
@@ -320,6 +465,8 @@ internal sealed class FrameRenderer : IDisposable
         batchOpen = false;
     }
 
+    private static int Pack(Color32 c) => c.R | c.G << 8 | c.B << 16 | c.A << 24;
+
     /// <summary>A premultiplied colour with an extra opacity factor.</summary>
     private static Color Xna(Color32 c, float alpha)
     {
@@ -329,6 +476,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        still?.Dispose();
         batch.Dispose();
         effect.Dispose();
         textures.Dispose();

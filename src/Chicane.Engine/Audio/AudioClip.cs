@@ -2,37 +2,84 @@ namespace Chicane.Engine.Audio;
 
 /// <summary>
 /// A mono sound: samples in −1..1 at 44100 or 22050 Hz. It is kept only as the 16-bit PCM the sound output plays
-/// (values beyond ±1 clipped), made once when the clip is made: half the memory of the rendered floats, and no
-/// second copy for the output. The sample array given is read once and not kept.
+/// (values beyond ±1 clipped), made once: half the memory of the rendered floats, and no second copy for the output.
+/// The sample array given is read once and not kept.
+/// <para>
+/// A clip whose length is known before its samples (a song) can be made <see cref="Deferred"/>: its samples are
+/// rendered the first time anything asks for them (the window's sound output, or its start-up warming the clips).
+/// A run without a sound device never asks, and renders no music at all.
+/// </para>
 /// </summary>
 public sealed class AudioClip
 {
     /// <summary>The sample rates our output supports.</summary>
     public static readonly int[] SupportedSampleRates = [44100, 22050];
 
-    private readonly byte[] pcm16;
+    private readonly Lazy<byte[]> pcm16;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        CheckNameAndRate(name, sampleRate);
         ArgumentNullException.ThrowIfNull(samples);
+        var pcm = ToPcm16(name, samples);
+        Name = name;
+        SampleRate = sampleRate;
+        SampleCount = samples.Length;
+        pcm16 = new Lazy<byte[]>(pcm);
+    }
+
+    private AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> render)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        SampleCount = sampleCount;
+        pcm16 = new Lazy<byte[]>(() =>
+        {
+            var samples = render();
+            if (samples.Length != sampleCount)
+                throw new InvalidOperationException($"clip '{name}' was to have {sampleCount} samples but rendered {samples.Length}");
+            return ToPcm16(name, samples);
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples that <paramref name="render"/> makes on first use (once, on
+    /// whichever thread asks first; others wait for it).
+    /// </summary>
+    public static AudioClip Deferred(string name, int sampleCount, int sampleRate, Func<float[]> render)
+    {
+        CheckNameAndRate(name, sampleRate);
+        ArgumentNullException.ThrowIfNull(render);
+        if (sampleCount <= 0) throw new ArgumentException($"clip '{name}' has no samples", nameof(sampleCount));
+        return new AudioClip(name, sampleCount, sampleRate, render);
+    }
+
+    private static void CheckNameAndRate(string name, int sampleRate)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
         if (Array.IndexOf(SupportedSampleRates, sampleRate) < 0)
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"clip '{name}': the sample rate must be 44100 or 22050 Hz");
+    }
+
+    private static byte[] ToPcm16(string name, float[] samples)
+    {
         if (samples.Length == 0)
             throw new ArgumentException($"clip '{name}' has no samples", nameof(samples));
         for (var i = 0; i < samples.Length; i++)
             if (!float.IsFinite(samples[i]))
                 throw new ArgumentException($"clip '{name}' has a sample that is not a number at index {i}", nameof(samples));
-        Name = name;
-        SampleRate = sampleRate;
-        pcm16 = new byte[samples.Length * 2];
+        var pcm = new byte[samples.Length * 2];
         for (var i = 0; i < samples.Length; i++)
         {
             var v = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
-            pcm16[2 * i] = (byte)v;
-            pcm16[2 * i + 1] = (byte)(v >> 8);
+            pcm[2 * i] = (byte)v;
+            pcm[2 * i + 1] = (byte)(v >> 8);
         }
+        return pcm;
     }
+
+    /// <summary>Whether the samples exist yet (a deferred clip nobody has asked for has none).</summary>
+    public bool IsRendered => pcm16.IsValueCreated;
 
     /// <summary>A clip from signed 16-bit samples.</summary>
     public static AudioClip FromPcm16(string name, ReadOnlySpan<short> pcm, int sampleRate = 44100)
@@ -44,7 +91,7 @@ public sealed class AudioClip
 
     public string Name { get; }
     public int SampleRate { get; }
-    public int SampleCount => pcm16.Length / 2;
+    public int SampleCount { get; }
 
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => (float)(SampleCount / (double)SampleRate);
@@ -60,14 +107,15 @@ public sealed class AudioClip
     {
         get
         {
+            var pcm = pcm16.Value;
             var s = new float[SampleCount];
-            for (var i = 0; i < s.Length; i++) s[i] = (short)(pcm16[2 * i] | pcm16[2 * i + 1] << 8) / 32767f;
+            for (var i = 0; i < s.Length; i++) s[i] = (short)(pcm[2 * i] | pcm[2 * i + 1] << 8) / 32767f;
             return s;
         }
     }
 
     /// <summary>The clip as little-endian signed 16-bit mono PCM: the clip's own array, which nobody writes to.</summary>
-    public byte[] GetPcm16Bytes() => pcm16;
+    public byte[] GetPcm16Bytes() => pcm16.Value;
 
     /// <summary>Writes the clip as a 16-bit mono WAV file (for checking the synthesizer's output by ear or by tool).</summary>
     public void WriteWav(Stream output)

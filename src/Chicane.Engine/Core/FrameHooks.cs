@@ -41,3 +41,46 @@ internal static class FrameHookTable
         return false;
     }
 }
+
+/// <summary>The contact hooks a component type overrides.</summary>
+[Flags]
+internal enum ContactHooks
+{
+    None = 0,
+    TriggerEnter = 1,
+    TriggerStay = 2,
+    TriggerExit = 4,
+    CollisionEnter = 8,
+    CollisionExit = 16,
+}
+
+/// <summary>
+/// Which contact hooks each component type overrides, worked out once per type: the physics delivers an event to an
+/// object only when one of its components listens, instead of offering it to every component of a car whose parts
+/// only draw or hold data. Like <see cref="FrameHookTable"/>, a fact about the program's types.
+/// </summary>
+internal static class ContactHookTable
+{
+    private static readonly ConcurrentDictionary<Type, ContactHooks> ByType = new();
+
+    public static ContactHooks For(Type type) => ByType.GetOrAdd(type, static t =>
+    {
+        var hooks = ContactHooks.None;
+        if (Overrides(t, nameof(Component.OnTriggerEnter2D), typeof(Physics.Collider2D))) hooks |= ContactHooks.TriggerEnter;
+        if (Overrides(t, nameof(Component.OnTriggerStay2D), typeof(Physics.Collider2D))) hooks |= ContactHooks.TriggerStay;
+        if (Overrides(t, nameof(Component.OnTriggerExit2D), typeof(Physics.Collider2D))) hooks |= ContactHooks.TriggerExit;
+        if (Overrides(t, nameof(Component.OnCollisionEnter2D), typeof(Physics.Collision2D))) hooks |= ContactHooks.CollisionEnter;
+        if (Overrides(t, nameof(Component.OnCollisionExit2D), typeof(Physics.Collision2D))) hooks |= ContactHooks.CollisionExit;
+        return hooks;
+    });
+
+    private static bool Overrides(Type type, string name, Type argument)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, [argument], null);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
+    }
+}

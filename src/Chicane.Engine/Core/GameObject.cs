@@ -65,6 +65,23 @@ public sealed class GameObject
     /// <summary>The live list, for engine loops that must not box an enumerator.</summary>
     internal List<Component> ComponentList => components;
 
+    private ContactHooks contactListeners;
+    private bool contactListenersKnown;
+
+    /// <summary>The contact hooks any of the object's components overrides (worked out again when its components change).</summary>
+    internal ContactHooks ContactListeners
+    {
+        get
+        {
+            if (contactListenersKnown) return contactListeners;
+            var hooks = ContactHooks.None;
+            foreach (var c in components) hooks |= ContactHookTable.For(c.GetType());
+            contactListeners = hooks;
+            contactListenersKnown = true;
+            return hooks;
+        }
+    }
+
     public bool ActiveSelf => activeSelf;
 
     /// <summary>
@@ -126,14 +143,23 @@ public sealed class GameObject
         var c = new T();
         c.Attach(this);
         components.Add(c);
+        contactListenersKnown = false;
         init?.Invoke(c);
         Scene?.Lifecycle.ComponentAdded(c);
         return c;
     }
 
-    internal void AddCopiedComponent(Component c) => components.Add(c);
+    internal void AddCopiedComponent(Component c)
+    {
+        components.Add(c);
+        contactListenersKnown = false;
+    }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        contactListenersKnown = false;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -59,6 +59,9 @@ public sealed class Scene
 
     internal void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>Changes of any object's local position, rotation, scale or parent so far (never goes back).</summary>
+    internal long PoseWrites { get; set; }
+
     /// <summary>
     /// While building (scene data being laid out), Awake and OnEnable wait until the whole layout is in place,
     /// as they would for objects read from a scene file.

@@ -21,6 +21,7 @@ public sealed class Transform
         {
             parent = value;
             GameObject.Scene?.HierarchyChanged();
+            Moved();
         }
     }
 
@@ -31,12 +32,46 @@ public sealed class Transform
     /// <summary>The live list, for engine loops that must not box an enumerator.</summary>
     internal List<Transform> ChildList => children;
 
-    public Vector2 LocalPosition { get; set; }
+    public Vector2 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Moved();
+        }
+    }
 
     /// <summary>Local Rotation in degrees.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            Moved();
+        }
+    }
 
-    public Vector2 LocalScale { get; set; } = Vector2.One;
+    public Vector2 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            Moved();
+        }
+    }
+
+    private Vector2 localPosition;
+    private float localRotation;
+    private Vector2 localScale = Vector2.One;
+
+    // The scene counts every change of a pose, so that the physics can tell that no body was moved by game code.
+    private void Moved()
+    {
+        if (GameObject.Scene is { } scene) scene.PoseWrites++;
+    }
 
     public Matrix3x2 LocalMatrix =>
         Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(LocalPosition);

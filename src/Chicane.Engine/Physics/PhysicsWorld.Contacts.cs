@@ -158,6 +158,14 @@ public sealed partial class PhysicsWorld
     private void DeliverTo(GameObject target, ContactEvent e, Collider2D other, Collision2D? collision)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
+        // No component of the object has this hook: offering it to each would call only empty methods.
+        var hook = e.Kind switch
+        {
+            EventKind.Enter => collision is null ? ContactHooks.TriggerEnter : ContactHooks.CollisionEnter,
+            EventKind.Stay => ContactHooks.TriggerStay,
+            _ => collision is null ? ContactHooks.TriggerExit : ContactHooks.CollisionExit,
+        };
+        if ((target.ContactListeners & hook) == 0) return;
         receivers.Clear();
         receivers.AddRange(target.ComponentList); // the list itself: copied without an enumerator
         foreach (var c in receivers)

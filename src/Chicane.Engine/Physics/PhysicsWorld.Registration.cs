@@ -109,13 +109,23 @@ public sealed partial class PhysicsWorld
         if (structureDirty && !world.IsLocked) RefreshColliders();
     }
 
+    // The scene's hierarchy version at the last refresh: while neither it nor the world's structure changed, every
+    // collider still belongs to the body it was built on, and only its place on that body needs checking.
+    private int refreshedAtHierarchy = -1;
+
     private void RefreshColliders()
     {
+        var hierarchy = host.Scene.HierarchyVersion;
+        var sameOwners = !structureDirty && hierarchy == refreshedAtHierarchy;
         structureDirty = false;
+        refreshedAtHierarchy = hierarchy;
         foreach (var c in colliders)
         {
             if (!c.Registered || c.IsDestroyed) continue;
-            var owner = FindOwner(c, out var relative);
+            Rigidbody2D? owner;
+            Matrix3x2 relative;
+            if (!sameOwners || c.BodyHost is not { } built || !PlaceOnBuiltBody(c, built, out owner, out relative))
+                owner = FindOwner(c, out relative);
             PhysicsBodyHost? target;
             if (owner is not null) target = owner.BodyHost;
             else target = c.BodyHost is { StaticOwner: not null } own && own.StaticOwner == c ? own : null;
@@ -161,6 +171,34 @@ public sealed partial class PhysicsWorld
         }
         relative = Matrix3x2.CreateScale(c.Transform.LossyScale);
         return null;
+    }
+
+    /// <summary>
+    /// What <see cref="FindOwner"/> would say for a collider whose owner cannot have changed: its body (none for a
+    /// collider standing alone) and the matrix from the collider's object to it, without looking through every
+    /// object's components on the way up. False when the walk does not reach the body it was built on.
+    /// </summary>
+    private static bool PlaceOnBuiltBody(Collider2D c, PhysicsBodyHost built, out Rigidbody2D? owner, out Matrix3x2 relative)
+    {
+        owner = built.Rigidbody;
+        if (owner is null)
+        {
+            relative = Matrix3x2.CreateScale(c.Transform.LossyScale);
+            return built.StaticOwner == c;
+        }
+        var m = Matrix3x2.Identity;
+        var bodyTransform = built.Object.Transform;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, bodyTransform))
+            {
+                relative = m * Matrix3x2.CreateScale(t.LossyScale);
+                return owner.Registered;
+            }
+            m *= t.LocalMatrix;
+        }
+        relative = default;
+        return false;
     }
 
     private void BuildFixtures(Collider2D c, PhysicsBodyHost h, Matrix3x2 relative)
@@ -225,8 +263,15 @@ public sealed partial class PhysicsWorld
         c.BuiltArea = 0f;
     }
 
+    // The scene's count of pose changes when the bodies were last compared with their Transforms.
+    private long syncedAtPoseWrites = -1;
+
     private void SyncTeleports()
     {
+        // Nothing moved since the last look (as between an AI's ray casts): no Transform can differ from its body.
+        var writes = host.Scene.PoseWrites;
+        if (writes == syncedAtPoseWrites) return;
+        syncedAtPoseWrites = writes;
         foreach (var h in hosts)
         {
             if (!h.TransformMoved(out var position, out var rotation)) continue;

@@ -10,7 +10,8 @@ namespace Chicane.Engine.Physics;
 /// Once per fixed step (after the FixedUpdates) <see cref="Step"/> does, in this order: bring the scene into
 /// the world (new, moved or changed colliders; bodies whose Transform was set by game code are teleported
 /// there), apply each dynamic body's continuous force and torque of the step and then its drag, run Aether,
-/// write the pose of every dynamic and kinematic body back to its Transform, and deliver the contact events.
+/// write the pose of every dynamic and kinematic body back to its Transform, deliver the contact events, and raise
+/// <see cref="Stepped"/>.
 /// </para>
 /// <para>
 /// Events are delivered after the step, never from inside Aether, so a handler may switch objects off,
@@ -64,6 +65,12 @@ public sealed partial class PhysicsWorld
         pointCallback = OnPointQuery;
     }
 
+    /// <summary>
+    /// Raised at the end of every step, after its contact events: for game code that answers its own overlaps from
+    /// geometry it already holds (the track's asphalt) instead of a sensor of many pieces.
+    /// </summary>
+    public event Action? Stepped;
+
     /// <summary>Number of steps run so far.</summary>
     public int StepCount => stepNumber;
 
@@ -92,6 +99,15 @@ public sealed partial class PhysicsWorld
         foreach (var h in hosts) WriteBack(h);
         CollectEvents();
         DeliverEvents();
+        if (Stepped is null) return;
+        try
+        {
+            Stepped();
+        }
+        catch (Exception ex) when (!host.RethrowExceptions)
+        {
+            Diagnostics.Log.Write($"Exception after the physics step: {ex}");
+        }
     }
 
     private void RunDeferred()

@@ -4,17 +4,22 @@ using Chicane.Engine.Physics;
 namespace Chicane.Game.Cars;
 
 /// <summary>
-/// Sits on the trigger volume that covers the drivable surface: a car inside runs without drag and with its
-/// off-track indicator hidden; a car that leaves gets the off-track drag and its indicator.
+/// Sits on the volume that covers the drivable surface: a car inside runs without drag and with its off-track
+/// indicator hidden; a car that leaves gets the off-track drag and its indicator. The volume is either a trigger
+/// collider (its stay and exit events) or a <see cref="SurfaceVolume"/> answered from the track's quads.
 /// </summary>
 public sealed class OffTrack : Component
 {
     public float offTrackDrag = 2f;
 
-    protected override void OnTriggerExit2D(Collider2D other)
+    protected override void OnTriggerExit2D(Collider2D other) => CarLeaves(other.GameObject);
+
+    protected override void OnTriggerStay2D(Collider2D other) => CarStays(other.GameObject);
+
+    /// <summary>A car has left the asphalt.</summary>
+    public void CarLeaves(GameObject car)
     {
         // Only a car's own box counts (its DRS detector is on a child object without a driver).
-        var car = other.GameObject;
         if (car.GetComponent<PlayerCarMovement>() is not null)
         {
             SetDrag(car, offTrackDrag);
@@ -28,9 +33,9 @@ public sealed class OffTrack : Component
         }
     }
 
-    protected override void OnTriggerStay2D(Collider2D other)
+    /// <summary>A car is on the asphalt during this step.</summary>
+    public void CarStays(GameObject car)
     {
-        var car = other.GameObject;
         if (car.GetComponent<PlayerCarMovement>() is { EngineOff: false })
         {
             SetDrag(car, 0f);

@@ -159,4 +159,31 @@ public class SynthesisTests
         Assert.Equal(22050, BitConverter.ToInt32(wav, 24));
         Assert.Equal(8, BitConverter.ToInt32(wav, 40));
     }
+
+    [Fact]
+    public void A_song_rendered_later_has_its_length_at_once_and_the_same_samples_when_first_asked()
+    {
+        var song = SmallSong();
+        var now = song.Render("now");
+        var later = song.RenderLater("later");
+        Assert.False(later.IsRendered);
+        Assert.Equal(now.SampleCount, later.SampleCount);
+        Assert.Equal(now.LengthSeconds, later.LengthSeconds);
+        Assert.False(later.IsRendered);
+        // Asked from several threads at once, it renders once and everyone gets the same array.
+        var arrays = new byte[8][];
+        Parallel.For(0, arrays.Length, i => arrays[i] = later.GetPcm16Bytes());
+        Assert.All(arrays, a => Assert.Same(arrays[0], a));
+        Assert.Equal(now.GetPcm16Bytes(), later.GetPcm16Bytes());
+    }
+
+    [Fact]
+    public void A_deferred_clip_that_renders_another_length_or_bad_samples_says_so_when_asked()
+    {
+        Assert.Throws<ArgumentException>(() => AudioClip.Deferred("none", 0, Sr, () => [0f]));
+        var shorter = AudioClip.Deferred("short", 3, Sr, () => [0f, 0f]);
+        Assert.Contains("3 samples but rendered 2", Assert.Throws<InvalidOperationException>(() => shorter.GetPcm16Bytes()).Message);
+        var bad = AudioClip.Deferred("bad", 2, Sr, () => [0f, float.NaN]);
+        Assert.Throws<ArgumentException>(() => bad.GetPcm16Bytes());
+    }
 }

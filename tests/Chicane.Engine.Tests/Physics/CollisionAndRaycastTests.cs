@@ -94,8 +94,20 @@ public class RaycastTests
         var (host, caster) = Range();
         host.Steps(1);
         var near = host.Scene.Find("near")!;
+        // Rays one after the other see the same world; one after a move sees the move.
+        Assert.Equal("near", host.Physics.Raycast(Vector2.Zero, Vector2.UnitX, ignoreBody: caster)?.Collider.Name);
+        Assert.Equal("near", host.Physics.Raycast(Vector2.Zero, Vector2.UnitX, ignoreBody: caster)?.Collider.Name);
         near.Transform.Position = new Vector2(0f, 30f);
         Assert.Equal("far", host.Physics.Raycast(Vector2.Zero, Vector2.UnitX, ignoreBody: caster)?.Collider.Name);
+        // A wall under a parent moves with its parent.
+        var holder = host.Scene.CreateObject("holder");
+        host.Box("held", new Vector2(6f, 60f), new Vector2(0.5f, 4f), trigger: false, parent: holder.Transform);
+        Assert.Equal("held", host.Physics.Raycast(new Vector2(0f, 60f), Vector2.UnitX)?.Collider.Name);
+        holder.Transform.Position = new Vector2(0f, -60f);
+        var moved = host.Physics.Raycast(Vector2.Zero, Vector2.UnitX, ignoreBody: caster);
+        Assert.Equal("held", moved?.Collider.Name);
+        Assert.Equal(5.75f, moved!.Value.Distance, 3);
+        holder.Transform.Position = Vector2.Zero;
         Assert.Null(host.Physics.Raycast(Vector2.Zero, Vector2.Zero));
 
         // An unlimited ray reaches a body put far beyond everything else, without a step in between.

@@ -34,6 +34,36 @@ public class TriggerTests
         Assert.True(car.Transform.Position.X > 5f, "the car drove through the trigger without being stopped");
     }
 
+    /// <summary>A component that hears only stays (the others are the base's empty hooks).</summary>
+    private sealed class StayCounter : Component
+    {
+        public int Stays;
+        protected internal override void OnTriggerStay2D(Collider2D other) => Stays++;
+    }
+
+    [Fact]
+    public void A_listener_added_while_the_car_is_inside_hears_the_stays_from_then_on_and_one_removed_hears_none()
+    {
+        var host = PhysicsRig.Host();
+        var car = host.Car("car", Vector2.Zero);
+        var pad = host.Box("pad", Vector2.Zero, new Vector2(4f, 4f), trigger: true);
+        var quiet = host.Scene.CreateObject("quiet", pad.Transform);
+        quiet.AddComponent<BoxCollider2D>(b => { b.Size = new Vector2(4f, 4f); b.IsTrigger = true; });
+        host.Steps(3);
+        // An object with no listener at first gets one in the middle of the overlap.
+        var counter = quiet.AddComponent<StayCounter>();
+        host.Steps(4);
+        Assert.Equal(4, counter.Stays);
+        // And the car's own listener hears every stay of both volumes.
+        Assert.Equal(14, car.Log().Of("stay").Count());
+        // Once it is gone (at the end of the frame that destroys it), nothing more reaches it.
+        Component.Destroy(counter);
+        host.Steps(1);
+        var heard = counter.Stays;
+        host.Steps(2);
+        Assert.Equal(heard, counter.Stays);
+    }
+
     [Fact]
     public void A_trigger_on_a_child_reports_to_the_child_and_to_the_body_object_and_the_other_side_sees_the_child()
     {

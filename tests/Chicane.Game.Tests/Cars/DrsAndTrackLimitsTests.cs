@@ -4,6 +4,7 @@ using Chicane.Engine.Physics;
 using Chicane.Game.Cars;
 using Chicane.Game.State;
 using Chicane.Game.Timing;
+using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Tests.Cars;
 
@@ -163,8 +164,11 @@ public class DrsAndTrackLimitsTests
         public Rigidbody2D Body(GameObject car) => car.GetComponent<Rigidbody2D>()!;
     }
 
+    /// <summary>How the asphalt is told apart: a trigger collider, or the track's quads answered from geometry.</summary>
+    public enum Volume { Sensor, Quads }
+
     /// <summary>A 40 × 40 m patch of asphalt at the origin; a human car and an AI car with their indicators.</summary>
-    private static TrackScene BuildLimits()
+    private static TrackScene BuildLimits(Volume volume)
     {
         var rig = new DrivingRig();
         GameObject? human = null, aiCar = null;
@@ -172,11 +176,15 @@ public class DrsAndTrackLimitsTests
         {
             var surface = scene.CreateObject("Track surface");
             surface.Layer = Physics2D.IgnoreRaycastLayer;
-            surface.AddComponent<PolygonCollider2D>(c =>
-            {
-                c.Points = [new(-20f, -20f), new(20f, -20f), new(20f, 20f), new(-20f, 20f)];
-                c.IsTrigger = true;
-            });
+            Vector2 a = new(-20f, -20f), b = new(20f, -20f), c = new(20f, 20f), d = new(-20f, 20f);
+            if (volume == Volume.Sensor)
+                surface.AddComponent<PolygonCollider2D>(p =>
+                {
+                    p.Points = [a, b, c, d];
+                    p.IsTrigger = true;
+                });
+            else
+                surface.AddComponent<SurfaceVolume>(v => v.Quads = [new TrackQuad(a, b, c, d)]);
             surface.AddComponent<OffTrack>(o => o.offTrackDrag = 1.5f);
             human = CarFixture.Body(scene, "Human", new Vector2(-5f, 0f));
             human.AddComponent<PlayerCarMovement>();
@@ -188,10 +196,12 @@ public class DrsAndTrackLimitsTests
         return new TrackScene { Rig = rig, Human = human!, Ai = aiCar! };
     }
 
-    [Fact]
-    public void Leaving_the_track_gives_the_off_track_drag_and_shows_the_indicator_and_coming_back_clears_both()
+    [Theory]
+    [InlineData(Volume.Sensor)]
+    [InlineData(Volume.Quads)]
+    public void Leaving_the_track_gives_the_off_track_drag_and_shows_the_indicator_and_coming_back_clears_both(Volume volume)
     {
-        var t = BuildLimits();
+        var t = BuildLimits(volume);
         var ai = t.Ai.GetComponent<AICarMovement>()!;
         t.Human.Transform.Position = new Vector2(-5f, 60f);
         t.Ai.Transform.Position = new Vector2(5f, 60f);
@@ -212,25 +222,79 @@ public class DrsAndTrackLimitsTests
         Assert.False(ai.offTrack);
     }
 
-    [Fact]
-    public void A_coasting_human_car_keeps_its_drag_on_the_track()
+    [Theory]
+    [InlineData(Volume.Sensor)]
+    [InlineData(Volume.Quads)]
+    public void A_coasting_human_car_keeps_its_drag_on_the_track(Volume volume)
     {
-        var t = BuildLimits();
+        var t = BuildLimits(volume);
         t.HumanDriver.EngineOff = true;
         t.Body(t.Human).LinearDrag = 1.2f;
         t.Rig.Step(3);
         Assert.Equal(1.2f, t.Body(t.Human).LinearDrag);
     }
 
-    [Fact]
-    public void The_track_volume_ignores_a_cars_detector()
+    [Theory]
+    [InlineData(Volume.Sensor)]
+    [InlineData(Volume.Quads)]
+    public void The_track_volume_ignores_a_cars_detector(Volume volume)
     {
-        var t = BuildLimits();
+        var t = BuildLimits(volume);
         // A detector reaching far off the asphalt must not count as the car leaving it.
         var zone = t.Rig.Scene.CreateObject("DRS detector", t.Ai.Transform);
         zone.AddComponent<BoxCollider2D>(b => { b.Size = new Vector2(4f, 20f); b.Offset = new Vector2(0f, 40f); b.IsTrigger = true; });
         t.Rig.Step(3);
         Assert.Equal(0f, t.Body(t.Ai).LinearDrag);
         Assert.False(t.Ai.GetComponent<AICarMovement>()!.offTrack);
+    }
+
+    [Theory]
+    [InlineData(Volume.Sensor)]
+    [InlineData(Volume.Quads)]
+    public void A_car_switched_off_on_the_asphalt_leaves_it(Volume volume)
+    {
+        var t = BuildLimits(volume);
+        t.Ai.SetActive(false);
+        t.Rig.Step(2);
+        Assert.Equal(1.5f, t.Body(t.Ai).LinearDrag);
+        Assert.True(t.Ai.GetComponent<AICarMovement>()!.offTrack);
+        Assert.Equal(0f, t.Body(t.Human).LinearDrag);
+    }
+
+    // The AI car's box (1.6 m wide) beside the asphalt's edge at x = 20, a gap of so many metres between them.
+    [Theory]
+    [InlineData(Volume.Sensor, 0.015f, false)]
+    [InlineData(Volume.Quads, 0.015f, false)]
+    [InlineData(Volume.Sensor, 0.03f, true)]
+    [InlineData(Volume.Quads, 0.03f, true)]
+    public void A_car_just_beside_the_edge_is_off_when_the_physics_says_so(Volume volume, float gap, bool off)
+    {
+        var t = BuildLimits(volume);
+        t.Ai.Transform.Position = new Vector2(20f + 0.8f + gap, 0f);
+        t.Rig.Step(3);
+        Assert.Equal(off, t.Ai.GetComponent<AICarMovement>()!.offTrack);
+    }
+
+    // A 1 × 1 box against the unit square at the origin; the physics counts a touch within two skins of 0.01 m.
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0f, true)]       // inside
+    [InlineData(1.49f, 0.5f, 0f, true)]      // overlapping an edge
+    [InlineData(1.515f, 0.5f, 0f, true)]     // a gap of 0.015 m: within the skins
+    [InlineData(1.53f, 0.5f, 0f, false)]     // a gap of 0.03 m
+    [InlineData(1.51f, 1.51f, 0f, true)]     // corner to corner, 0.014 m apart
+    [InlineData(1.52f, 1.52f, 0f, false)]    // corner to corner, 0.028 m apart
+    [InlineData(1.2f, 1.2f, 45f, true)]      // turned, its corner into the square
+    [InlineData(1.72f, 0.5f, 45f, true)]     // turned, its corner 0.013 m from an edge
+    [InlineData(1.74f, 0.5f, 45f, false)]    // turned, its corner 0.033 m from an edge
+    public void A_box_touches_a_quad_as_the_physics_would(float x, float y, float degrees, bool touches)
+    {
+        Vector2[] square = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)];
+        var box = new Vector2[4];
+        Vector2[] corners = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+        for (var i = 0; i < 4; i++) box[i] = new Vector2(x, y) + Transform.Rotate(corners[i], degrees);
+        Assert.Equal(touches, SurfaceVolume.Touch(box, square));
+        Assert.Equal(touches, SurfaceVolume.Touch(square, box));
+        // Either winding of the quad.
+        Assert.Equal(touches, SurfaceVolume.Touch(box, [.. square.Reverse()]));
     }
 }

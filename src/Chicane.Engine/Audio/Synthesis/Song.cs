@@ -186,6 +186,12 @@ public sealed class Song
     }
 
     public AudioClip Render(string name, bool loop = true) => new(name, RenderSamples(loop), SampleRate);
+
+    /// <summary>
+    /// The song as a clip whose samples are rendered when first asked for (see <see cref="AudioClip.Deferred"/>);
+    /// the song must not change after this.
+    /// </summary>
+    public AudioClip RenderLater(string name, bool loop = true) => AudioClip.Deferred(name, LengthSamples, SampleRate, () => RenderSamples(loop));
 }
 
 /// <summary>Note names, scales and chords, so that music can be written in keys and degrees rather than raw numbers.</summary>

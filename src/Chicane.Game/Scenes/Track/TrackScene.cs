@@ -82,16 +82,15 @@ public static class TrackScene
         physics.IgnoreLayerCollision(CarTuning.DetectorLayer, CarTuning.DetectorLayer);
     }
 
-    /// <summary>One trigger volume over the whole asphalt, on the ignore-raycast layer so the AI's ray passes through it.</summary>
+    /// <summary>
+    /// One volume over the whole asphalt, answered from the track's quads (not a physics sensor, which would keep every
+    /// car paired with the quads around it); on the ignore-raycast layer, as the track's trigger volumes are.
+    /// </summary>
     private static void BuildSurface(Scene scene, TrackGeometry geometry)
     {
         var surface = scene.CreateObject("Track surface");
         surface.Layer = Physics2D.IgnoreRaycastLayer;
-        surface.AddComponent<PolygonCollider2D>(c =>
-        {
-            c.Paths = geometry.SurfaceQuads.Select(q => new[] { q.A, q.B, q.C, q.D }).ToArray();
-            c.IsTrigger = true;
-        });
+        surface.AddComponent<SurfaceVolume>(v => v.Quads = geometry.SurfaceQuads);
         surface.AddComponent<OffTrack>(o => o.offTrackDrag = CarTuning.OffTrackDrag);
         surface.AddComponent<TrackMap>(m => m.Geometry = geometry);
     }

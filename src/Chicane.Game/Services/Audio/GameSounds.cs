@@ -36,22 +36,35 @@ public static class GameSounds
     /// <summary>The clips that loop seamlessly (the rest are one-shots that start and end in silence).</summary>
     public static bool IsLoop(string name) => name is Theme0 or Theme1 or Theme2 or Engine;
 
-    private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> shared = new(RenderAll);
+    private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> shared = new(() => MakeAll(musicLater: true));
 
-    /// <summary>Every clip, rendered once for the whole program on first use (thread-safe).</summary>
+    /// <summary>
+    /// Every clip, made once for the whole program on first use (thread-safe). The themes' samples are rendered only
+    /// when something asks for them (<see cref="Prewarm"/>, or the sound output playing one): a run without a sound
+    /// device never needs them, and their lengths are known from their scores.
+    /// </summary>
     public static IReadOnlyDictionary<string, AudioClip> Shared => shared.Value;
 
     /// <summary>
-    /// Starts rendering <see cref="Shared"/> on a worker thread, so that the first scene that needs a sound finds it
-    /// ready (or waits only for the rest). The window calls it while it opens.
+    /// Starts rendering every clip of <see cref="Shared"/> on worker threads (the themes' samples too), so that the
+    /// first scene that needs a sound finds it ready (or waits only for the rest). The window calls it while it opens.
     /// </summary>
-    public static Task Prewarm() => Task.Run(() => Shared);
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        var clips = Shared;
+        // One theme after another (each spreads its own notes over the threads): rendering all three at once held
+        // the working buffers of all three at the same moment, the highest the program's memory ever went.
+        foreach (var name in ThemeNames) clips[name].GetPcm16Bytes();
+        return clips;
+    });
 
     /// <summary>Renders every clip anew, in parallel, by name.</summary>
-    public static IReadOnlyDictionary<string, AudioClip> RenderAll()
+    public static IReadOnlyDictionary<string, AudioClip> RenderAll() => MakeAll(musicLater: false);
+
+    private static IReadOnlyDictionary<string, AudioClip> MakeAll(bool musicLater)
     {
         // One task per clip (the themes also spread their own bars over threads).
-        var tasks = Names.Select(name => Task.Run(() => Render(name))).ToArray();
+        var tasks = Names.Select(name => Task.Run(() => musicLater && ThemeNames.Contains(name) ? ThemeLater(name) : Render(name))).ToArray();
         Task.WaitAll(tasks);
         return Names.Select((name, i) => (name, tasks[i].Result)).ToDictionary(p => p.name, p => p.Result);
     }
@@ -82,11 +95,12 @@ public static class GameSounds
     /// read or written into a song, the log says why in one line and the theme is a second of silence, so that a
     /// broken score costs its music and nothing else.
     /// </summary>
-    internal static AudioClip RenderTheme(string name, Func<string, ThemeWriter.Theme> score)
+    internal static AudioClip RenderTheme(string name, Func<string, ThemeWriter.Theme> score, bool later = false)
     {
         try
         {
-            return ThemeWriter.Write(score(name)).Render(name);
+            var song = ThemeWriter.Write(score(name));
+            return later ? song.RenderLater(name) : song.Render(name);
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or ArgumentException)
         {
@@ -94,6 +108,9 @@ public static class GameSounds
             return new AudioClip(name, new float[44100], 44100);
         }
     }
+
+    // A theme whose samples are rendered when first asked for.
+    private static AudioClip ThemeLater(string name) => RenderTheme(name, ThemeScores.Load, later: true);
 
     /// <summary>The sound player's table: the three themes (looping) and the click, in that order.</summary>
     public static Audio[] SoundTable(IReadOnlyDictionary<string, AudioClip> clips) =>

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Chicane.Engine.Core;
+using Chicane.Engine.Physics;
+using Chicane.Game.Tracks;
+
+namespace Chicane.Game.Cars;
+
+/// <summary>
+/// The volume over the asphalt, answered from the track's own quads instead of a physics sensor: after every physics
+/// step it tells the <see cref="OffTrack"/> beside it which cars stay on the asphalt and which have just left it, as a
+/// sensor's stay and exit events would. A sensor of several hundred quads made the physics keep every car paired with
+/// the quads around it, re-find those pairs whenever a car moved and test each of them every step; here the quads
+/// near a car are found through a grid and tested directly.
+/// <para>
+/// The cars are the solid boxes on the objects of rigid bodies when the volume starts. A car counts while its object
+/// is active and its box switched on, and its box overlaps a quad within the physics' contact tolerance (each polygon
+/// has a skin of 0.01 m), so it is on and off the track when a sensor would have said so. A car that is switched off
+/// while on the asphalt leaves it, as it would leave a sensor.
+/// </para>
+/// </summary>
+public sealed class SurfaceVolume : Component
+{
+    /// <summary>The width of one grid cell, in metres.</summary>
+    public const float CellSize = 8f;
+
+    /// <summary>Two shapes closer than this touch, as in the physics (two skins of 0.01 m and its rounding margin).</summary>
+    public const float ContactTolerance = 0.02f + 10f * 1.1920929e-7f;
+
+    /// <summary>The asphalt, as convex quads (set when the scene is built).</summary>
+    public IReadOnlyList<TrackQuad> Quads = [];
+
+    private readonly List<Car> cars = new();
+    private readonly Vector2[] box = new Vector2[4];
+    private Vector2[][] quads = [];
+    // The grid over the quads' bounds, cell by cell (row by row from the lowest cell): the quads of cell i are
+    // cellQuads[cellStart[i] .. cellStart[i + 1]).
+    private int gridX0, gridY0, gridWidth, gridHeight;
+    private int[] cellStart = [0];
+    private int[] cellQuads = [];
+    private OffTrack? offTrack;
+    private PhysicsWorld? physics;
+    private int seenMark;
+    private int[] seen = [];
+
+    private sealed class Car(GameObject obj, BoxCollider2D box)
+    {
+        public readonly GameObject Object = obj;
+        public readonly BoxCollider2D Box = box;
+        public bool Inside;
+    }
+
+    protected override void Awake()
+    {
+        offTrack = GetComponent<OffTrack>();
+        Index(Quads);
+    }
+
+    protected override void OnEnable()
+    {
+        physics = Host.Physics;
+        physics.Stepped += OnStepped;
+    }
+
+    protected override void OnDisable()
+    {
+        if (physics is not null) physics.Stepped -= OnStepped;
+        physics = null;
+    }
+
+    protected override void Start()
+    {
+        foreach (var b in GameObject.Scene!.FindObjectsOfType<BoxCollider2D>(includeInactive: true))
+            if (!b.IsTrigger && b.GameObject.GetComponent<Rigidbody2D>() is not null
+                && !Host.Physics.GetIgnoreLayerCollision(b.GameObject.Layer, GameObject.Layer))
+                cars.Add(new Car(b.GameObject, b));
+    }
+
+    private void Index(IReadOnlyList<TrackQuad> list)
+    {
+        quads = new Vector2[list.Count][];
+        seen = new int[list.Count];
+        if (list.Count == 0) return;
+        int gx0 = int.MaxValue, gy0 = int.MaxValue, gx1 = int.MinValue, gy1 = int.MinValue;
+        var cells = new (int X0, int Y0, int X1, int Y1)[list.Count];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var q = list[i];
+            quads[i] = [q.A, q.B, q.C, q.D];
+            cells[i] = Cells(quads[i]);
+            gx0 = Math.Min(gx0, cells[i].X0);
+            gy0 = Math.Min(gy0, cells[i].Y0);
+            gx1 = Math.Max(gx1, cells[i].X1);
+            gy1 = Math.Max(gy1, cells[i].Y1);
+        }
+        (gridX0, gridY0, gridWidth, gridHeight) = (gx0, gy0, gx1 - gx0 + 1, gy1 - gy0 + 1);
+        var counts = new int[gridWidth * gridHeight + 1];
+        foreach (var (x0, y0, x1, y1) in cells)
+            for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++)
+                    counts[(y - gy0) * gridWidth + (x - gx0) + 1]++;
+        for (var i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
+        cellStart = counts;
+        cellQuads = new int[counts[^1]];
+        var fill = (int[])counts.Clone();
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var (x0, y0, x1, y1) = cells[i];
+            for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++)
+                    cellQuads[fill[(y - gy0) * gridWidth + (x - gx0)]++] = i;
+        }
+    }
+
+    // The grid cells a polygon's bounds cover, widened by the contact tolerance.
+    private static (int, int, int, int) Cells(ReadOnlySpan<Vector2> polygon)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in polygon)
+        {
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        const float pad = ContactTolerance;
+        return ((int)MathF.Floor((x0 - pad) / CellSize), (int)MathF.Floor((y0 - pad) / CellSize),
+            (int)MathF.Floor((x1 + pad) / CellSize), (int)MathF.Floor((y1 + pad) / CellSize));
+    }
+
+    private void OnStepped()
+    {
+        if (offTrack is null || IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        foreach (var car in cars)
+        {
+            var on = !car.Object.IsDestroyed && car.Object.ActiveInHierarchy && car.Box.enabled && !car.Box.IsDestroyed && OnSurface(car.Box);
+            if (on)
+            {
+                car.Inside = true;
+                offTrack.CarStays(car.Object);
+            }
+            else if (car.Inside)
+            {
+                car.Inside = false;
+                offTrack.CarLeaves(car.Object);
+            }
+        }
+    }
+
+    /// <summary>Whether the box touches the asphalt.</summary>
+    public bool OnSurface(BoxCollider2D collider)
+    {
+        Corners(collider, box);
+        var (x0, y0, x1, y1) = Cells(box);
+        x0 = Math.Max(x0, gridX0);
+        y0 = Math.Max(y0, gridY0);
+        x1 = Math.Min(x1, gridX0 + gridWidth - 1);
+        y1 = Math.Min(y1, gridY0 + gridHeight - 1);
+        seenMark++;
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var cell = (y - gridY0) * gridWidth + (x - gridX0);
+                for (var k = cellStart[cell]; k < cellStart[cell + 1]; k++)
+                {
+                    var i = cellQuads[k];
+                    if (seen[i] == seenMark) continue;
+                    seen[i] = seenMark;
+                    if (Touch(box, quads[i])) return true;
+                }
+            }
+        return false;
+    }
+
+    private static void Corners(BoxCollider2D b, Vector2[] into)
+    {
+        var world = b.Transform.WorldMatrix;
+        var half = b.Size / 2f;
+        into[0] = Vector2.Transform(new Vector2(-half.X, -half.Y) + b.Offset, world);
+        into[1] = Vector2.Transform(new Vector2(half.X, -half.Y) + b.Offset, world);
+        into[2] = Vector2.Transform(new Vector2(half.X, half.Y) + b.Offset, world);
+        into[3] = Vector2.Transform(new Vector2(-half.X, half.Y) + b.Offset, world);
+    }
+
+    /// <summary>Two convex polygons touch when they overlap or their edges come within the contact tolerance.</summary>
+    public static bool Touch(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        if (!Separated(a, b) && !Separated(b, a)) return true;
+        const float limit = ContactTolerance * ContactTolerance;
+        for (var i = 0; i < a.Length; i++)
+            for (var j = 0; j < b.Length; j++)
+            {
+                if (PointSegment(a[i], b[j], b[(j + 1) % b.Length]) < limit) return true;
+                if (PointSegment(b[j], a[i], a[(i + 1) % a.Length]) < limit) return true;
+            }
+        return false;
+    }
+
+    // Whether an edge of p has all of q strictly outside it (either winding).
+    private static bool Separated(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> q)
+    {
+        var winding = Winding(p);
+        for (var i = 0; i < p.Length; i++)
+        {
+            var e0 = p[i];
+            var edge = p[(i + 1) % p.Length] - e0;
+            var outward = winding > 0 ? new Vector2(edge.Y, -edge.X) : new Vector2(-edge.Y, edge.X);
+            var all = true;
+            foreach (var v in q)
+                if (Vector2.Dot(v - e0, outward) <= 0f) { all = false; break; }
+            if (all) return true;
+        }
+        return false;
+    }
+
+    private static float Winding(ReadOnlySpan<Vector2> p)
+    {
+        var area = 0f;
+        for (var i = 0; i < p.Length; i++)
+        {
+            var a = p[i];
+            var b = p[(i + 1) % p.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        return area;
+    }
+
+    private static float PointSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var len = ab.LengthSquared();
+        var t = len > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        return Vector2.DistanceSquared(p, a + ab * t);
+    }
+}
