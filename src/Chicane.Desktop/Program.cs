@@ -41,7 +41,8 @@ public static class ChicaneProgram
             if (options.Headless) return RunHeadless(host, options.QuitAfter);
 
             var soundsReady = ConnectAudio(host);
-            return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot, Size: options.WindowSize, SoundsReady: soundsReady));
+            return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot, Size: options.WindowSize, SoundsReady: soundsReady,
+                TimeScale: options.TimeScale));
         }
     }
 

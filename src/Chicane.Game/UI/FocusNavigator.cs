@@ -11,8 +11,9 @@ namespace Chicane.Game.UI;
 /// d-pad and stick) go to the nearest control that way, Tab and Shift+Tab go through them in reading order, Enter,
 /// Space or the pad's A press the focused one (the pad's B is Escape: <see cref="KeyBindings.BackPressed"/>). The layer in front is the dialog
 /// opened last (a <see cref="ModalLayer"/>), else what <see cref="root"/> names (a menu's screen). A key that the
-/// layer's own <see cref="KeyBindings"/> use (the car screen's ◀ ▶ and Enter) is left to them, and nothing moves
-/// while a text field has the keyboard. The mouse goes on working as it does; the focus shows only once a key has
+/// layer's own <see cref="KeyBindings"/> use (the car screen's ◀ ▶ and Enter) is left to them. A text field is one of
+/// the stops: focused, it takes the keyboard (typing goes in, Enter submits it), and only Tab and Shift+Tab move on
+/// from it. The mouse goes on working as it does; the focus shows only once a key has
 /// moved it.
 /// </summary>
 public sealed class FocusNavigator : Component
@@ -51,8 +52,19 @@ public sealed class FocusNavigator : Component
             focusedLayer = layer;
             focused = null;
         }
-        if (layer is null || Host.Ui.Focused is not null)
+        if (layer is null)
         {
+            ShowRing();
+            return;
+        }
+        if (Host.Ui.Focused is { } editing)
+        {
+            // The keys type into the field; Tab (Shift+Tab) leaves it for the next (previous) control.
+            if (input && Host.Input.GetKeyDown(Key.Tab))
+            {
+                focused = editing;
+                Cycle(Controls(layer), Host.Input.GetKey(Key.LeftShift) || Host.Input.GetKey(Key.RightShift) ? -1 : 1);
+            }
             ShowRing();
             return;
         }
@@ -90,6 +102,7 @@ public sealed class FocusNavigator : Component
             case Button b: b.Click(); break;
             case IPressable p: p.Press(); break;
             case Toggle t: t.isOn = !t.isOn; break;
+            case InputField field: field.ActivateInputField(); break;
         }
     }
 
@@ -108,7 +121,7 @@ public sealed class FocusNavigator : Component
         var list = new List<UiSelectable>();
         foreach (var s in layer.GetComponentsInChildren<UiSelectable>())
         {
-            if (s is InputField or AxisButton || !s.IsInteractable() || s.Rect is not { } r) continue;
+            if (s is AxisButton || !s.IsInteractable() || s.Rect is not { } r) continue;
             var rect = r.CanvasRect;
             if (rect.Width <= 1f || rect.Height <= 1f || !Overlaps(rect, Canvas.Rect)) continue;
             // A full-screen catcher (a click beside a window) is not a control to focus.
@@ -139,7 +152,7 @@ public sealed class FocusNavigator : Component
         if (controls.Count == 0) return;
         if (Focused is not { } from || !controls.Contains(from))
         {
-            focused = controls[0];
+            MoveTo(controls[0]);
             return;
         }
         var origin = from.Rect!.CanvasRect.Center;
@@ -159,7 +172,7 @@ public sealed class FocusNavigator : Component
                 best = c;
             }
         }
-        if (best is not null) focused = best;
+        if (best is not null) MoveTo(best);
     }
 
     private void Cycle(List<UiSelectable> controls, int step)
@@ -167,7 +180,14 @@ public sealed class FocusNavigator : Component
         if (controls.Count == 0) return;
         var at = Focused is { } f ? controls.IndexOf(f) : -1;
         at = at < 0 ? (step > 0 ? 0 : controls.Count - 1) : ((at + step) % controls.Count + controls.Count) % controls.Count;
-        focused = controls[at];
+        MoveTo(controls[at]);
+    }
+
+    /// <summary>Moves the focus; a text field that gets it takes the keyboard at once, so the player types straight in.</summary>
+    private void MoveTo(UiSelectable control)
+    {
+        focused = control;
+        Host.Ui.SetFocus(control as InputField);
     }
 
     private bool Pressed(Key key, HashSet<Key> own) => !own.Contains(key) && Host.Input.GetKeyDown(key);
