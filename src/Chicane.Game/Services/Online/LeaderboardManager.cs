@@ -103,6 +103,8 @@ public sealed class LeaderboardManager : Component
             if (!HasName && (Host.Preferences().NameLater == 0 || askWhenLoggedIn)) nameWindow?.SetActive(true);
             askWhenLoggedIn = false;
             SendWaitingScores();
+            // Feedback saved on this computer while there was no feedback server goes to the one there is now.
+            Host.GetService<OnlineServices>()?.SavedFeedback?.Forward();
         }, CommonError);
     }
 
