@@ -106,17 +106,22 @@ public sealed class AdsManagerTests : IDisposable
             host.Frame(Frame);
         }
         var m = Start();
+        // A race runs behind the ad: its pause key (Escape) must not pause it while the ad has the keys.
+        Game.App.GameControls.Install(host);
+        host.Scene.CreateObject("Pause").AddComponent<Game.Race.PauseGame>();
         m.RequestRewarded();
         WaitForLoad();
         m.ShowRewarded();
         var overlay = Net(m).Overlay!;
         Tap();
         Assert.True(overlay.IsOpen);
+        Assert.Equal(1, prefs.GetInt(PreferenceKeys.Paused));
         Wait(5.2f);
         Tap();
         Assert.False(overlay.IsOpen);
         Assert.True(m.isRewarded);
         Assert.Equal(1f, host.Time.TimeScale);
+        Assert.Equal(1, prefs.GetInt(PreferenceKeys.Paused)); // still racing
     }
 
     [Fact]
