@@ -63,9 +63,15 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         ApplyFrameRate();
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
-        Activated += (_, _) => host.SetFocus(true);
+        // The log says when the focus goes and comes back: a race pauses when it goes.
+        Activated += (_, _) =>
+        {
+            if (!host.HasFocus) Log.Write("Window: the focus is back");
+            host.SetFocus(true);
+        };
         Deactivated += (_, _) =>
         {
+            if (host.HasFocus) Log.Write("Window: the focus went to another window");
             host.SetFocus(false);
             host.PreferenceStore().Save();
         };

@@ -246,12 +246,20 @@ public class FirstHourWalkthroughTests
             Assert.Equal(pointsPerRound * raced, points);
         }
 
-        // The season is over: the championship opens on the drivers' standings, whose panel leaves the menu dark.
+        // The season is over: the championship opens on the drivers' standings, its DRIVERS tab lit (red beside the
+        // grey CONSTRUCTORS) over two columns of ten rows.
         Thread.Sleep(1500);
         var frame = game.Shot();
-        Assert.True(frame.Share((255, 255, 255), tolerance: 20) > 0.005, "no standings text on screen");
+        Assert.True(Near(frame[440, 130], (226, 38, 44)), $"the DRIVERS tab is not lit: {frame[440, 130]}");
+        Assert.True(Near(frame[680, 130], (62, 70, 88)), $"the CONSTRUCTORS tab is not beside it: {frame[680, 130]}");
+        for (var row = 0; row < 10; row++)
+            foreach (var x in new[] { 60, 660 })
+                Assert.False(Near(frame[x, 192 + 46 * row], (18, 20, 26)), $"no standings row at ({x}, {192 + 46 * row})");
         Assert.Equal(3, Raced(game.Save));
     }
+
+    private static bool Near((int R, int G, int B) seen, (int R, int G, int B) colour) =>
+        Math.Abs(seen.R - colour.R) <= 12 && Math.Abs(seen.G - colour.G) <= 12 && Math.Abs(seen.B - colour.B) <= 12;
 
     private static int Raced(JsonNode save) => save["tracksRaced"]!.GetValue<int>();
 
