@@ -12,8 +12,10 @@ namespace Chicane.Desktop;
 
 /// <summary>What the window should do besides playing: quit after some game time, save the last frame, open at a size.</summary>
 /// <param name="SoundsReady">The start-up rendering of the sounds, if there is one: the heap is compacted after loading once it is done.</param>
+/// <param name="TimeScale">Game frames run for each frame drawn (--time-scale): each is an ordinary frame of the window's
+/// frame time, so the game plays as it would at a higher frame rate, only that many times faster than the wall clock.</param>
 public sealed record WindowOptions(float? QuitAfterSeconds = null, string? ScreenshotPath = null, string Title = "Chicane", (int Width, int Height)? Size = null,
-    Task? SoundsReady = null);
+    Task? SoundsReady = null, int TimeScale = 1);
 
 /// <summary>
 /// The game window: 1280×720 to start, resizable, F11 or Alt+Enter for full screen (the desktop's own resolution,
@@ -61,9 +63,15 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         ApplyFrameRate();
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
-        Activated += (_, _) => host.SetFocus(true);
+        // The log says when the focus goes and comes back: a race pauses when it goes.
+        Activated += (_, _) =>
+        {
+            if (!host.HasFocus) Log.Write("Window: the focus is back");
+            host.SetFocus(true);
+        };
         Deactivated += (_, _) =>
         {
+            if (host.HasFocus) Log.Write("Window: the focus went to another window");
             host.SetFocus(false);
             host.PreferenceStore().Save();
         };
@@ -149,7 +157,8 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         frames++;
         frameWatch.Restart();
         HandleWindowKeys();
-        host.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        var frameSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        for (var i = 0; i < options.TimeScale && !host.QuitRequested; i++) host.Frame(frameSeconds);
         ApplyFrameRate();
         var timeUp = options.QuitAfterSeconds is { } limit && host.Time.UnscaledTime >= limit - 1e-4f;
         if (timeUp || host.QuitRequested || closeRequested) quitAfterDraw = true;

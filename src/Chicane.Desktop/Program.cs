@@ -45,8 +45,18 @@ public static class ChicaneProgram
             host.SetService<Chicane.Game.App.IProgramOutput>(new ConsoleOutput());
             if (options.Headless) return RunHeadless(host, options.QuitAfter);
 
+            // Text fields keep to the characters the window's fonts can draw.
+            try
+            {
+                host.SetService(Chicane.Desktop.Drawing.Fonts.Coverage());
+            }
+            catch (InvalidDataException e)
+            {
+                Chicane.Engine.Diagnostics.Log.Write($"The fonts' characters could not be read ({e.Message}); text fields keep out emoji only.");
+            }
             var soundsReady = ConnectAudio(host);
-            return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot, Size: options.WindowSize, SoundsReady: soundsReady));
+            return DesktopWindow.Run(host, new WindowOptions(options.QuitAfter, options.Screenshot, Size: options.WindowSize, SoundsReady: soundsReady,
+                TimeScale: options.TimeScale));
         }
     }
 

@@ -13,6 +13,7 @@ public class CommandLineTests
     [InlineData("--window-size", "100x100")]
     [InlineData("--window-size", "-800x600")]
     [InlineData("--headless", "--window-size", "800x600")]
+    [InlineData("--time-scale", "fast")]
     public void Bad_options_exit_with_code_2_and_one_line(params string[] args)
     {
         var r = ChicaneProcess.Run(args, TimeSpan.FromSeconds(60));

@@ -27,6 +27,14 @@ internal sealed class Fonts
         return new Fonts(r, b);
     }
 
+    /// <summary>The characters both fonts have (text fields keep out the others).</summary>
+    public static Chicane.Game.UI.GlyphCoverage Coverage()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "fonts");
+        var files = new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf" }.Select(f => Path.Combine(dir, f)).Where(File.Exists).Select(File.ReadAllBytes).ToArray();
+        return Chicane.Game.UI.GlyphCoverage.FromFonts(files);
+    }
+
     /// <summary>
     /// Glyph atlases of 512×512 (1 MB) rather than the library's 1024×1024 (4 MB): the menu's and a race's glyphs
     /// fill less than one, and a full atlas only starts another.

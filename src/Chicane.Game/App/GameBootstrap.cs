@@ -48,6 +48,7 @@ public static class GameBootstrap
         host.Scenes.Register(DemoSceneIndex, DemoScene.Build);
         host.Scenes.LoadScene(options.Demo ? DemoSceneIndex : SceneCatalog.Startup);
         RaceLauncher.Attach(host, options);
+        AutopilotEveryRace.Attach(host, options);
         return host;
     }
 

@@ -31,12 +31,24 @@ public sealed class LaunchOptions
     /// <summary>Window mode: the size the window opens at, in pixels (1280×720 when not given).</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
 
+    /// <summary>
+    /// Every race started from the menus (and the race of --race or --practice) has its human cars driven by the
+    /// autopilot; the menus, the pause and the results buttons are left to the player.
+    /// </summary>
+    public bool Autopilot { get; private set; }
+
+    /// <summary>Window mode: game frames run for each frame drawn, so the game clock runs this many times faster (1 when not given).</summary>
+    public int TimeScale { get; private set; } = 1;
+
+    /// <summary>The largest --time-scale: beyond it a 20-car race no longer keeps up on an ordinary processor.</summary>
+    public const int MaxTimeScale = 16;
+
     /// <summary>The player asked for the usage line.</summary>
     public bool ShowHelp { get; private set; }
 
     public const string Usage =
         "usage: chicane [--data-dir DIR] [--seed N] [--headless] [--quit-after SECONDS] [--screenshot FILE.png] " +
-        "[--race \"track=N,mode=quick|championship|hotlap|twoplayer,cars=N,laps=N,qualy=0|1,grade=A|B,team=N,autopilot=1\"] [--practice \"track=N,cars=N,autopilot=1\"] [--report FILE.json] [--timedemo] [--demo] [--window-size WIDTHxHEIGHT]";
+        "[--race \"track=N,mode=quick|championship|hotlap|twoplayer,cars=N,laps=N,qualy=0|1,grade=A|B,team=N,autopilot=1\"] [--practice \"track=N,cars=N,autopilot=1\"] [--report FILE.json] [--timedemo] [--demo] [--window-size WIDTHxHEIGHT] [--autopilot] [--time-scale N]";
 
     /// <summary>Reads the arguments; on a bad one returns false with a one-line message saying what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -122,6 +134,17 @@ public sealed class LaunchOptions
                         options.WindowSize = size;
                         break;
                     }
+                case "--autopilot":
+                    options.Autopilot = true;
+                    break;
+                case "--time-scale":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > MaxTimeScale)
+                            return Fail(out error, $"--time-scale needs a whole number from 1 to {MaxTimeScale}, not '{v}'");
+                        options.TimeScale = n;
+                        break;
+                    }
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     return true;
@@ -131,6 +154,7 @@ public sealed class LaunchOptions
         }
         if (options.Headless && options.Screenshot is not null) return Fail(out error, "--screenshot needs the window; it cannot be used with --headless");
         if (options.Headless && options.WindowSize is not null) return Fail(out error, "--window-size needs the window; it cannot be used with --headless");
+        if (options.Headless && options.TimeScale != 1) return Fail(out error, "--time-scale is for the window; a --headless run already goes as fast as it can");
         if (options.Report is not null && options.Race is null) return Fail(out error, "--report needs --race");
         return true;
     }

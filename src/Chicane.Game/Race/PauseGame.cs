@@ -21,7 +21,8 @@ public sealed class PauseGame : Component
 
     protected override void Update()
     {
-        if (Host.Input.GetButtonDown(GameControls.Pause)) PauseRace();
+        // Escape over an advertisement is the advertisement's (it closes it); the race behind it stays as it is.
+        if (Host.Input.GetButtonDown(GameControls.Pause) && FindObjectOfType<Services.Ads.AdOverlay>() is not { IsOpen: true }) PauseRace();
     }
 
     public void PauseRace()

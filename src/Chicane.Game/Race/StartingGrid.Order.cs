@@ -193,6 +193,14 @@ public sealed partial class StartingGrid
         moneyToAdd = RaceAward;
         save.money = oldMoney + RaceAward;
         StartMoneyCounter();
+        Engine.Diagnostics.Log.Write(ResultsLine(Career, finishPos, flaggedCars.Count, RaceAward));
         StandingsShown?.Invoke(this);
+    }
+
+    /// <summary>The log's line when the results appear: the mode, player 1's place among the cars and the award.</summary>
+    public static string ResultsLine(int career, int place, int cars, float award)
+    {
+        var mode = career switch { 0 => "championship round", 2 => "hotlap", _ => "race" };
+        return FormattableString.Invariant($"Results of the {mode}: player 1 P{place} of {cars}, award {Championship.MenuText.Money(award)}");
     }
 }

@@ -45,6 +45,8 @@ public sealed partial class StartingGrid
             FillRow(car, car.driverName, "   " + CarLapCounter.FormatLap(t), Int(i + 1), car.carIndex);
             if (QualiSTandings is not null && CarStandingTemplate is not null) PlaceRow(QualiSTandings);
         }
+        var place = player1 is null ? 0 : backupList.IndexOf(player1) + 1;
+        Engine.Diagnostics.Log.Write(FormattableString.Invariant($"Qualifying results: player 1 P{place} of {backupList.Count}"));
         QualifyingResultsShown?.Invoke(this);
     }
 

@@ -12,7 +12,9 @@ namespace Chicane.Game.UI;
 /// Space or the pad's A press the focused one (the pad's B is Escape: <see cref="KeyBindings.BackPressed"/>). The layer in front is the dialog
 /// opened last (a <see cref="ModalLayer"/>), else what <see cref="root"/> names (a menu's screen). A key that the
 /// layer's own <see cref="KeyBindings"/> use (the car screen's ◀ ▶ and Enter) is left to them, and nothing moves
-/// while a text field has the keyboard or the layer in front takes every key (<see cref="TakesAllKeys"/>). The mouse goes on working as it does; the focus shows only once a key has
+/// while the layer in front takes every key (<see cref="TakesAllKeys"/>). A text field is one of the stops: focused,
+/// it takes the keyboard (typing goes in, Enter submits it), and only Tab and Shift+Tab move on from it. The mouse
+/// goes on working as it does; the focus shows only once a key has
 /// moved it.
 /// </summary>
 public sealed class FocusNavigator : Component
@@ -54,8 +56,19 @@ public sealed class FocusNavigator : Component
             focusedLayer = layer;
             focused = layer is not null && lastFocus.Remove(layer, out var back) ? back : null;
         }
-        if (layer is null || Host.Ui.Focused is not null || layer.GetComponent<TakesAllKeys>() is { enabled: true })
+        if (layer is null || layer.GetComponent<TakesAllKeys>() is { enabled: true })
         {
+            ShowRing();
+            return;
+        }
+        if (Host.Ui.Focused is { } editing)
+        {
+            // The keys type into the field; Tab (Shift+Tab) leaves it for the next (previous) control.
+            if (input && Host.Input.GetKeyDown(Key.Tab))
+            {
+                focused = editing;
+                Cycle(Controls(layer), Host.Input.GetKey(Key.LeftShift) || Host.Input.GetKey(Key.RightShift) ? -1 : 1);
+            }
             ShowRing();
             return;
         }
@@ -93,6 +106,7 @@ public sealed class FocusNavigator : Component
             case Button b: b.Click(); break;
             case IPressable p: p.Press(); break;
             case Toggle t: t.isOn = !t.isOn; break;
+            case InputField field: field.ActivateInputField(); break;
         }
     }
 
@@ -111,7 +125,7 @@ public sealed class FocusNavigator : Component
         var list = new List<UiSelectable>();
         foreach (var s in layer.GetComponentsInChildren<UiSelectable>())
         {
-            if (s is InputField or AxisButton || !s.IsInteractable() || s.Rect is not { } r) continue;
+            if (s is AxisButton || !s.IsInteractable() || s.Rect is not { } r) continue;
             var rect = r.CanvasRect;
             if (rect.Width <= 1f || rect.Height <= 1f || !Overlaps(rect, Canvas.Rect)) continue;
             // A full-screen catcher (a click beside a window) is not a control to focus.
@@ -142,7 +156,7 @@ public sealed class FocusNavigator : Component
         if (controls.Count == 0) return;
         if (Focused is not { } from || !controls.Contains(from))
         {
-            focused = controls[0];
+            MoveTo(controls[0]);
             return;
         }
         var origin = from.Rect!.CanvasRect.Center;
@@ -162,7 +176,7 @@ public sealed class FocusNavigator : Component
                 best = c;
             }
         }
-        if (best is not null) focused = best;
+        if (best is not null) MoveTo(best);
     }
 
     private void Cycle(List<UiSelectable> controls, int step)
@@ -170,7 +184,14 @@ public sealed class FocusNavigator : Component
         if (controls.Count == 0) return;
         var at = Focused is { } f ? controls.IndexOf(f) : -1;
         at = at < 0 ? (step > 0 ? 0 : controls.Count - 1) : ((at + step) % controls.Count + controls.Count) % controls.Count;
-        focused = controls[at];
+        MoveTo(controls[at]);
+    }
+
+    /// <summary>Moves the focus; a text field that gets it takes the keyboard at once, so the player types straight in.</summary>
+    private void MoveTo(UiSelectable control)
+    {
+        focused = control;
+        Host.Ui.SetFocus(control as InputField);
     }
 
     private bool Pressed(Key key, HashSet<Key> own) => !own.Contains(key) && Host.Input.GetKeyDown(key);

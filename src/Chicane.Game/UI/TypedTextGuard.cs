@@ -7,7 +7,9 @@ namespace Chicane.Game.UI;
 /// <summary>
 /// Keeps what a text field holds to characters the game's font can draw, and says so when it takes one out:
 /// emoji and other characters outside the basic plane (and the joiners and selectors they are built with, and
-/// private-use codes) would otherwise be stored and then shown as nothing.
+/// private-use codes) would otherwise be stored and then shown as nothing. Where the window has said which characters
+/// its fonts have (a <see cref="GlyphCoverage"/> host service), a letter or symbol of the basic plane that they lack
+/// (Chinese, Japanese or Korean characters, many symbols) is taken out the same way.
 /// </summary>
 public sealed class TypedTextGuard : Component
 {
@@ -24,12 +26,15 @@ public sealed class TypedTextGuard : Component
         && CharUnicodeInfo.GetUnicodeCategory(ch) != UnicodeCategory.PrivateUse
         && ch is not ('\u200D' or >= '\uFE00' and <= '\uFE0F' or '\uFFFD');
 
+    /// <summary>Whether the game's font can draw <paramref name="ch"/>, also checked against the fonts' own characters when they are known.</summary>
+    public static bool IsDrawable(char ch, GlyphCoverage? font) => IsDrawable(ch) && (font is null || font.Covers(ch));
+
     /// <summary>The text without the characters the font cannot draw.</summary>
-    public static string Drawable(string text)
+    public static string Drawable(string text, GlyphCoverage? font = null)
     {
         var kept = new System.Text.StringBuilder(text.Length);
         foreach (var ch in text)
-            if (IsDrawable(ch)) kept.Append(ch);
+            if (IsDrawable(ch, font)) kept.Append(ch);
         return kept.ToString();
     }
 
@@ -42,7 +47,7 @@ public sealed class TypedTextGuard : Component
     private void Check(string text)
     {
         if (field is null) return;
-        var kept = Drawable(text);
+        var kept = Drawable(text, Host.GetService<GlyphCoverage>());
         if (kept.Length == text.Length) return;
         field.SetTextWithoutNotify(kept);
         if (statusText is not null) statusText.Text = Refused;

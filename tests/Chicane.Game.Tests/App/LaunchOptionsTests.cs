@@ -11,14 +11,19 @@ public class LaunchOptionsTests
         Assert.False(o.Headless);
         Assert.Null(o.QuitAfter);
         Assert.Null(o.Race);
+        Assert.False(o.Autopilot);
+        Assert.Equal(1, o.TimeScale);
     }
 
     [Fact]
     public void Every_option_is_read()
     {
         Assert.True(LaunchOptions.TryParse(
-            ["--data-dir", "/tmp/d", "--seed", "7", "--quit-after", "2.5", "--screenshot", "shot.png", "--race", "track=3,mode=hotlap,laps=2", "--report", "r.json"],
+            ["--data-dir", "/tmp/d", "--seed", "7", "--quit-after", "2.5", "--screenshot", "shot.png", "--race", "track=3,mode=hotlap,laps=2", "--report", "r.json",
+             "--autopilot", "--time-scale", "8"],
             out var o, out var error), error);
+        Assert.True(o.Autopilot);
+        Assert.Equal(8, o.TimeScale);
         Assert.Equal(Path.GetFullPath("/tmp/d"), Path.GetFullPath(o.DataDir!));
         Assert.Equal(7, o.Seed);
         Assert.Equal(2.5f, o.QuitAfter);
@@ -47,6 +52,11 @@ public class LaunchOptionsTests
     [InlineData("--screenshot shot.jpg", "--screenshot needs a file name ending in .png")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--report r.json", "--report needs --race")]
+    [InlineData("--time-scale", "--time-scale needs a whole number from 1 to 16, not ''")]
+    [InlineData("--time-scale 0", "--time-scale needs a whole number from 1 to 16, not '0'")]
+    [InlineData("--time-scale 17", "--time-scale needs a whole number from 1 to 16, not '17'")]
+    [InlineData("--time-scale 2.5", "--time-scale needs a whole number from 1 to 16, not '2.5'")]
+    [InlineData("--headless --time-scale 4", "--time-scale is for the window")]
     [InlineData("--practice laps=3", "--practice takes track, cars and autopilot, not 'laps'")]
     [InlineData("--practice track=32", "--practice: track must be a whole number from 0 to 31")]
     [InlineData("--race track=-1", "--race: track must be a whole number from 0 to 31")]

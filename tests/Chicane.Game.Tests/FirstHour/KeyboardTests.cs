@@ -82,6 +82,30 @@ public sealed class KeyboardTests : IDisposable
     }
 
     [Fact]
+    public void Tab_reaches_a_text_field_which_takes_the_typing_and_tab_leaves_it()
+    {
+        // The window that asks for the leaderboard name (the rig has no online service to log in to).
+        var manager = rig.Host.Scene.FindObjectOfType<Game.Services.Online.LeaderboardManager>()!;
+        manager.nameWindow!.SetActive(true);
+        rig.Host.Frame(MenuRig.Frame);
+        Tap(Key.Tab);
+        Assert.Same(manager.inputField, Navigator.Focused);
+        Assert.Same(manager.inputField, rig.Host.Ui.Focused);
+        keys.Type("Ace");
+        rig.Host.Frame(MenuRig.Frame);
+        Assert.Equal("Ace", manager.inputField!.text);
+
+        Tap(Key.Tab); // on to the buttons: the field lets the keyboard go and keeps its text
+        Assert.Equal("Later", FocusedName);
+        Assert.Null(rig.Host.Ui.Focused);
+        Assert.Equal("Ace", manager.inputField.text);
+        keys.Press(Key.LeftShift);
+        Tap(Key.Tab);
+        keys.Release(Key.LeftShift);
+        Assert.Same(manager.inputField, rig.Host.Ui.Focused); // and back
+    }
+
+    [Fact]
     public void A_question_takes_the_focus_and_escape_closes_only_it()
     {
         Tap(Key.D1);

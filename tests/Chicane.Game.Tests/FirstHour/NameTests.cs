@@ -53,6 +53,57 @@ public class NameTests
         Assert.Equal(TypedTextGuard.Refused, e.nameStatusText!.Text);
     }
 
+    /// <summary>The fonts the window draws with, from the repository's assets.</summary>
+    private static GlyphCoverage GameFonts()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var fonts = Path.Combine(dir.FullName, "assets", "fonts");
+            if (File.Exists(Path.Combine(fonts, "DejaVuSans.ttf")))
+                return GlyphCoverage.FromFonts(File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans.ttf")), File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans-Bold.ttf")));
+        }
+        throw new FileNotFoundException("assets/fonts/DejaVuSans.ttf is not above the test folder");
+    }
+
+    [Theory]
+    [InlineData(0x61, true)]     // a
+    [InlineData(0xE9, true)]     // é
+    [InlineData(0x416, true)]    // Ж
+    [InlineData(0x20AC, true)]   // €
+    [InlineData(0x6F22, false)]  // a Chinese character: not in the game's fonts
+    [InlineData(0x4F50, false)]  // another, the first of a Japanese family name
+    [InlineData(0x1F600, true)]  // the grinning face: the font has it, but a text field keeps out every emoji (outside the basic plane)
+    [InlineData(0x1F680, false)] // the rocket: not in the fonts
+    public void The_game_fonts_character_maps_say_which_characters_they_draw(int codePoint, bool drawn) =>
+        Assert.Equal(drawn, GameFonts().Covers(codePoint));
+
+    [Fact]
+    public void Letters_the_fonts_lack_are_refused_in_a_name_with_the_same_word_as_emoji()
+    {
+        using var rig = new ChampionshipRig((s, _) => s.IAPbought = 1);
+        rig.Menu.Host.SetService(GameFonts()); // as the window sets it
+        rig.Menu.Click("TeamEditor");
+        var e = Editor(rig);
+        e.StartUpdate();
+        e.ShowUI(2);
+        var keys = new ScriptedInputDevice();
+        rig.Menu.Host.Input.Device = keys;
+        e.firstDriverString!.text = "";
+        rig.Menu.Host.Ui.SetFocus(e.firstDriverString);
+        keys.Type("\u4F50\u85E4 Aiko Zoë");
+        rig.Menu.Host.Frame(MenuRig.Frame);
+
+        Assert.Equal(" Aiko Zoë", e.firstDriverString.text);
+        Assert.Equal(TypedTextGuard.Refused, e.nameStatusText!.Text);
+    }
+
+    [Fact]
+    public void A_font_file_without_a_character_map_is_refused_with_a_reason()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => GlyphCoverage.FromFonts(new byte[64]));
+        Assert.Contains("character map", e.Message);
+    }
+
     [Theory]
     [InlineData('a', true)]
     [InlineData('é', true)]

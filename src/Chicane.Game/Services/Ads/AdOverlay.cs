@@ -9,7 +9,9 @@ namespace Chicane.Game.Services.Ads;
 /// <summary>
 /// The full-window panel that shows a house ad: a picture, a headline, a line of copy, an "AD" badge, the countdown
 /// and, once the countdown has run out, the close button. It sits on its own canvas above everything else and
-/// catches every click, so nothing of the game underneath can be pressed while it is up.
+/// catches every click, so nothing of the game underneath can be pressed while it is up. The keyboard and the pad
+/// close it too once the close button shows (Escape, Enter, Space, the pad's A or B), and take no key before that:
+/// no key reaches the game underneath while it is up.
 /// </summary>
 public sealed class AdOverlay : Component
 {
@@ -34,6 +36,16 @@ public sealed class AdOverlay : Component
 
     /// <summary>Presses the close button from code, as the pointer would.</summary>
     public void PressClose() => CloseButton?.Click();
+
+    protected override void Update()
+    {
+        var input = Host.Input;
+        var (pad, before) = input.Pad(0);
+        // Escape is taken whether or not the ad can close yet: it must not pause or leave the screen underneath.
+        var back = UI.KeyBindings.BackPressed(Host);
+        if (!IsOpen || !CanClose) return;
+        if (back || input.GetKeyDown(Engine.Input.Key.Enter) || input.GetKeyDown(Engine.Input.Key.Space) || (pad.A && !before.A)) PressClose();
+    }
 
     internal void Open(AdKind kind, HouseCreative creative)
     {
@@ -67,6 +79,8 @@ public sealed class AdOverlay : Component
         var root = scene.CreateObject("AdOverlay", parent);
         root.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
         var overlay = root.AddComponent<AdOverlay>(o => o.Network = network);
+        // The layer in front while it shows: the keys of the screens underneath wait, and the focus goes to its close button.
+        root.AddComponent<UI.ModalLayer>();
 
         var backdrop = Rect(scene, root.Transform, "Backdrop", Vector2.Zero, Canvas.Size);
         backdrop.GetComponent<UiRect>()!.FillParent = true;

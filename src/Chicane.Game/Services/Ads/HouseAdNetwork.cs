@@ -173,6 +173,7 @@ public sealed class HouseAdNetwork
         ad.State = destroyWhenClosed ? HouseAd.AdState.Destroyed : HouseAd.AdState.Empty;
         overlay?.Hide();
         host.Time.TimeScale = savedTimeScale;
+        Log.Write(ad.Kind == AdKind.Rewarded ? "Ads: the rewarded ad was closed" : "Ads: the interstitial ad was closed");
         ad.RaiseClosed();
         return true;
     }

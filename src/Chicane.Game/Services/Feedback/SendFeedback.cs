@@ -16,8 +16,11 @@ public sealed class SendFeedback : Component
 {
     public const string Sending = "Sending…";
     public const string Sent = "Thank you! Your feedback was sent.";
-    /// <summary>What the player reads when no feedback server is set up and the game's own backend keeps the text.</summary>
-    public const string SavedHere = "Thank you! Your feedback is saved on this computer (no feedback server is set up).";
+    /// <summary>
+    /// What the player reads when no feedback server is set up and the game's own backend keeps the text: it is sent on
+    /// at the first log-in once a server is set up (<see cref="Online.SavedFeedback"/>).
+    /// </summary>
+    public const string SavedHere = "Thank you! Your feedback is saved on this computer; it will be sent when you play online.";
     public const string NotSent = "Your feedback could not be sent. Your text is back in the box: try again later.";
     public const string NoService = "Feedback cannot be sent: the online services are not running. Your text is back in the box.";
 

@@ -104,6 +104,8 @@ public sealed class LeaderboardManager : Component
             if (!HasName && (Host.Preferences().NameLater == 0 || askWhenLoggedIn)) nameWindow?.SetActive(true);
             askWhenLoggedIn = false;
             SendWaitingScores();
+            // Feedback saved on this computer while there was no feedback server goes to the one there is now.
+            Host.GetService<OnlineServices>()?.SavedFeedback?.Forward();
         }, CommonError);
     }
 
@@ -246,6 +248,16 @@ public sealed class LeaderboardManager : Component
             if (texts.Count > 2) texts[2].Text = FormatValue(entry.Value);
         }
         rowsParent?.GameObject.GetComponent<RowStack>()?.Arrange();
+        Log.Write(TopTenLine(titleText?.Text ?? StandingName(standingIndex), entries));
+    }
+
+    /// <summary>The log's line for a top ten on screen: its title, how many rows, and the first row's name and lap.</summary>
+    public static string TopTenLine(string title, IReadOnlyList<OnlineLeaderboardEntry> entries)
+    {
+        var rows = Math.Min(entries.Count, RowsShown);
+        if (rows == 0) return $"{title}: no lap times yet";
+        var first = entries[0];
+        return string.Create(CultureInfo.InvariantCulture, $"{title}: {rows} row{(rows == 1 ? "" : "s")}, first {first.DisplayName} {FormatValue(first.Value)}");
     }
 
     private void SendWaitingScores()

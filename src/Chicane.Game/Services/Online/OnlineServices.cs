@@ -13,8 +13,10 @@ public sealed class OnlineServices : IDisposable
     private readonly EmbeddedBackend? embedded;
     private readonly HttpClient? http;
 
-    private OnlineServices(IOnlineClient client, IHttpProbe probe, IFeedbackSender feedback, OnlineDispatcher dispatcher, EmbeddedBackend? embedded, HttpClient? http)
+    private OnlineServices(IOnlineClient client, IHttpProbe probe, IFeedbackSender feedback, OnlineDispatcher dispatcher, EmbeddedBackend? embedded, HttpClient? http,
+        SavedFeedback? savedFeedback)
     {
+        SavedFeedback = savedFeedback;
         Client = client;
         Probe = probe;
         Feedback = feedback;
@@ -26,6 +28,9 @@ public sealed class OnlineServices : IDisposable
     public IOnlineClient Client { get; }
     public IHttpProbe Probe { get; }
     public IFeedbackSender Feedback { get; }
+
+    /// <summary>With a feedback server: sends on what was saved on this computer before there was one (at each log-in).</summary>
+    public SavedFeedback? SavedFeedback { get; }
 
     /// <summary>Whether calls are still under way (tests step the game until it is idle).</summary>
     public OnlineDispatcher Dispatcher { get; }
@@ -49,7 +54,8 @@ public sealed class OnlineServices : IDisposable
         var local = embedded is null ? null : new EmbeddedWebServices(embedded, dispatcher);
         IHttpProbe probe = settings.ProbeUrl is not null ? web! : local!;
         IFeedbackSender feedback = settings.FeedbackUrl is not null ? web! : local!;
-        return new OnlineServices(client, probe, feedback, dispatcher, embedded, ownHttp);
+        var saved = settings.FeedbackUrl is not null ? new SavedFeedback(dataDirectory, web!, dispatcher) : null;
+        return new OnlineServices(client, probe, feedback, dispatcher, embedded, ownHttp, saved);
     }
 
     public void Dispose()

@@ -47,12 +47,15 @@ public sealed class HttpWebServices(Uri? probeUrl, Uri? feedbackUrl, OnlineDispa
 {
     public WebOperation Probe() => Request(probeUrl, "probe", () => new HttpRequestMessage(HttpMethod.Get, probeUrl));
 
-    public WebOperation Send(string text) => Request(feedbackUrl, "feedback", () => new HttpRequestMessage(HttpMethod.Post, feedbackUrl)
+    public WebOperation Send(string text) => Request(feedbackUrl, "feedback", () => PostFeedbackAsync(text));
+
+    /// <summary>Posts one feedback text and waits for the answer, off the main thread (the saved feedback is sent on with it).</summary>
+    public Task<OnlineOutcome<bool>> PostFeedbackAsync(string text) => Attempt(feedbackUrl, "feedback", () => new HttpRequestMessage(HttpMethod.Post, feedbackUrl)
     {
         Content = new FormUrlEncodedContent([new KeyValuePair<string, string>(IFeedbackSender.FieldName, text ?? "")]),
     });
 
-    private WebOperation Request(Uri? url, string what, Func<HttpRequestMessage> make)
+    private WebOperation Request(Uri? url, string what, Func<Task<OnlineOutcome<bool>>> attempt)
     {
         var op = new WebOperation();
         if (url is null)
@@ -60,26 +63,31 @@ public sealed class HttpWebServices(Uri? probeUrl, Uri? feedbackUrl, OnlineDispa
             dispatcher.Complete(OnlineOutcome<bool>.Fail(new OnlineError("not_configured", $"no {what} address is set")), o => op.Finish(o.Error));
             return op;
         }
-        dispatcher.Run(async () =>
-        {
-            try
-            {
-                using var request = make();
-                using var response = await http.SendAsync(request).ConfigureAwait(false);
-                return response.IsSuccessStatusCode
-                    ? OnlineOutcome<bool>.Ok(true)
-                    : new OnlineError("http_" + ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture), $"{what} refused", (int)response.StatusCode);
-            }
-            catch (TaskCanceledException)
-            {
-                return new OnlineError(OnlineError.Timeout, $"no answer from {url.Host}");
-            }
-            catch (HttpRequestException e)
-            {
-                return new OnlineError(OnlineError.NetworkError, $"{url.Host} cannot be reached: {e.Message}");
-            }
-        }, o => op.Finish(o.Error));
+        dispatcher.Run(attempt, o => op.Finish(o.Error));
         return op;
+    }
+
+    private WebOperation Request(Uri? url, string what, Func<HttpRequestMessage> make) => Request(url, what, () => Attempt(url, what, make));
+
+    private async Task<OnlineOutcome<bool>> Attempt(Uri? url, string what, Func<HttpRequestMessage> make)
+    {
+        if (url is null) return new OnlineError("not_configured", $"no {what} address is set");
+        try
+        {
+            using var request = make();
+            using var response = await http.SendAsync(request).ConfigureAwait(false);
+            return response.IsSuccessStatusCode
+                ? OnlineOutcome<bool>.Ok(true)
+                : new OnlineError("http_" + ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture), $"{what} refused", (int)response.StatusCode);
+        }
+        catch (TaskCanceledException)
+        {
+            return new OnlineError(OnlineError.Timeout, $"no answer from {url.Host}");
+        }
+        catch (HttpRequestException e)
+        {
+            return new OnlineError(OnlineError.NetworkError, $"{url.Host} cannot be reached: {e.Message}");
+        }
     }
 }
 

@@ -90,6 +90,40 @@ public sealed class AdsManagerTests : IDisposable
         Assert.True(m.rewarded.IsLoaded());
     }
 
+    [Theory]
+    [InlineData(Engine.Input.Key.Escape)]
+    [InlineData(Engine.Input.Key.Enter)]
+    [InlineData(Engine.Input.Key.Space)]
+    public void The_keyboard_closes_an_ad_once_its_countdown_has_run_out_and_not_before(Engine.Input.Key key)
+    {
+        var keys = new Engine.Input.ScriptedInputDevice();
+        host.Input.Device = keys;
+        void Tap()
+        {
+            keys.Press(key);
+            host.Frame(Frame);
+            keys.Release(key);
+            host.Frame(Frame);
+        }
+        var m = Start();
+        // A race runs behind the ad: its pause key (Escape) must not pause it while the ad has the keys.
+        Game.App.GameControls.Install(host);
+        host.Scene.CreateObject("Pause").AddComponent<Game.Race.PauseGame>();
+        m.RequestRewarded();
+        WaitForLoad();
+        m.ShowRewarded();
+        var overlay = Net(m).Overlay!;
+        Tap();
+        Assert.True(overlay.IsOpen);
+        Assert.Equal(1, prefs.GetInt(PreferenceKeys.Paused));
+        Wait(5.2f);
+        Tap();
+        Assert.False(overlay.IsOpen);
+        Assert.True(m.isRewarded);
+        Assert.Equal(1f, host.Time.TimeScale);
+        Assert.Equal(1, prefs.GetInt(PreferenceKeys.Paused)); // still racing
+    }
+
     [Fact]
     public void The_close_button_does_nothing_before_the_countdown_has_run_out()
     {

@@ -61,8 +61,12 @@ public sealed class OnlineRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public OnlineRig(GameSettings? settings = null, DataDir? dir = null, HttpClient? http = null)
+    private readonly bool keepDir;
+
+    /// <param name="keepDir">Leaves <paramref name="dir"/> in place when the rig goes (a later run of the game reads it).</param>
+    public OnlineRig(GameSettings? settings = null, DataDir? dir = null, HttpClient? http = null, bool keepDir = false)
     {
+        this.keepDir = keepDir;
         Dir = dir ?? new DataDir();
         Host = new GameHost(seed: 1) { RethrowExceptions = true };
         Host.UseDataDirectory(Dir.Path);
@@ -135,6 +139,6 @@ public sealed class OnlineRig : IDisposable
     {
         Services.Dispose();
         SqliteConnection.ClearAllPools();
-        Dir.Dispose();
+        if (!keepDir) Dir.Dispose();
     }
 }
