@@ -43,7 +43,9 @@ internal sealed class RaceRig : IDisposable
     private readonly GameHost.EnteredScope entered;
 
     /// <param name="track">One of ours (0), or a player's own (8 and up) from <paramref name="dataDirectory"/>'s tracks/ folder.</param>
-    public RaceRig(RaceChoice choice, int seed = 1, Action<NewSave>? state = null, string? dataDirectory = null, Action<GameHost>? services = null, int track = 0)
+    /// <param name="prefs">Sets preferences before the race is built (a stored record, as a run before would leave it).</param>
+    public RaceRig(RaceChoice choice, int seed = 1, Action<NewSave>? state = null, string? dataDirectory = null, Action<GameHost>? services = null, int track = 0,
+        Action<GamePreferences>? prefs = null)
     {
         Host = new GameHost(seed) { RethrowExceptions = true };
         if (dataDirectory is not null) Host.SetService(new GamePaths(dataDirectory));
@@ -67,6 +69,7 @@ internal sealed class RaceRig : IDisposable
             GhostSource = choice.GhostSource,
         };
         for (var t = 0; t < 20; t++) p.SetTeamLivery(t, t);
+        prefs?.Invoke(p);
 
         var keeper = Host.Scene.CreateObject("Game state");
         Host.Scene.DontDestroyOnLoad(keeper);

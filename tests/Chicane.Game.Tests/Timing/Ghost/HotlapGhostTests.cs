@@ -6,6 +6,7 @@ using Chicane.Game.Cars;
 using Chicane.Game.Tests.Race;
 using Chicane.Game.Tests.State;
 using Chicane.Game.Tests.Tracks;
+using Chicane.Game.State;
 using Chicane.Game.Timing;
 using Chicane.Game.Timing.Ghost;
 
@@ -14,12 +15,12 @@ namespace Chicane.Game.Tests.Timing.Ghost;
 /// <summary>Hotlaps on the real track 0, driven by the autopilot, with a data directory of their own.</summary>
 public class HotlapGhostTests
 {
-    private static RaceRig Hotlap(DataDir dir, int ghost = 1, bool headless = false, int track = 0)
+    private static RaceRig Hotlap(DataDir dir, int ghost = 1, bool headless = false, int track = 0, Action<GamePreferences>? prefs = null)
     {
         var rig = new RaceRig(new RaceChoice(Career: 2, Ghost: ghost), dataDirectory: dir.Path, services: h =>
         {
             if (headless && LaunchOptions.TryParse(["--headless"], out var options, out _)) h.SetService(options);
-        }, track: track);
+        }, track: track, prefs: prefs);
         rig.Host.Input.Autopilot = new RaceAutopilot(rig.Player1.GetComponent<PlayerCarMovement>());
         return rig;
     }
@@ -97,9 +98,18 @@ public class HotlapGhostTests
 
         // A file that sorts first makes the loop track 9: its ghost goes with it, and the new track 8 has none.
         PlayerTrackFiles.Write(dir.Path, "a-first.json", PlayerTrackFiles.Good("First"));
-        using (var moved = Hotlap(dir, track: 9)) Assert.Equal(recorded.Samples, Ghost(moved)!.Lap!.Samples);
+        // Each rig starts with empty preferences: the record stands as the first run left it.
+        using (var moved = Hotlap(dir, track: 9, prefs: p => p.SetBestLapTime("custom-loop", recorded.LapTime)))
+        {
+            Assert.Equal(recorded.Samples, Ghost(moved)!.Lap!.Samples);
+            // The HUD's BEST is that record before the first lap, as the ghost's label says.
+            moved.RunToRelease();
+            Assert.Equal(CarLapCounter.FormatTime(recorded.LapTime), moved.Player1.bestTimeText!.Text);
+        }
         using var other = Hotlap(dir, track: 8);
         Assert.Null(Ghost(other)!.Lap);
+        other.RunToRelease();
+        Assert.Equal("", other.Player1.bestTimeText!.Text);
     }
 
     [Fact]
