@@ -219,7 +219,7 @@ public static class ChampionshipLayout
         var (layer, card) = Dialogs.Modal(panel, "ChampionshipTrackSelector", new Vector2(1180, 600));
         champ.trackSelector = layer;
         card.Text("Title", "ADD A TRACK TO YOUR SEASON", 34f, new Vector2(900, 48), bold: true).At(0, 256);
-        card.Text("Hint", "Tap a track, then ADD. The same track may appear in several rounds.", UiTheme.CaptionSize, new Vector2(1000, 28),
+        card.Text("Hint", "Choose a track, then ADD. The same track may appear in several rounds.", UiTheme.CaptionSize, new Vector2(1000, 28),
             color: UiTheme.TextMuted).At(0, 216);
         var tracks = card.Panel("Tracks", new Vector2(1140, 420)).At(0, -20);
         var shop = layer.AddComponent<ChampionshipBuyTrack>(b =>

@@ -136,7 +136,7 @@ public static class ShopWidgets
             b.onClick.Add(() => UiFactory.PlayClick(b));
         });
         overlay.Text("Amount", "$", 30f, new Vector2(size.X - 20, 40), bold: true, color: UiTheme.Highlight).At(0, 8);
-        overlay.Text("Locked", "TAP TO BUY", 16f, new Vector2(size.X - 20, 24), bold: true, color: UiTheme.TextMuted).At(0, -26);
+        overlay.Text("Locked", "CHOOSE TO BUY", 16f, new Vector2(size.X - 20, 24), bold: true, color: UiTheme.TextMuted).At(0, -26);
         overlay.SetActive(false);
         return (tile, confirm, buy);
     }
