@@ -88,7 +88,7 @@ public sealed class CarLapCounter : Component
             if (singleplayer && timeText is not null)
             {
                 SetText(timeText, FormatTime(0f));
-                SetText(bestTimeText, StoredRecord() is > 0f and var record ? FormatTime(record) : "");
+                SetText(bestTimeText, FormatLap(StoredRecord())); // "–" on a track never lapped
                 SetText(paceText, "");
             }
             return;

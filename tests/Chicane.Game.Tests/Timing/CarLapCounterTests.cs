@@ -94,7 +94,7 @@ public class CarLapCounterTests
     {
         var f = new LapRingFixture(prefs: p => p.SetFloat("BestLapTime" + LapRingFixture.Scene, before));
         // The lap to beat is there before the first lap, not only after it.
-        Assert.Equal(before > 0f ? CarLapCounter.FormatTime(before) : "", f.BestText.Text);
+        Assert.Equal(before > 0f ? CarLapCounter.FormatTime(before) : CarLapCounter.NoTime, f.BestText.Text);
         f.Pass("B");
         foreach (var lap in laps) f.Lap(lap);
         Assert.Equal(best, f.Counter.bestLapTime, 0.05f);

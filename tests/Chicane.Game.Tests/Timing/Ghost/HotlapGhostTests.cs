@@ -109,7 +109,7 @@ public class HotlapGhostTests
         using var other = Hotlap(dir, track: 8);
         Assert.Null(Ghost(other)!.Lap);
         other.RunToRelease();
-        Assert.Equal("", other.Player1.bestTimeText!.Text);
+        Assert.Equal(CarLapCounter.NoTime, other.Player1.bestTimeText!.Text);
     }
 
     [Fact]
