@@ -75,7 +75,7 @@ public static class ChampionshipLayout
     private static GameObject Planning(GameObject panel, ChampionshipMode champ, MenuLayout menu)
     {
         var view = panel.Panel("Planning", new Vector2(1200, 420)).At(0, -20);
-        view.Text("Hint", "PLAN YOUR SEASON: TAP THE NEXT EMPTY ROUND TO ADD A TRACK", UiTheme.CaptionSize, new Vector2(1100, 30), bold: true,
+        view.Text("Hint", "PLAN YOUR SEASON: CHOOSE THE NEXT EMPTY ROUND TO ADD A TRACK", UiTheme.CaptionSize, new Vector2(1100, 30), bold: true,
             color: UiTheme.TextMuted).At(0, SlotsY + 20 + SlotSize.Y / 2 + 4);
         for (var r = 0; r < Slots; r++) champ.buttons.Add(PlanningSlot(view, champ, r));
         view.AddComponent<NextSlotMark>(m => m.champ = champ);
@@ -338,7 +338,7 @@ public sealed class SummaryAlign : Component
 /// <summary>The calendar's line: race the next round, or, once every round is raced, start a new season.</summary>
 public sealed class CalendarHint : Component
 {
-    public const string Running = "YOUR SEASON: TAP THE NEXT ROUND TO RACE IT";
+    public const string Running = "YOUR SEASON: CHOOSE THE NEXT ROUND TO RACE IT";
     public const string Complete = "SEASON COMPLETE: SEE THE STANDINGS, OR START A NEW SEASON";
 
     public Label? label;
