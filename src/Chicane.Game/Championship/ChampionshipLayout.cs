@@ -75,7 +75,7 @@ public static class ChampionshipLayout
     private static GameObject Planning(GameObject panel, ChampionshipMode champ, MenuLayout menu)
     {
         var view = panel.Panel("Planning", new Vector2(1200, 420)).At(0, -20);
-        view.Text("Hint", "PLAN YOUR SEASON: TAP THE NEXT EMPTY ROUND TO ADD A TRACK", UiTheme.CaptionSize, new Vector2(1100, 30), bold: true,
+        view.Text("Hint", "PLAN YOUR SEASON: CHOOSE THE NEXT EMPTY ROUND TO ADD A TRACK", UiTheme.CaptionSize, new Vector2(1100, 30), bold: true,
             color: UiTheme.TextMuted).At(0, SlotsY + 20 + SlotSize.Y / 2 + 4);
         for (var r = 0; r < Slots; r++) champ.buttons.Add(PlanningSlot(view, champ, r));
         view.AddComponent<NextSlotMark>(m => m.champ = champ);
@@ -219,7 +219,7 @@ public static class ChampionshipLayout
         var (layer, card) = Dialogs.Modal(panel, "ChampionshipTrackSelector", new Vector2(1180, 600));
         champ.trackSelector = layer;
         card.Text("Title", "ADD A TRACK TO YOUR SEASON", 34f, new Vector2(900, 48), bold: true).At(0, 256);
-        card.Text("Hint", "Tap a track, then ADD. The same track may appear in several rounds.", UiTheme.CaptionSize, new Vector2(1000, 28),
+        card.Text("Hint", "Choose a track, then ADD. The same track may appear in several rounds.", UiTheme.CaptionSize, new Vector2(1000, 28),
             color: UiTheme.TextMuted).At(0, 216);
         var tracks = card.Panel("Tracks", new Vector2(1140, 420)).At(0, -20);
         var shop = layer.AddComponent<ChampionshipBuyTrack>(b =>
@@ -338,7 +338,7 @@ public sealed class SummaryAlign : Component
 /// <summary>The calendar's line: race the next round, or, once every round is raced, start a new season.</summary>
 public sealed class CalendarHint : Component
 {
-    public const string Running = "YOUR SEASON: TAP THE NEXT ROUND TO RACE IT";
+    public const string Running = "YOUR SEASON: CHOOSE THE NEXT ROUND TO RACE IT";
     public const string Complete = "SEASON COMPLETE: SEE THE STANDINGS, OR START A NEW SEASON";
 
     public Label? label;

@@ -98,6 +98,7 @@ public static class ShopWidgets
         var warning = card.Text("Warning", "", UiTheme.BodySize, new Vector2(500, 36), bold: true, color: UiTheme.Warning).At(0, -30);
         var buy = card.Button("Buy", "BUY", null, new Vector2(220, 60)).At(-120, -110);
         var close = card.Button("Close", "CLOSE", () => layer.SetActive(false), new Vector2(220, 60), ButtonStyle.Quiet).At(120, -110);
+        buy.GameObject.AddComponent<BuyWhileAffordable>(d => d.warning = warning);
         layer.SetActive(false);
         return new PurchasePanel(layer, heading, cost, balance, warning, buy, close);
     }
@@ -136,7 +137,7 @@ public static class ShopWidgets
             b.onClick.Add(() => UiFactory.PlayClick(b));
         });
         overlay.Text("Amount", "$", 30f, new Vector2(size.X - 20, 40), bold: true, color: UiTheme.Highlight).At(0, 8);
-        overlay.Text("Locked", "TAP TO BUY", 16f, new Vector2(size.X - 20, 24), bold: true, color: UiTheme.TextMuted).At(0, -26);
+        overlay.Text("Locked", "CHOOSE TO BUY", 16f, new Vector2(size.X - 20, 24), bold: true, color: UiTheme.TextMuted).At(0, -26);
         overlay.SetActive(false);
         return (tile, confirm, buy);
     }
@@ -202,5 +203,20 @@ public sealed class MoneyDisplay : Component
     private void Refresh()
     {
         if (label is not null && NewSave.instance is { } s) label.Text = MenuText.Money(s.money);
+    }
+}
+
+/// <summary>
+/// A purchase panel's buy control is dimmed while the panel says the money is short: pressing it would buy nothing,
+/// and a bright button that does nothing reads as broken.
+/// </summary>
+public sealed class BuyWhileAffordable : Component
+{
+    /// <summary>The panel's "Insufficient Money" line (empty when the money is enough).</summary>
+    public Label? warning;
+
+    protected override void Update()
+    {
+        if (warning is not null && GetComponent<Button>() is { } buy) buy.interactable = warning.Text.Length == 0;
     }
 }

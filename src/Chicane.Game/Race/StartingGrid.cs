@@ -89,6 +89,9 @@ public sealed partial class StartingGrid : Component, IRaceFinishReceiver, Servi
     /// <summary>Longest driver name put into a rich-text row; longer names are cut.</summary>
     public const int MaxNameLength = 24;
 
+    /// <summary>A hotlap is one car lapping for as long as the player likes: this many laps, not chosen.</summary>
+    public const int HotlapLaps = 99;
+
     private NewSave? state;
 
     /// <summary>The game state this race reads and pays into.</summary>
@@ -160,7 +163,7 @@ public sealed partial class StartingGrid : Component, IRaceFinishReceiver, Servi
             case 2:
                 P1team = save.PlayerOneInt;
                 carsCount = 1;
-                totalLaps = 99;
+                totalLaps = HotlapLaps;
                 break;
             default:
                 P1team = save.PlayerOneInt;

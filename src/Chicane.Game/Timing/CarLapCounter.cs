@@ -88,7 +88,7 @@ public sealed class CarLapCounter : Component
             if (singleplayer && timeText is not null)
             {
                 SetText(timeText, FormatTime(0f));
-                SetText(bestTimeText, "");
+                SetText(bestTimeText, FormatLap(StoredRecord())); // "–" on a track never lapped
                 SetText(paceText, "");
             }
             return;
@@ -198,12 +198,8 @@ public sealed class CarLapCounter : Component
             if (bestLapTime == 0f || time < bestLapTime)
             {
                 bestLapTime = time;
-                SetText(bestTimeText, FormatTime(bestLapTime));
                 var prefs = GameStateAccess.Preferences(Host);
-                var scene = prefs.LevelToLoad;
-                // A player's own track keeps its record under the track's id (its place in the folder can change).
-                var custom = Scenes.SceneCatalog.TrackNumberOfScene(scene) is var n && n >= Tracks.TrackLibrary.TrackCount
-                    ? Host.CustomTracks().ByNumber(n)?.Data?.Id : null;
+                var (scene, custom) = RecordKey(prefs);
                 var stored = custom is null ? prefs.GetBestLapTime(scene) : prefs.GetBestLapTime(custom);
                 if (stored == 0f || stored > bestLapTime)
                 {
@@ -211,11 +207,30 @@ public sealed class CarLapCounter : Component
                     else prefs.SetBestLapTime(custom, bestLapTime);
                     record = true;
                 }
+                // BEST is the track's record, the lap the ghost drives and the best-lap board lists.
+                SetText(bestTimeText, FormatTime(record ? bestLapTime : stored));
             }
             TimedLapCompleted?.Invoke(this, lapTime, record);
         }
         time = 0f;
         if (startCounting) LapClockStarted?.Invoke(this);
+    }
+
+    // A player's own track keeps its record under the track's id (its place in the folder can change).
+    private (int Scene, string? Custom) RecordKey(GamePreferences prefs)
+    {
+        var scene = prefs.LevelToLoad;
+        var custom = Scenes.SceneCatalog.TrackNumberOfScene(scene) is var n && n >= Tracks.TrackLibrary.TrackCount
+            ? Host.CustomTracks().ByNumber(n)?.Data?.Id : null;
+        return (scene, custom);
+    }
+
+    /// <summary>The track's stored best lap, 0 when there is none.</summary>
+    private float StoredRecord()
+    {
+        var prefs = GameStateAccess.Preferences(Host);
+        var (scene, custom) = RecordKey(prefs);
+        return custom is null ? prefs.GetBestLapTime(scene) : prefs.GetBestLapTime(custom);
     }
 
     protected override void Update()

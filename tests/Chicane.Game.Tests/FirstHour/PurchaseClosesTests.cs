@@ -26,10 +26,13 @@ public class PurchaseClosesTests
         ButtonIn(panel, "Buy").Click();
         Assert.True(panel.ActiveSelf);
         Assert.Equal("Insufficient Money", panel.GetComponentsInChildren<Label>().Single(l => l.Name == "Warning").Text);
+        // A buy control that can buy nothing is dimmed, not left bright.
+        rig.RunUntil(() => !ButtonIn(panel, "Buy").interactable, 1f);
         ButtonIn(panel, "Close").Click();
 
         NewSave.instance.money = 100000f;
         overlay.Click();
+        rig.RunUntil(() => ButtonIn(panel, "Buy").interactable, 1f);
         ButtonIn(panel, "Buy").Click();
         Assert.False(panel.ActiveSelf);
         Assert.True(NewSave.instance.boughtTracks[2]);

@@ -2,6 +2,7 @@ using Chicane.Engine.Core;
 using Chicane.Engine.UI;
 using Chicane.Game.Garage;
 using Chicane.Game.Garage.Panels;
+using Chicane.Game.Race;
 using Chicane.Game.Scenes.Menu.Panels;
 using Chicane.Game.Timing.Ghost;
 using Chicane.Game.UI;
@@ -24,9 +25,11 @@ public class GhostSettingsTests
     {
         using var rig = new GarageRig();
         var screen = OpenSettings(rig, "Mode3");
-        // A hotlap's rows: the ghost instead of the cars and qualifying, which a hotlap has no use for.
-        Assert.False(GarageRig.IsShown(screen, "CarsValue"));
-        Assert.False(GarageRig.IsShown(screen, "Qualy"));
+        // A hotlap's rows: the ghost instead of the cars and qualifying, which a hotlap has no use for, and its
+        // laps as they are (not a choice: the quick race's laps would not be raced).
+        foreach (var quickRow in new[] { "CarsValue", "Qualy", "LapsUp", "LapsDown", "LapsValue", "Hint" }) Assert.False(GarageRig.IsShown(screen, quickRow), quickRow);
+        Assert.Equal(StartingGrid.HotlapLaps.ToString(System.Globalization.CultureInfo.InvariantCulture), GarageRig.Part<Label>(screen, GarageScreens.HotlapLapsName).Text);
+        Assert.True(GarageRig.IsShown(screen, GarageScreens.HotlapHintName));
         Assert.Equal((GhostSettings.On, GhostSettings.MyBest), (Caption(screen, GarageScreens.GhostButtonName), Caption(screen, GarageScreens.GhostSourceName)));
 
         rig.Click(screen, GarageScreens.GhostSourceName);
@@ -50,8 +53,7 @@ public class GhostSettingsTests
         using var rig = new GarageRig();
         var screen = OpenSettings(rig, "Mode0");
 
-        Assert.True(GarageRig.IsShown(screen, "CarsValue"));
-        Assert.True(GarageRig.IsShown(screen, "Qualy"));
+        foreach (var quickRow in new[] { "CarsValue", "Qualy", "LapsValue", "Hint" }) Assert.True(GarageRig.IsShown(screen, quickRow), quickRow);
         Assert.False(GarageRig.IsShown(screen, GarageScreens.GhostRowsName));
     }
 }

@@ -3,6 +3,7 @@ using Chicane.Engine.Preferences;
 using Chicane.Game.App;
 using Chicane.Game.Cars;
 using Chicane.Game.Race;
+using Chicane.Game.Scenes;
 using Chicane.Game.Scenes.Track;
 using Chicane.Game.State;
 using Chicane.Game.Timing;
@@ -41,7 +42,10 @@ internal sealed class RaceRig : IDisposable
 
     private readonly GameHost.EnteredScope entered;
 
-    public RaceRig(RaceChoice choice, int seed = 1, Action<NewSave>? state = null, string? dataDirectory = null, Action<GameHost>? services = null)
+    /// <param name="track">One of ours (0), or a player's own (8 and up) from <paramref name="dataDirectory"/>'s tracks/ folder.</param>
+    /// <param name="prefs">Sets preferences before the race is built (a stored record, as a run before would leave it).</param>
+    public RaceRig(RaceChoice choice, int seed = 1, Action<NewSave>? state = null, string? dataDirectory = null, Action<GameHost>? services = null, int track = 0,
+        Action<GamePreferences>? prefs = null)
     {
         Host = new GameHost(seed) { RethrowExceptions = true };
         if (dataDirectory is not null) Host.SetService(new GamePaths(dataDirectory));
@@ -60,11 +64,12 @@ internal sealed class RaceRig : IDisposable
             Qualy = choice.Qualy,
             Suoni = choice.Suoni,
             JoystickDX = 1,
-            LevelToLoad = 2,
+            LevelToLoad = track == 0 ? 2 : SceneCatalog.TrackSceneIndex(track),
             Ghost = choice.Ghost,
             GhostSource = choice.GhostSource,
         };
         for (var t = 0; t < 20; t++) p.SetTeamLivery(t, t);
+        prefs?.Invoke(p);
 
         var keeper = Host.Scene.CreateObject("Game state");
         Host.Scene.DontDestroyOnLoad(keeper);
@@ -79,8 +84,13 @@ internal sealed class RaceRig : IDisposable
         State.money = choice.Money;
         state?.Invoke(State);
 
-        Host.Scenes.Register(2, s => TrackScene.Build(s, 0));
-        Host.Scenes.LoadScene(2);
+        if (track == 0) Host.Scenes.Register(2, s => TrackScene.Build(s, 0));
+        else
+        {
+            var custom = Host.CustomTracks().ByNumber(track) ?? throw new ArgumentException($"no player's track {track}", nameof(track));
+            Host.Scenes.Register(SceneCatalog.TrackSceneIndex(track), s => TrackScene.Build(s, custom.Data!.Geometry, track));
+        }
+        Host.Scenes.LoadScene(p.LevelToLoad);
         Grid = Host.Scene.FindObjectOfType<StartingGrid>()!;
         Host.Frame(Frame); // the set-up
     }

@@ -90,13 +90,16 @@ public class CarLapCounterTests
     [InlineData(0f, new[] { 10f }, 10f, 10f)]
     [InlineData(8f, new[] { 10f }, 10f, 8f)]            // a slower lap never raises the record
     [InlineData(12f, new[] { 10f, 9f, 11f }, 9f, 9f)]   // only ever lowered
-    public void The_stored_best_lap_is_only_ever_lowered(float before, float[] laps, float best, float after)
+    public void The_stored_best_lap_is_only_ever_lowered_and_BEST_shows_it_from_the_start(float before, float[] laps, float best, float after)
     {
         var f = new LapRingFixture(prefs: p => p.SetFloat("BestLapTime" + LapRingFixture.Scene, before));
+        // The lap to beat is there before the first lap, not only after it.
+        Assert.Equal(before > 0f ? CarLapCounter.FormatTime(before) : CarLapCounter.NoTime, f.BestText.Text);
         f.Pass("B");
         foreach (var lap in laps) f.Lap(lap);
         Assert.Equal(best, f.Counter.bestLapTime, 0.05f);
         Assert.Equal(after, f.StoredBest, 0.05f);
+        Assert.Equal(CarLapCounter.FormatTime(f.StoredBest), f.BestText.Text);
     }
 
     [Theory]
@@ -132,7 +135,7 @@ public class CarLapCounterTests
         f.Counter.OnLapTrigger(f.B);
         Assert.Equal(2, f.Counter.currentLap);
         Assert.Equal(0f, f.Counter.bestLapTime);
-        Assert.Equal("", f.BestText.Text);
+        Assert.Equal(CarLapCounter.FormatTime(42f), f.BestText.Text);
         Assert.Equal(42f, f.StoredBest);
     }
 

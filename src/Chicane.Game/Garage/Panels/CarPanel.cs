@@ -161,6 +161,7 @@ public static class CarPanel
             if (Select().IsOwned(Select().carToBuyInt)) buyPanel.SetActive(false);
         }, new Vector2(220, 64)).At(-125, -128);
         var buyClose = sheet.Button("Close", "CLOSE", () => buyPanel.SetActive(false), new Vector2(220, 64), ButtonStyle.Quiet).At(125, -128);
+        buyConfirm.GameObject.AddComponent<Championship.BuyWhileAffordable>(d => d.warning = noMoney);
         buyPanel.SetActive(false);
         buy.onClick.Add(() =>
         {

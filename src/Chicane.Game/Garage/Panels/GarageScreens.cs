@@ -158,7 +158,7 @@ public static class GarageScreens
         var joystick = card.Text("Joystick", RaceSettings.JoystickRight, 22f, new Vector2(270, 56), bold: true).At(RowControlX, -135);
         card.Button("JoystickPlus", "▶", () => S().UpdateJoystickSidePlus(), new Vector2(56, 56), ButtonStyle.Secondary, 22f).At(RowControlX + 170, -135);
 
-        panel.Text("Hint", "Hold − or + to count quickly. The steering layout is kept at once.", UiTheme.CaptionSize, new Vector2(820, 30),
+        var hint = panel.Text("Hint", "Hold − or + to count quickly. The steering layout is kept at once.", UiTheme.CaptionSize, new Vector2(820, 30),
             color: UiTheme.TextMuted).At(0, -215);
         var save = panel.Button("SaveSettings", "SAVE", () => { S().SaveSettings(); afterSave(); }, new Vector2(300, 68)).At(0, -272);
         ScreenFrame.BackButton(panel, back);
@@ -171,22 +171,34 @@ public static class GarageScreens
             r.jstText = joystick;
         });
         panel.AddComponent<QualyTint>(t => { t.settings = settings; t.button = qualy.GetComponent<Image>(); });
-        GhostRows(card);
+        GhostRows(card, hint.GameObject);
         panel.AddComponent<KeyBindings>().Bind(Key.Enter, save.Click);
         return panel;
     }
 
     public const string GhostRowsName = "GhostRows", GhostButtonName = "Ghost", GhostSourceName = "GhostSource";
+    public const string HotlapLapsName = "HotlapLaps", HotlapHintName = "HotlapHint";
 
-    /// <summary>The hotlap's ghost rows, where the cars and qualifying rows stand in a quick race.</summary>
-    private static void GhostRows(GameObject card)
+    /// <summary>
+    /// The hotlap's rows, where the laps, cars and qualifying rows stand in a quick race: its laps (always
+    /// <see cref="Race.StartingGrid.HotlapLaps"/>, so not a choice), the ghost and whose lap it drives.
+    /// </summary>
+    private static void GhostRows(GameObject card, GameObject quickHint)
     {
         var quickRaceRows = card.Transform.Children.Select(c => c.GameObject)
-            .Where(o => o.Name.StartsWith("Cars", StringComparison.Ordinal) || o.Name.StartsWith("CARS", StringComparison.Ordinal)
+            .Where(o => o.Name.StartsWith("Laps", StringComparison.Ordinal) || o.Name.StartsWith("LAPS", StringComparison.Ordinal)
+                        || o.Name.StartsWith("Cars", StringComparison.Ordinal) || o.Name.StartsWith("CARS", StringComparison.Ordinal)
                         || o.Name.StartsWith("Qualy", StringComparison.Ordinal) || o.Name.StartsWith("QUALIFYING", StringComparison.Ordinal))
+            .Append(quickHint)
             .ToList();
         var rows = new GameObject(GhostRowsName, card.Transform);
         rows.AddComponent<UiRect>(r => { r.Size = new Vector2(820, 400); r.Raycast = false; });
+        RowName(rows, "LAPS", 135);
+        rows.Text(HotlapLapsName, Race.StartingGrid.HotlapLaps.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f, new Vector2(120, 56),
+            bold: true, color: UiTheme.TextMuted).At(RowControlX, 135);
+        // The hint sits under the card, on the panel: at the quick race's hint's place.
+        rows.Text(HotlapHintName, "A hotlap is one car against the clock. The ghost and the steering layout are kept at once.",
+            UiTheme.CaptionSize, new Vector2(820, 30), color: UiTheme.TextMuted).At(0, -225);
         GhostSettings? ghost = null;
         RowName(rows, "GHOST", 45);
         var toggle = rows.Button(GhostButtonName, GhostSettings.On, () => ghost!.ToggleGhost(), new Vector2(200, 56), ButtonStyle.Secondary).At(RowControlX, 45);

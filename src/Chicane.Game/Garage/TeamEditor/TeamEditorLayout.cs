@@ -30,7 +30,7 @@ public static class TeamEditorLayout
         var rows = editorObject.Panel("Teams", new Vector2(1200, 480)).At(0, 2);
         var editor = editorObject.AddComponent<ChangeNames>(c => Defaults(c));
         for (var t = 0; t < ChangeNames.Teams; t++) editor.teams[t] = Row(rows, editor, t);
-        editorObject.Text("Hint", "Tap a team to rename it and its drivers or to change its livery.", UiTheme.CaptionSize, new Vector2(900, 28),
+        editorObject.Text("Hint", "Choose a team to rename it and its drivers or to change its livery.", UiTheme.CaptionSize, new Vector2(900, 28),
             color: UiTheme.TextMuted).At(0, 228);
         var reset = Dialogs.Confirm(screen, "ConfirmReset", "Give every team and driver its default name and livery back?", "RESET", "CANCEL",
             () => editor.ResetNames());

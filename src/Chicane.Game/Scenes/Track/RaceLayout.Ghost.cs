@@ -21,15 +21,20 @@ public static partial class RaceLayout
     {
         var prefs = scene.Host.Preferences();
         if (prefs.GameMode != 0) return;
-        // A player's own track is numbered by its place in the folder, which can change between starts, so a ghost
-        // stored under its number could come back on another track: those tracks keep no ghost.
-        if (parts.TrackNumber >= Tracks.TrackLibrary.TrackCount) return;
+        // A player's own track is numbered by its place in the folder, which can change between starts: its ghost
+        // is kept under the track's id, as its best lap is.
+        GhostTrack track = parts.TrackNumber;
+        if (parts.TrackNumber >= Tracks.TrackLibrary.TrackCount)
+        {
+            if (scene.Host.CustomTracks().ByNumber(parts.TrackNumber)?.Data?.Id is not { Length: > 0 } id) return;
+            track = new GhostTrack(parts.TrackNumber, id);
+        }
         var car = parts.Player1Car;
         var counter = car.GetComponent<CarLapCounter>()!;
         var recorder = car.AddComponent<GhostRecorder>(r =>
         {
             r.counter = counter;
-            r.track = parts.TrackNumber;
+            r.track = track;
         });
         if (prefs.Career != 2 || scene.Host.GetService<LaunchOptions>() is { Headless: true }) return;
 
@@ -55,7 +60,7 @@ public static partial class RaceLayout
             g.body = car.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>();
             g.sprite = sprite;
             g.recorder = recorder;
-            g.track = parts.TrackNumber;
+            g.track = track;
             g.statistic = parts.Track.Statistic ?? "";
         });
     }

@@ -88,7 +88,8 @@ public static partial class RaceLayout
         solo.AddComponent<FrameFollowsLabel>(f => { f.frame = board; f.label = mini; });
 
         var lapPanel = solo.Panel("Lap", new Vector2(170, 86), Hud, 12).Anchored(UiFactory.TopCenter).At(0, -16);
-        lapPanel.Text("Caption", "LAP", UiTheme.CaptionSize, new Vector2(160, 24), color: UiTheme.TextMuted).GameObject.At(0, 26);
+        // A hotlap's lap display reads "Lap 4" (it has no total), so its caption names the mode instead.
+        lapPanel.Text("Caption", prefs.Career == 2 ? "HOTLAP" : "LAP", UiTheme.CaptionSize, new Vector2(160, 24), color: UiTheme.TextMuted).GameObject.At(0, 26);
         var lapText = lapPanel.Text("Laps", "1/3", 40, new Vector2(160, 50), bold: true);
         lapText.GameObject.At(0, -10);
         lapText.RichText = false;

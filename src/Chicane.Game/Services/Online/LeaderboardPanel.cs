@@ -83,6 +83,9 @@ public static class LeaderboardPanel
         // Enter in the field confirms too, as everywhere else in the menus.
         input.onSubmit.Add(_ => manager?.SubmitName());
         nameWindow.SetActive(false);
+        // The window asks for a name: it opens with the field taking the keys, so a player on the keyboard can type
+        // at once (the field is no stop of the arrow and Tab keys' round of the buttons).
+        nameWindow.AddComponent<FocusOnOpen>(f => f.field = input);
         // Escape puts the name off or closes the top ten, the uppermost first.
         root.AddComponent<EscapeWindows>(e => e.windows = [(window, () => window.SetActive(false)), (nameWindow, () => manager?.PutOffName())]);
 
@@ -163,6 +166,16 @@ public sealed class AskNameOnShow : Component
     }
 
     protected override void OnDisable() => wasShown = false;
+}
+
+/// <summary>Gives <see cref="field"/> the keyboard each time its window opens, and takes it back when it closes.</summary>
+public sealed class FocusOnOpen : Component
+{
+    public InputField? field;
+
+    protected override void OnEnable() => field?.ActivateInputField();
+
+    protected override void OnDisable() => field?.DeactivateInputField();
 }
 
 /// <summary>Escape closes the uppermost open online window (listed bottom first) with its own close action.</summary>

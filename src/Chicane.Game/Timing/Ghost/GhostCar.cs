@@ -38,7 +38,7 @@ public sealed class GhostCar : Component
     /// <summary>Whose lap it is and its time, beside the ghost.</summary>
     public TextRenderer? label;
     public GhostRecorder? recorder;
-    public int track;
+    public GhostTrack track;
     public string statistic = "";
 
     private CarLapCounter? subscribed;

@@ -7,9 +7,26 @@ using Chicane.Engine.IO;
 namespace Chicane.Game.Timing.Ghost;
 
 /// <summary>
-/// The ghost of the best lap on one track: "ghost-track{N}.json" in the data directory, written as the save is
-/// (temporary file, flush, rename, the previous version kept as ".bak").
+/// The track a ghost belongs to: one of ours by its number, or one of the player's own by its id
+/// ("custom-" + its file name), since a player's track's number is only its place in the folder and moves when
+/// files are added or removed. A number converts to one of ours.
+/// </summary>
+public readonly record struct GhostTrack(int Number, string? CustomId = null)
+{
+    public static implicit operator GhostTrack(int number) => new(number);
+
+    /// <summary>"track{N}" for ours, the id for a player's own: the part of the file name after "ghost-".</summary>
+    public string Key => CustomId ?? "track" + Number.ToString(CultureInfo.InvariantCulture);
+
+    public override string ToString() => CustomId is null ? "track " + Number.ToString(CultureInfo.InvariantCulture) : "track " + CustomId;
+}
+
+/// <summary>
+/// The ghost of the best lap on one track: "ghost-track{N}.json" in the data directory for our tracks,
+/// "ghost-custom-{name}.json" for a player's own, written as the save is (temporary file, flush, rename, the
+/// previous version kept as ".bak").
 /// <code>{"format":"chicane-ghost","version":1,"track":0,"lapTime":83.456,"interval":0.05,"samples":[x,y,rotation,...]}</code>
+/// A player's track's ghost names the track by its id instead: <c>"track":"custom-loop"</c>.
 /// A file that is broken, of another version or of another track is ignored with one log line and never read as a
 /// ghost; before a new ghost is written in its place it is moved aside as "&lt;name&gt;.unreadable-&lt;UTC time&gt;",
 /// so nothing a player had is lost. Nothing here throws for a bad file or a failed write.
@@ -22,21 +39,21 @@ public static class GhostFile
     /// <summary>The largest ghost file read: a ten-minute lap at 20 poses a second takes about 400 KiB.</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    public static string FileName(int track) => "ghost-track" + track.ToString(CultureInfo.InvariantCulture) + ".json";
+    public static string FileName(GhostTrack track) => "ghost-" + track.Key + ".json";
 
-    public static string PathOf(string dataDirectory, int track) => Path.Combine(dataDirectory, FileName(track));
+    public static string PathOf(string dataDirectory, GhostTrack track) => Path.Combine(dataDirectory, FileName(track));
 
     /// <summary>The ghost stored for the track, or null when there is none or the file cannot be used (logged).</summary>
-    public static GhostLap? Load(string dataDirectory, int track)
+    public static GhostLap? Load(string dataDirectory, GhostTrack track)
     {
         var path = PathOf(dataDirectory, track);
         var (lap, problem) = Read(path, track);
-        if (problem is not null) Log.Write($"{path} is not a ghost of this game's track {track.ToString(CultureInfo.InvariantCulture)} ({problem}); it is ignored.");
+        if (problem is not null) Log.Write($"{path} is not a ghost of this game's {track} ({problem}); it is ignored.");
         return lap;
     }
 
     /// <summary>Stores <paramref name="lap"/> as the track's ghost. Returns false (and logs why) when it could not be written.</summary>
-    public static bool Save(string dataDirectory, int track, GhostLap lap)
+    public static bool Save(string dataDirectory, GhostTrack track, GhostLap lap)
     {
         var path = PathOf(dataDirectory, track);
         try
@@ -46,19 +63,19 @@ public static class GhostFile
             if (FileKinds.Of(path) != FileKind.Missing && Read(path, track).Problem is { } problem)
             {
                 var kept = AtomicFile.MoveAside(path, UnreadableLabel, DateTime.UtcNow);
-                Log.Write($"{path} was not a ghost of track {track.ToString(CultureInfo.InvariantCulture)} ({problem}); it was kept as {kept}.");
+                Log.Write($"{path} was not a ghost of {track} ({problem}); it was kept as {kept}.");
             }
             AtomicFile.WriteAllBytes(path, Serialize(track, lap), AtomicWriteOptions.Default);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"The ghost of track {track.ToString(CultureInfo.InvariantCulture)} could not be written to {path}: {e.Message}");
+            Log.Write($"The ghost of {track} could not be written to {path}: {e.Message}");
             return false;
         }
     }
 
-    public static byte[] Serialize(int track, GhostLap lap)
+    public static byte[] Serialize(GhostTrack track, GhostLap lap)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
@@ -66,7 +83,8 @@ public static class GhostFile
             w.WriteStartObject();
             w.WriteString("format", Format);
             w.WriteNumber("version", GhostRules.CurrentVersion);
-            w.WriteNumber("track", track);
+            if (track.CustomId is { } id) w.WriteString("track", id);
+            else w.WriteNumber("track", track.Number);
             w.WriteNumber("lapTime", lap.LapTime);
             w.WriteNumber("interval", lap.Interval);
             w.WriteStartArray("samples");
@@ -78,7 +96,7 @@ public static class GhostFile
     }
 
     /// <summary>Reads a ghost file: the lap, or null with why not (null and no reason when nothing is there).</summary>
-    public static (GhostLap? Lap, string? Problem) Read(string path, int track)
+    public static (GhostLap? Lap, string? Problem) Read(string path, GhostTrack track)
     {
         byte[] bytes;
         try
@@ -101,14 +119,15 @@ public static class GhostFile
     }
 
     /// <summary>The lap in a ghost file's bytes, or why they are not one.</summary>
-    public static (GhostLap? Lap, string? Problem) Parse(byte[] bytes, int track)
+    public static (GhostLap? Lap, string? Problem) Parse(byte[] bytes, GhostTrack track)
     {
         try
         {
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, "it is not a JSON object");
             string? format = null;
-            int? version = null, fileTrack = null;
+            int? version = null;
+            GhostTrack? fileTrack = null;
             float? lapTime = null, interval = null;
             float[]? samples = null;
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -120,7 +139,10 @@ public static class GhostFile
                 {
                     case "format": format = v.ValueKind == JsonValueKind.String ? v.GetString() : null; break;
                     case "version": version = v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : null; break;
-                    case "track": fileTrack = v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var t) ? t : null; break;
+                    case "track":
+                        fileTrack = v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var t) ? new GhostTrack(t)
+                            : v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } id ? new GhostTrack(-1, id) : null;
+                        break;
                     case "lapTime": lapTime = Float(v); break;
                     case "interval": interval = Float(v); break;
                     case "samples": samples = Floats(v); if (samples is null) return (null, "the samples are not all numbers"); break;
@@ -130,7 +152,7 @@ public static class GhostFile
             if (format != Format) return (null, "it is not a ghost file");
             if (version is null || lapTime is null || interval is null || samples is null || fileTrack is null)
                 return (null, "it lacks the version, track, lap time, interval or samples");
-            if (fileTrack != track) return (null, $"it is the ghost of track {fileTrack.Value.ToString(CultureInfo.InvariantCulture)}");
+            if (fileTrack.Value.Key != track.Key) return (null, $"it is the ghost of {fileTrack.Value}");
             if (GhostLap.Problem(version.Value, interval.Value, lapTime.Value, samples) is { } problem) return (null, problem);
             return (new GhostLap(lapTime.Value, interval.Value, samples), null);
         }

@@ -14,7 +14,7 @@ namespace Chicane.Game.Timing.Ghost;
 public sealed class GhostRecorder : Component
 {
     public CarLapCounter? counter;
-    public int track;
+    public GhostTrack track;
 
     private readonly GhostRecording recording = new();
     private CarLapCounter? subscribed;
@@ -64,7 +64,7 @@ public sealed class GhostRecorder : Component
         if (!record) return;
         if (lap is null)
         {
-            Log.Write($"The record lap on track {track.ToString(CultureInfo.InvariantCulture)} was too long to keep as a ghost.");
+            Log.Write($"The record lap on {track} was too long to keep as a ghost.");
             return;
         }
         LastBest = lap;

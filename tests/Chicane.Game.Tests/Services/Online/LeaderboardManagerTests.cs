@@ -78,6 +78,19 @@ public sealed class LeaderboardManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_name_window_opens_with_its_field_taking_the_keys_and_gives_them_back_when_it_closes()
+    {
+        var m = Build();
+        client.AnswerLogin(null);
+        Assert.True(m.nameWindow!.ActiveSelf);
+        Assert.True(m.inputField!.isFocused);
+
+        m.nameWindow.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Later").Click();
+        Assert.False(m.nameWindow.ActiveSelf);
+        Assert.False(m.inputField.isFocused);
+    }
+
+    [Fact]
     public void Submitting_a_name_sends_the_typed_text_and_closes_the_window_on_success()
     {
         var m = Build();

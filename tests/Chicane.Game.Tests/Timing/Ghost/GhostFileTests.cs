@@ -29,6 +29,21 @@ public class GhostFileTests
         Assert.Null(GhostFile.Load(dir.Path, 4));
     }
 
+    [Fact]
+    public void A_players_tracks_ghost_is_named_by_the_tracks_id_and_is_no_ghost_of_any_other_track()
+    {
+        using var dir = new DataDir();
+        var loop = new GhostTrack(8, "custom-loop");
+        Assert.True(GhostFile.Save(dir.Path, loop, Lap()));
+
+        Assert.Equal(["ghost-custom-loop.json"], dir.Names());
+        Assert.Equal(Lap().Samples, GhostFile.Load(dir.Path, loop with { Number = 12 })!.Samples);
+        var bytes = File.ReadAllBytes(dir.File("ghost-custom-loop.json"));
+        Assert.NotNull(GhostFile.Parse(bytes, 8).Problem);
+        Assert.NotNull(GhostFile.Parse(bytes, new GhostTrack(8, "custom-other")).Problem);
+        Assert.NotNull(GhostFile.Parse(GhostFile.Serialize(8, Lap()), loop).Problem);
+    }
+
     public static TheoryData<string, string> Broken()
     {
         var good = Encoding.UTF8.GetString(GhostFile.Serialize(3, Lap()));

@@ -5,6 +5,8 @@ using Chicane.Game.App;
 using Chicane.Game.Cars;
 using Chicane.Game.Tests.Race;
 using Chicane.Game.Tests.State;
+using Chicane.Game.Tests.Tracks;
+using Chicane.Game.State;
 using Chicane.Game.Timing;
 using Chicane.Game.Timing.Ghost;
 
@@ -13,12 +15,12 @@ namespace Chicane.Game.Tests.Timing.Ghost;
 /// <summary>Hotlaps on the real track 0, driven by the autopilot, with a data directory of their own.</summary>
 public class HotlapGhostTests
 {
-    private static RaceRig Hotlap(DataDir dir, int ghost = 1, bool headless = false)
+    private static RaceRig Hotlap(DataDir dir, int ghost = 1, bool headless = false, int track = 0, Action<GamePreferences>? prefs = null)
     {
         var rig = new RaceRig(new RaceChoice(Career: 2, Ghost: ghost), dataDirectory: dir.Path, services: h =>
         {
             if (headless && LaunchOptions.TryParse(["--headless"], out var options, out _)) h.SetService(options);
-        });
+        }, track: track, prefs: prefs);
         rig.Host.Input.Autopilot = new RaceAutopilot(rig.Player1.GetComponent<PlayerCarMovement>());
         return rig;
     }
@@ -76,6 +78,38 @@ public class HotlapGhostTests
         Assert.Equal("BEST " + CarLapCounter.FormatLap(recorded.LapTime), ghost.label.Text);
         Assert.Equal(ghost.Transform.Position + GhostCar.LabelOffset, ghost.label.Transform.Position);
         Assert.True(sprite.SortingOrder < body.SortingOrder);
+    }
+
+    [Fact]
+    public void A_players_own_track_keeps_its_ghost_under_its_id_and_finds_it_again_when_another_file_moves_its_number()
+    {
+        using var dir = new DataDir();
+        PlayerTrackFiles.Write(dir.Path, "loop.json", PlayerTrackFiles.Good());
+        var loop = new GhostTrack(8, "custom-loop");
+        GhostLap recorded;
+        using (var first = Hotlap(dir, track: 8))
+        {
+            Assert.Null(Ghost(first)!.Lap);
+            DriveLaps(first, 1);
+            recorded = GhostFile.Load(dir.Path, loop)!;
+            Assert.Equal(first.Preferences.GetBestLapTime("custom-loop"), recorded.LapTime);
+        }
+        Assert.Equal(["ghost-custom-loop.json"], dir.Names().Where(n => n.StartsWith("ghost-", StringComparison.Ordinal)));
+
+        // A file that sorts first makes the loop track 9: its ghost goes with it, and the new track 8 has none.
+        PlayerTrackFiles.Write(dir.Path, "a-first.json", PlayerTrackFiles.Good("First"));
+        // Each rig starts with empty preferences: the record stands as the first run left it.
+        using (var moved = Hotlap(dir, track: 9, prefs: p => p.SetBestLapTime("custom-loop", recorded.LapTime)))
+        {
+            Assert.Equal(recorded.Samples, Ghost(moved)!.Lap!.Samples);
+            // The HUD's BEST is that record before the first lap, as the ghost's label says.
+            moved.RunToRelease();
+            Assert.Equal(CarLapCounter.FormatTime(recorded.LapTime), moved.Player1.bestTimeText!.Text);
+        }
+        using var other = Hotlap(dir, track: 8);
+        Assert.Null(Ghost(other)!.Lap);
+        other.RunToRelease();
+        Assert.Equal(CarLapCounter.NoTime, other.Player1.bestTimeText!.Text);
     }
 
     [Fact]
