@@ -82,14 +82,13 @@ public sealed class KeyboardTests : IDisposable
     }
 
     [Fact]
-    public void Tab_reaches_a_text_field_which_takes_the_typing_and_tab_leaves_it()
+    public void A_text_field_takes_the_typing_tab_leaves_it_and_shift_tab_comes_back()
     {
-        // The window that asks for the leaderboard name (the rig has no online service to log in to).
+        // The window that asks for the leaderboard name (the rig has no online service to log in to). It opens with
+        // its field taking the keys.
         var manager = rig.Host.Scene.FindObjectOfType<Game.Services.Online.LeaderboardManager>()!;
         manager.nameWindow!.SetActive(true);
         rig.Host.Frame(MenuRig.Frame);
-        Tap(Key.Tab);
-        Assert.Same(manager.inputField, Navigator.Focused);
         Assert.Same(manager.inputField, rig.Host.Ui.Focused);
         keys.Type("Ace");
         rig.Host.Frame(MenuRig.Frame);
