@@ -64,8 +64,7 @@ public class FirstHourWalkthroughTests
         game.Keys("Escape", "Tab", "Tab", "Return");
         game.BackOnMenu();
 
-        // The name window: Tab reaches its field, the name is typed and Enter sends it.
-        game.Keys("Tab");
+        // The name window opens with its field taking the keys: the name is typed and Enter sends it.
         game.Type("Ada Lane");
         game.Keys("Return");
         game.WaitFor("Name updated");
