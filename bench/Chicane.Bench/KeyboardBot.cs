@@ -11,8 +11,8 @@ namespace Chicane.Bench;
 /// holds left or right while the nose is more than a few degrees off the way to the autopilot's aim point ahead on
 /// the centre line, and the throttle unless the bend coming up (the way to a point further ahead) turns more than
 /// the car can follow at its speed. Like a player who knows the car, it judges from where the car will be and where
-/// its nose will point when its fingers act (the car's place and turn carried on over the reaction time), so it
-/// does not weave. The keys are the ones the game's binding table gives player 1's steering and throttle, as a
+/// its nose will point when its fingers act (the car's place carried on over the reaction time, its nose turned by
+/// the keys it has already decided on but whose press has not yet reached the game), so it does not weave. The keys are the ones the game's binding table gives player 1's steering and throttle, as a
 /// player would read them off the controls.
 /// </summary>
 public sealed class KeyboardBot : IInputDevice
@@ -60,9 +60,6 @@ public sealed class KeyboardBot : IInputDevice
 
     private int decided;
     private int lifted;
-    private float lastHeading = float.NaN;
-    private float lastTime;
-    private float turnRate;
 
     public void Poll(RawInputState state)
     {
@@ -84,15 +81,13 @@ public sealed class KeyboardBot : IInputDevice
     private Key[] Decide()
     {
         if (aims.AimOf(car) is not { } aim) return [throttle];
-        var now = host.Time.Time;
         var velocity = car.rb?.Velocity ?? System.Numerics.Vector2.Zero;
         var speed = velocity.Length();
         var actual = car.Transform.Rotation;
-        if (!float.IsNaN(lastHeading) && now > lastTime) turnRate = RaceAutopilot.DeltaAngle(lastHeading, actual) / (now - lastTime);
-        lastHeading = actual;
-        lastTime = now;
         var position = car.Transform.Position + velocity * reaction;
-        var heading = actual + turnRate * reaction;
+        // Where the nose will point when this decision acts: it turns meanwhile by the keys already decided and on
+        // their way to the fingers (a player knows what they have pressed), not by the turn of the moment carried on.
+        var heading = actual + PendingTurn(speed);
         var error = ErrorTo(aim - position, heading);
         farAims.AimAhead = aims.AimAhead + speed * BendLookSeconds;
         var bend = farAims.AimOf(car) is { } far ? MathF.Abs(ErrorTo(far - position, heading)) : 0f;
@@ -105,6 +100,19 @@ public sealed class KeyboardBot : IInputDevice
         if (error > DeadBand) keys.Add(left);
         else if (error < -DeadBand) keys.Add(right);
         return keys.ToArray();
+    }
+
+    /// <summary>The turn, degrees counter-clockwise, the steering decisions not yet acted on will make, one frame each.</summary>
+    private float PendingTurn(float speed)
+    {
+        var step = Handling.KeyTurnRate(speed, CarTuning.KeyTurnRampSeconds) * host.Time.DeltaTime;
+        var turn = 0f;
+        foreach (var (_, keys) in decisions)
+        {
+            if (keys.Contains(left)) turn += step;
+            else if (keys.Contains(right)) turn -= step;
+        }
+        return turn;
     }
 
     /// <summary>Counter-clockwise positive: how far left of the nose the way points, degrees.</summary>

@@ -3,9 +3,11 @@ using System.Globalization;
 using System.Text.Json;
 using Chicane.Engine.Core;
 using Chicane.Engine.Diagnostics;
+using Chicane.Engine.Physics;
 using Chicane.Game.App;
 using Chicane.Game.Cars;
 using Chicane.Game.Race;
+using Chicane.Game.Timing;
 
 namespace Chicane.Bench;
 
@@ -38,7 +40,7 @@ public static class RaceFeel
         {
             Console.Error.WriteLine("race-feel: " + e.Message);
             Console.Error.WriteLine("usage: race-feel [--tracks 0-7] [--seeds 3] [--laps 3] [--team N] [--jobs N] [--ai-flat-out]");
-            Console.Error.WriteLine("       race-feel --keyboard-bot [--reaction 0.2] [--track N | --tracks 0-7] [--laps 3] [--cars 20] [--seeds 1] [--flat-out]");
+            Console.Error.WriteLine("       race-feel --keyboard-bot [--reaction 0.2] [--track N | --tracks 0-7] [--laps 3] [--cars 20] [--seeds 1] [--flat-out] [--details]");
             return 2;
         }
     }
@@ -52,6 +54,7 @@ public static class RaceFeel
         public int? Team;
         public int Jobs = Math.Max(1, Environment.ProcessorCount - 1);
         public bool KeyboardBot;
+        public bool Details;
         public bool FlatOut;
         public bool AiFlatOut;
         public float Reaction = 0.2f;
@@ -80,6 +83,7 @@ public static class RaceFeel
                     case "--cars": o.Cars = Int(1, 20); break;
                     case "--jobs": o.Jobs = Int(1, 256); break;
                     case "--keyboard-bot": o.KeyboardBot = true; break;
+                    case "--details": o.Details = true; break;
                     case "--flat-out": o.FlatOut = true; break;
                     case "--ai-flat-out": o.AiFlatOut = true; break;
                     case "--reaction":
@@ -189,6 +193,9 @@ public static class RaceFeel
             }
             var delta = b.MeanLap - a.MeanLap;
             Console.WriteLine(Inv($"{g.Key.Track,5} {g.Key.Seed,4}  {a.MeanLap,13:0.00}  {b.MeanLap,7:0.00}  {b.BestLap,8:0.00}  {delta,5:+0.00;-0.00}  {100 * delta / a.MeanLap,6:+0.0;-0.0}%  {b.OffTrackShare,13:P1}  {a.OffTrackShare,19:P1}  {b.Presses / (float)Math.Max(1, b.Laps.Count),11:0}  {b.LiftShare,6:P0}"));
+            if (o.Details)
+                foreach (var r in new[] { a, b })
+                    Console.WriteLine(Inv($"           {r.Driver,-9}  laps {string.Join(" ", r.Laps.Select(l => l.ToString("0.00", CultureInfo.InvariantCulture)))}  places {string.Join(" ", r.Places)}  tow {r.TowShare:P0}  contacts {r.Contacts}  walls {r.Walls}"));
         }
         return failed ? 1 : 0;
     }
@@ -332,7 +339,33 @@ public static class RaceFeel
         public float OffTrackShare { get; set; }
         public int Presses { get; set; }
         public float LiftShare { get; set; }
+        /// <summary>The running order place at the lights and at each crossing of the line.</summary>
+        public List<int> Places { get; set; } = new();
+        /// <summary>Share of the timed laps spent on the raised (DRS) limit.</summary>
+        public float TowShare { get; set; }
+        /// <summary>Contacts with other cars in the timed laps (the same two cars within 1 s count once).</summary>
+        public int Contacts { get; set; }
+        /// <summary>Runs into a barrier, a stand or a building in the timed laps.</summary>
+        public int Walls { get; set; }
         public string Error { get; set; } = "";
+    }
+
+    /// <summary>Counts a car's contacts with other cars and its runs into the barriers, stands and buildings.</summary>
+    public sealed class CarContactCounter : Component
+    {
+        public int Count;
+        public int Walls;
+        public bool Counting;
+        private readonly Dictionary<GameObject, float> last = new();
+
+        protected override void OnCollisionEnter2D(Collision2D collision)
+        {
+            if (Counting && collision.GameObject.Name == "Barriers") Walls++;
+            if (!Counting || collision.GameObject.GetComponent<CarLapCounter>() is null) return;
+            var now = Time.Time;
+            if (!last.TryGetValue(collision.GameObject, out var t) || now - t >= RaceFeelWatch.SameContact) Count++;
+            last[collision.GameObject] = now;
+        }
     }
 
     /// <summary>
@@ -350,19 +383,34 @@ public static class RaceFeel
         var ends = new List<float>();
         PlayerCarMovement? car = null;
         KeyboardBot? keys = null;
+        StartingGrid? grid = null;
+        CarContactCounter? touches = null;
         host.Scenes.SceneLoaded += index =>
         {
-            if (car is not null || host.Scene.FindObjectOfType<StartingGrid>() is not { player1: { } counter }) return;
+            if (car is not null || host.Scene.FindObjectOfType<StartingGrid>() is not { player1: { } counter } g) return;
+            grid = g;
             car = counter.GetComponent<PlayerCarMovement>();
-            counter.LapCompleted += c => ends.Add(c.LastLapCompletedAt);
+            touches = counter.GameObject.AddComponent<CarContactCounter>();
+            counter.LapCompleted += c =>
+            {
+                ends.Add(c.LastLapCompletedAt);
+                result.Places.Add(g.p1Pos);
+                touches.Counting = ends.Count <= laps;
+            };
             if (bot && car is not null) host.Input.Device = keys = new KeyboardBot(host, car, reaction, flatOut);
         };
-        long steps = 0, off = 0;
+        long steps = 0, off = 0, towed = 0;
         var lastStep = -1;
+        Aidrs? drs = null;
         while (ends.Count < laps + 1 && host.Time.UnscaledTime < laps * 300f + 60f)
         {
             host.Frame(1f / 60f);
+            if (car is { enabled: true } && result.Places.Count == 0 && grid is not null) result.Places.Add(grid.p1Pos);
             if (car is not { enabled: true } || ends.Count == 0 || host.Physics.StepCount == lastStep) continue;
+            // Above the limit its DRS detector hands back when the zone is empty, the car is on the tow.
+            if (drs is null) drs = car.GetComponentInChildren<Aidrs>(includeInactive: true);
+            if (drs is { GameObject.ActiveInHierarchy: true, normalMaxSpeed: > 0f } &&
+                car.MaxSpeed > (drs.playerHelp + drs.normalMaxSpeed) / drs.multiplayerFloat + 0.1f) towed++;
             // From the first crossing of the line to the end of the last timed lap, once a frame (a frame holds at most one step here).
             lastStep = host.Physics.StepCount;
             steps++;
@@ -375,6 +423,9 @@ public static class RaceFeel
         result.OffTrackShare = steps == 0 ? 0f : off / (float)steps;
         result.Presses = keys?.Presses ?? 0;
         result.LiftShare = keys?.LiftShare ?? 0f;
+        result.TowShare = steps == 0 ? 0f : towed / (float)steps;
+        result.Contacts = touches?.Count ?? 0;
+        result.Walls = touches?.Walls ?? 0;
         CleanUp(dir);
         return result;
     }

@@ -183,20 +183,21 @@ public sealed class PlayerCarMovement : Component
 
     /// <summary>
     /// Keys: a held key turns the nose at <see cref="Handling.KeyTurnRate"/> (positive axis clockwise); with no key held
-    /// the nose stays where it is and contacts cannot spin it.
+    /// the nose stays where it is. Either way contacts cannot spin it: the keys alone turn the nose. (A knock's spin
+    /// used to carry on while a key was held, on top of the key's turn, and nothing pulled the nose back as the
+    /// joystick's target heading does: a touch from a car alongside could swing it 60–120° into the barriers.)
     /// </summary>
     private void TurnByKeys()
     {
         if (rb is null) return;
+        rb.FreezeRotation = true;
         if (xAxis == 0f)
         {
-            rb.FreezeRotation = true;
             steerHeld = 0f;
             steerSign = 0f;
             angleInput = Handling.Wrap360(CurrentRotation);
             return;
         }
-        rb.FreezeRotation = false;
         var sign = MathF.Sign(xAxis);
         if (sign != steerSign)
         {

@@ -62,6 +62,32 @@ public class KeySteeringTests
     }
 
     [Theory]
+    // the knock comes from the right into the rear corner (spinning the car clockwise) or the front corner (counter-clockwise)
+    [InlineData(-1.4f)]
+    [InlineData(1.4f)]
+    public void A_knock_does_not_spin_a_car_whose_player_holds_a_steering_key(float hitAt)
+    {
+        var (rig, car, keys, _) = KeyCar();
+        keys.Press(Key.Left);
+        rig.Run(0.5f); // the turn is at its full rate
+        var a = car.Transform.Rotation * MathF.PI / 180f;
+        var right = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var other = CarFixture.Body(rig.Scene, "Other", car.Transform.Position + Handling.Up(car.Transform.Rotation) * hitAt + right * 2.2f)
+            .GetComponent<Chicane.Engine.Physics.Rigidbody2D>()!;
+        rig.Step();
+        other.Velocity = right * -15f;
+        var before = car.Transform.Rotation;
+        const float window = 0.4f;
+        rig.Run(window);
+        Assert.True(other.Velocity.Length() < 12f, $"the other car should have hit it (still at {other.Velocity.Length():0.0} m/s)");
+        // Only the key turns the nose: somewhere between the full rate at the car's new speed and at a standstill.
+        var turned = car.Transform.Rotation - before;
+        var slowest = Handling.KeyTurnRate(car.rb!.Velocity.Length() + 1f, 1f) * window * 0.9f;
+        var fastest = Handling.KeyTurnRate(0f, 1f) * window * 1.1f;
+        Assert.InRange(turned, slowest, fastest);
+    }
+
+    [Theory]
     // speed, held seconds → share of the full standstill rate
     [InlineData(0f, 0f, 0.35f)]
     [InlineData(0f, 0.3f, 1f)]
