@@ -67,6 +67,22 @@ public sealed class Mesh
     public List<Color32> Colors { get; } = new();
     public List<int> Indices { get; } = new();
 
+    /// <summary>
+    /// A picture multiplied into the vertex colours, repeated every <see cref="TextureTile"/> units of the mesh's own
+    /// space (its texture coordinates are its positions, so the picture stays put under a moving camera). Null: the
+    /// vertex colours alone.
+    /// </summary>
+    public PixelImage? Texture { get; set; }
+
+    /// <summary>Units of the mesh's space covered by one repeat of <see cref="Texture"/>.</summary>
+    public float TextureTile { get; set; } = 1f;
+
+    /// <summary>
+    /// Rewritten in place often (every frame): the renderer keeps one buffer for it and refills it, instead of
+    /// building a new copy for each version.
+    /// </summary>
+    public bool Dynamic { get; set; }
+
     /// <summary>Bumped whenever the content changes, so a renderer can rebuild its vertex buffer.</summary>
     public int Version { get; private set; }
 

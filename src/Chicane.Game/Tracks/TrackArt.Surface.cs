@@ -3,7 +3,7 @@ using Chicane.Engine.Rendering;
 
 namespace Chicane.Game.Tracks;
 
-// The ground chequer, the run-off, the asphalt and what is painted on it: edge lines, kerbs, patches, skid marks,
+// The ground chequer, the run-off, the asphalt and what is painted on it: edge lines, kerbs, patches,
 // the start/finish line and the grid boxes.
 public sealed partial class TrackArt
 {
@@ -71,7 +71,7 @@ public sealed partial class TrackArt
         }
 
         BuildPatches();
-        BuildSkidMarks();
+        FindBrakingPoints();
 
         // The chequered start/finish line, two squares deep.
         var line = _g.LineTrigger;
@@ -127,48 +127,30 @@ public sealed partial class TrackArt
         }
     }
 
-    /// <summary>Dark rubber streaks where the cars brake for the tighter bends.</summary>
-    private void BuildSkidMarks()
+    /// <summary>
+    /// Finds where the tighter bends begin. The cars lay their own skid marks now; the draws that placed the painted
+    /// ones are still made, so everything drawn after them (the scenery) stays where it always stood.
+    /// </summary>
+    private void FindBrakingPoints()
     {
         var n = _g.SampleCount;
         var ds = _g.SampleSpacing;
-        var streak = new Color32(30, 30, 32, 110);
         var i = 0;
         while (i < n)
         {
             var r = 1f / MathF.Max(1e-6f, MathF.Abs(_g.Curvature[i]));
             if (r > 45f) { i++; continue; }
-            // A bend starts here: streaks in the 60 m before it, a car's wheel track apart.
-            var entry = i * ds;
-            _brakingPoints.Add(entry);
+            _brakingPoints.Add(i * ds);
             var marks = _rng.Next(2, 5);
             for (var m = 0; m < marks; m++)
             {
-                var length = _rng.Range(8f, 22f);
-                var end = entry - _rng.Range(0f, 15f);
-                var start = end - length;
-                var across = _rng.Range(-_g.HalfWidth * 0.45f, _g.HalfWidth * 0.45f);
-                foreach (var wheel in new[] { -0.75f, 0.75f })
-                    AddRibbon(Markings, start, end, across + wheel, 0.32f, streak);
+                _rng.Range(8f, 22f);
+                _rng.Range(0f, 15f);
+                _rng.Range(-_g.HalfWidth * 0.45f, _g.HalfWidth * 0.45f);
             }
             // Skip to the end of this bend.
             while (i < n && 1f / MathF.Max(1e-6f, MathF.Abs(_g.Curvature[i])) < 70f) i++;
             i += (int)(20 / ds);
-        }
-    }
-
-    /// <summary>A band following the track between two distances, <paramref name="across"/> metres left of the centre.</summary>
-    private void AddRibbon(Mesh mesh, float from, float to, float across, float width, Color32 colour)
-    {
-        var step = MathF.Max(1f, _g.SampleSpacing);
-        for (var s = from; s < to; s += step)
-        {
-            var e = MathF.Min(to, s + step);
-            var a = _g.PointAt(s) + _g.NormalAt(s) * across;
-            var b = _g.PointAt(e) + _g.NormalAt(e) * across;
-            var na = _g.NormalAt(s) * (width / 2);
-            var nb = _g.NormalAt(e) * (width / 2);
-            mesh.AddQuad(a - na, b - nb, b + nb, a + na, colour);
         }
     }
 

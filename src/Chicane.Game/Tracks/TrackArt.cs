@@ -30,7 +30,7 @@ public sealed partial class TrackArt
     private readonly float[] _runoff;
     private readonly float[] _runoffSide;
     private readonly bool[] _kerb;
-    /// <summary>Where the tighter bends begin (metres along the track), found while laying the skid marks.</summary>
+    /// <summary>Where the tighter bends begin (metres along the track).</summary>
     private readonly List<float> _brakingPoints = new();
     private readonly SceneryRandom _rng;
 
@@ -54,6 +54,9 @@ public sealed partial class TrackArt
         BuildScenery();
         if (geometry.Data.Scenery == TrackScenery.Desert) BuildRipples();
         BuildDetails();
+        SurfaceGrain.Apply(Ground, SurfaceGrain.Ground, SurfaceGrain.GroundTile);
+        SurfaceGrain.Apply(Runoff, SurfaceGrain.Ground, SurfaceGrain.GroundTile);
+        SurfaceGrain.Apply(Asphalt, SurfaceGrain.Asphalt, SurfaceGrain.AsphaltTile);
     }
 
     public static TrackArt Build(TrackGeometry geometry) => new(geometry);
@@ -63,9 +66,12 @@ public sealed partial class TrackArt
     /// layer, each with a <see cref="MeshRenderer"/> at sorting orders <paramref name="firstSortingOrder"/> upwards
     /// (seven layers), so cars drawn at a higher order pass over all of it. Returns the root object.
     /// </summary>
-    public static GameObject Build(Scene scene, TrackGeometry geometry, int firstSortingOrder = 0)
+    public static GameObject Build(Scene scene, TrackGeometry geometry, int firstSortingOrder = 0) => Build(scene, geometry, out _, firstSortingOrder);
+
+    /// <summary>As <see cref="Build(Scene, TrackGeometry, int)"/>, and gives the art drawn (its palette, its run-off).</summary>
+    public static GameObject Build(Scene scene, TrackGeometry geometry, out TrackArt art, int firstSortingOrder = 0)
     {
-        var art = Build(geometry);
+        art = Build(geometry);
         var root = scene.CreateObject("Track art");
         string[] names = ["Ground", "Details", "Run-off", "Asphalt", "Markings", "Shadows", "Scenery"];
         for (var i = 0; i < art.Layers.Count; i++)
@@ -87,7 +93,7 @@ public sealed partial class TrackArt
     public Mesh Details { get; } = new();
     public Mesh Runoff { get; } = new();
     public Mesh Asphalt { get; } = new();
-    /// <summary>Edge lines, kerbs, patches and skid marks on the asphalt, the start/finish line and the grid boxes.</summary>
+    /// <summary>Edge lines, kerbs and patches on the asphalt, the start/finish line and the grid boxes (the cars lay their own skid marks).</summary>
     public Mesh Markings { get; } = new();
     /// <summary>Soft shadows under the scenery.</summary>
     public Mesh Shadows { get; } = new();
