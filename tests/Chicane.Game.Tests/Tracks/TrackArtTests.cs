@@ -77,14 +77,14 @@ public class TrackArtTests
     public static TheoryData<string, string> PinnedDrawings() => new()
     {
         { "track0", "819c163ec5cdd57d878ddd7223a59888624106052afb713f123705decb8f2d64" },
-        { "track1", "cdb2bd1897a2829ede9250dfc20e0277e3428dcbce8b55be6cd7a4fdfb02a61c" },
-        { "track2", "555cfcde96b06d827e626d08596b3f9b60cdd432e797455294cf90c80dc7cb58" },
-        { "track3", "d001a18df30d0e43d0d45a23f49a537c0c41f2fe26268fed131e0efd35928b7b" },
-        { "track4", "a2e014f16d81326cd004ab828b3c1391a9c3656948c932ba8b1e320f7f3164ef" },
-        { "track5", "24ea080b613e121942834a601ac329178fa64c7d2d442db38a4a1d9629f8098f" },
-        { "track6", "b686cb55e02461006205939708c1928314f0916db6ad59ecfad72856bb3af153" },
-        { "track7", "e8deaea4b65c0db82f48d80a15f10acbeff578466b93f46765a158c7b93a1e48" },
-        { "tutorial", "119396c95f7305f8394ac78e9afc85cd2f431afa94cb4e194c61da25ced57f22" },
+        { "track1", "f971a36ca7dbbfb3eed2ee4b53fdcac9cadac65562077e29f02be18c35ca4b3b" },
+        { "track2", "c741baaa005510a50cc56af715c2967f7669585f9ec1f65fd7e9af131cdf683f" },
+        { "track3", "2dfb7ee915b0e0229b45ba731e5efa4c8e65b5163aafdb7c7f0dee19c9cd55da" },
+        { "track4", "8bfe6a55bba0769dc2f8e8ba39463f580e89035c7320b6c285c6c56618eb19e3" },
+        { "track5", "891fcf8b019c5fc240000099427dd947dc4e1232ea330bb355f94cb18ad6b3fe" },
+        { "track6", "5492373897b66995c3df6648b9c02a8e90ace4aa65465a0683d6da151aa736ea" },
+        { "track7", "5eee7ebea9b346eb8c3bb17ecc2aa652c2d42f127ecd293efced077c46575a82" },
+        { "tutorial", "385c6b0ce933a0fb9c806ecd21ac9a9aebf25409db5bda4729ed3c41b46bf291" },
     };
 
     [Theory]

@@ -154,7 +154,10 @@ public sealed class CarEffects : Component
         });
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Advance();
+
+    /// <summary>One frame of the effects (the frame's late update; tests call it to measure it alone).</summary>
+    internal void Advance()
     {
         if (!Host.DrawsFrames || marks is null || dust is null || shadows is null) return;
         var dt = Time.DeltaTime;

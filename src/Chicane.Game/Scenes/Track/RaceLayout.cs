@@ -402,8 +402,8 @@ public static partial class RaceLayout
         {
             var half = two.Panel(h == 0 ? "Player 1" : "Player 2", new Vector2(630, 720), Card).Anchored(new Vector2(h, 0.5f));
             half.Text("Title", "RACE RESULTS", 30, new Vector2(600, 40), bold: true).GameObject.Anchored(UiFactory.TopCenter).At(0, -10);
-            ColumnCaptions(half, UiFactory.TopCenter, new Vector2(0, -38), "TIME");
-            halves[h] = Column(half, "Rows", new Vector2(600, 540), UiFactory.TopCenter, new Vector2(0, -62));
+            ColumnCaptions(half, UiFactory.TopCenter, new Vector2(0, -32), "TIME");
+            halves[h] = Column(half, "Rows", new Vector2(600, 540), UiFactory.TopCenter, new Vector2(0, -54));
         }
         var twoMoney = two.Text("Money", "", 34, new Vector2(300, 44), bold: true, color: Money).Anchored(UiFactory.BottomCenter).At(0, 92);
         twoMoney.RichText = false;
