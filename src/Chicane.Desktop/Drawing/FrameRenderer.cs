@@ -204,11 +204,20 @@ internal sealed class FrameRenderer : IDisposable
     {
         texturedEffect ??= new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
         texturedEffect.Texture = textures.GetTiled(grain);
-        device.SamplerStates[0] = SamplerState.LinearWrap;
+        device.SamplerStates[0] = grainSampler;
         return texturedEffect;
     }
 
     private BasicEffect? texturedEffect;
+
+    // Bilinear within the one mipmap that suits the pixel's size: a texel from far off is still an average (no
+    // shimmer), at half the reads of blending two mipmaps, which the software rasteriser pays for every pixel.
+    private readonly SamplerState grainSampler = new()
+    {
+        Filter = TextureFilter.LinearMipPoint,
+        AddressU = TextureAddressMode.Wrap,
+        AddressV = TextureAddressMode.Wrap,
+    };
 
     private void DrawWorldText(TextRenderer t, NMatrix toViewport, float ppu)
     {
@@ -357,6 +366,7 @@ internal sealed class FrameRenderer : IDisposable
         batch.Dispose();
         effect.Dispose();
         texturedEffect?.Dispose();
+        grainSampler.Dispose();
         textures.Dispose();
         meshes.Dispose();
     }

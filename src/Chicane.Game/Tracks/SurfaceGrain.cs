@@ -17,8 +17,8 @@ public static class SurfaceGrain
     /// <summary>Metres of ground one repeat of the grass grain covers (4 texels a metre: tufts of a quarter metre).</summary>
     public const float GroundTile = 32f;
 
-    /// <summary>Metres of asphalt one repeat of its grain covers (8 texels a metre).</summary>
-    public const float AsphaltTile = 16f;
+    /// <summary>Metres of asphalt one repeat of its grain covers (4 texels a metre, like the ground).</summary>
+    public const float AsphaltTile = 32f;
 
     private static PixelImage? ground;
     private static PixelImage? asphalt;
@@ -38,7 +38,7 @@ public static class SurfaceGrain
     {
         get
         {
-            lock (Gate) return asphalt ??= Make("Asphalt grain", seed: 23, cells: [8, 64, 128], weights: [0.3f, 0.3f, 0.4f], depth: 0.16f);
+            lock (Gate) return asphalt ??= Make("Asphalt grain", seed: 23, cells: [8, 32, 128], weights: [0.3f, 0.3f, 0.4f], depth: 0.16f);
         }
     }
 

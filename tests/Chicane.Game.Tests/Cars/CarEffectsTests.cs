@@ -121,6 +121,8 @@ public class CarEffectsTests
         }
         Assert.Equal(CarEffects.MaxMarks, most);
         Assert.Equal(CarEffects.MaxMarks, s.MarkCentres().Count);
+        // The renderer is handed the live marks' triangles only (an empty one still costs the rasteriser).
+        Assert.Equal(6 * s.Effects.LiveMarks, s.Effects.MarksMesh!.Indices.Count);
 
         foreach (var b in s.Bodies) b.Velocity = Vector2.Zero;
         s.Rig.Run(CarEffects.MarkLife / 2);
@@ -129,6 +131,7 @@ public class CarEffectsTests
         s.Rig.Run(CarEffects.MarkLife / 2 + 0.5f);
         Assert.Equal(0, s.Effects.LiveMarks);
         Assert.All(mesh.Colors, c => Assert.Equal(0, c.A));
+        Assert.Empty(mesh.Indices);
     }
 
     [Fact]

@@ -22,11 +22,11 @@ public sealed class CarEffects : Component
     /// <summary>Slowing (m/s²) above which the wheels mark the asphalt (lifting off hard, a knock).</summary>
     public const float BrakeThreshold = 18f;
     /// <summary>Marks kept at most; the oldest is reused when a new one is laid.</summary>
-    public const int MaxMarks = 1536;
+    public const int MaxMarks = 1024;
     /// <summary>Seconds a mark takes to fade away.</summary>
     public const float MarkLife = 14f;
     /// <summary>A wheel lays a new piece of its mark each time it has moved this far (m).</summary>
-    public const float MarkStep = 0.7f;
+    public const float MarkStep = 0.9f;
     public const float MarkWidth = 0.34f;
     /// <summary>The rear wheels in the car's own space (nose along +y).</summary>
     public static readonly Vector2 RearWheel = new(0.72f, -1.3f);
@@ -64,6 +64,8 @@ public sealed class CarEffects : Component
     private QuadPool? dust;
     private Particle[] particles = [];
     private int nextParticle;
+    private long emitted;
+    private int dustSpan;
     private QuadPool? shadows;
     private float lastFixedTime = float.NaN;
     private float fadeClock;
@@ -90,6 +92,7 @@ public sealed class CarEffects : Component
         public float Age, Life, Size;
         public Color32 Colour;
         public bool Live;
+        public long Serial;
     }
 
     /// <summary>Marks on the asphalt now (tests and the benchmark read it).</summary>
@@ -138,6 +141,7 @@ public sealed class CarEffects : Component
         particles = new Particle[MaxParticles];
         // A shadow: a core and a rim round it that fades out, so its edges are soft.
         shadows = new QuadPool(Math.Max(1, cars.Count), 8, [0, 1, 2, 0, 2, 3, 0, 4, 5, 0, 5, 1, 1, 5, 6, 1, 6, 2, 2, 6, 7, 2, 7, 3, 3, 7, 4, 3, 4, 0]);
+        shadows.Draw(0, cars.Count);
 
         AddLayer("Skid marks", marks.Mesh, MarkOrder);
         AddLayer("Car shadows", shadows.Mesh, ShadowOrder);
@@ -197,6 +201,10 @@ public sealed class CarEffects : Component
                 FadeMarks(now);
             }
         }
+        // Marks fade in the order they were laid, so the live ones are the last laid: one run of the ring. Puffs
+        // live a little longer or shorter, so theirs runs from the oldest still in the air.
+        marks.Draw(nextMark - liveMarks, liveMarks);
+        dust.Draw(nextParticle - dustSpan, dustSpan);
     }
 
     private static byte BodyAlpha(CarLapCounter car) =>
@@ -334,7 +342,7 @@ public sealed class CarEffects : Component
     {
         var k = nextParticle;
         nextParticle = (nextParticle + 1) % MaxParticles;
-        particles[k] = new Particle { Position = at, Velocity = velocity, Life = life, Size = size, Colour = colour, Live = true };
+        particles[k] = new Particle { Position = at, Velocity = velocity, Life = life, Size = size, Colour = colour, Live = true, Serial = emitted++ };
     }
 
     private void MoveDust(float dt)
@@ -342,6 +350,7 @@ public sealed class CarEffects : Component
         var pool = dust!;
         var any = false;
         var drag = MathF.Max(0f, 1f - 3f * dt);
+        var oldest = emitted;
         for (var k = 0; k < particles.Length; k++)
         {
             ref var p = ref particles[k];
@@ -354,6 +363,7 @@ public sealed class CarEffects : Component
                 pool.Hide(k);
                 continue;
             }
+            oldest = Math.Min(oldest, p.Serial);
             p.Position += p.Velocity * dt;
             p.Velocity *= drag;
             var t = p.Age / p.Life;
@@ -367,6 +377,7 @@ public sealed class CarEffects : Component
                 pool.SetCorner(k, c + 1, p.Position + new Vector2(cos, sin) * radius, Color32.Clear);
             }
         }
+        dustSpan = (int)Math.Min(MaxParticles, emitted - oldest);
         if (any) pool.Changed();
     }
 

@@ -5,8 +5,10 @@ namespace Chicane.Game.Cars.Effects;
 
 /// <summary>
 /// A fixed number of shapes of <see cref="Corners"/> vertices each in one dynamic mesh, written in place: the mesh's
-/// lists are filled once to their full size and its indices never change, so a frame that moves, fades or replaces
-/// shapes allocates nothing and the renderer refills one buffer. A shape not in use is folded to a point (no pixels).
+/// lists are filled once to their full size, so a frame that moves, fades or replaces shapes allocates nothing and
+/// the renderer refills one buffer. A shape not in use is folded to a point (no pixels); the triangles handed to the
+/// renderer are those of the shapes in use only (<see cref="Draw"/>), since the software rasteriser pays for every
+/// triangle it is given, even an empty one.
 /// </summary>
 public sealed class QuadPool
 {
@@ -16,6 +18,8 @@ public sealed class QuadPool
         Capacity = capacity;
         Corners = corners;
         Mesh = new Mesh { Dynamic = true };
+        this.triangles = triangles.ToArray();
+        Mesh.Indices.Capacity = capacity * this.triangles.Length;
         for (var s = 0; s < capacity; s++)
         {
             for (var c = 0; c < corners; c++)
@@ -23,10 +27,36 @@ public sealed class QuadPool
                 Mesh.Positions.Add(Vector2.Zero);
                 Mesh.Colors.Add(Color32.Clear);
             }
-            foreach (var t in triangles) Mesh.Indices.Add(s * corners + t);
         }
         Mesh.Touch();
     }
+
+    private readonly int[] triangles;
+    private int drawnFirst = -1, drawnCount = -1;
+
+    /// <summary>
+    /// The shapes handed to the renderer: <paramref name="count"/> of them from <paramref name="first"/> on, wrapping
+    /// past the last (a ring of shapes laid in turn). The indices are rewritten only when the range changes.
+    /// </summary>
+    public void Draw(int first, int count)
+    {
+        count = Math.Clamp(count, 0, Capacity);
+        first = count == 0 ? 0 : ((first % Capacity) + Capacity) % Capacity;
+        if (first == drawnFirst && count == drawnCount) return;
+        drawnFirst = first;
+        drawnCount = count;
+        var indices = Mesh.Indices;
+        indices.Clear();
+        for (var k = 0; k < count; k++)
+        {
+            var shape = (first + k) % Capacity;
+            foreach (var t in triangles) indices.Add(shape * Corners + t);
+        }
+        Mesh.Touch();
+    }
+
+    /// <summary>Shapes handed to the renderer now.</summary>
+    public int DrawnCount => Math.Max(0, drawnCount);
 
     /// <summary>Two triangles over corners 0, 1, 2, 3 in order round a quad.</summary>
     public static ReadOnlySpan<int> QuadTriangles => [0, 1, 2, 0, 2, 3];
