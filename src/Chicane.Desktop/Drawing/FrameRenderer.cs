@@ -164,7 +164,6 @@ internal sealed class FrameRenderer : IDisposable
         if (mesh.Indices.Count < 3 || tint.A == 0) return;
         var buffers = meshes.Get(mesh, mesh.Version, upload ??= Upload);
         if (buffers.TriangleCount == 0) return;
-        var effect = buffers.Textured && mesh.Texture is { } grain ? Textured(grain) : this.effect;
         // Viewport pixels to clip space.
         var toClip = NMatrix.CreateScale(2f / vp.Width, -2f / vp.Height) * NMatrix.CreateTranslation(-1f, 1f);
         var m = objectToViewport * toClip;
@@ -198,26 +197,6 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     private Func<Color32, Color>? premultiply;
-
-    /// <summary>The effect of a textured mesh: its picture, repeated and filtered through its mipmaps.</summary>
-    private BasicEffect Textured(PixelImage grain)
-    {
-        texturedEffect ??= new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
-        texturedEffect.Texture = textures.GetTiled(grain);
-        device.SamplerStates[0] = grainSampler;
-        return texturedEffect;
-    }
-
-    private BasicEffect? texturedEffect;
-
-    // Bilinear within the one mipmap that suits the pixel's size: a texel from far off is still an average (no
-    // shimmer), at half the reads of blending two mipmaps, which the software rasteriser pays for every pixel.
-    private readonly SamplerState grainSampler = new()
-    {
-        Filter = TextureFilter.LinearMipPoint,
-        AddressU = TextureAddressMode.Wrap,
-        AddressV = TextureAddressMode.Wrap,
-    };
 
     private void DrawWorldText(TextRenderer t, NMatrix toViewport, float ppu)
     {
@@ -365,8 +344,6 @@ internal sealed class FrameRenderer : IDisposable
     {
         batch.Dispose();
         effect.Dispose();
-        texturedEffect?.Dispose();
-        grainSampler.Dispose();
         textures.Dispose();
         meshes.Dispose();
     }

@@ -92,8 +92,7 @@ internal sealed class MeshRuns
 }
 
 /// <summary>
-/// A mesh on the GPU: its vertices and indices uploaded once, and again only when the mesh changes. A textured mesh
-/// carries texture coordinates (its positions over its tile size). A dynamic mesh (one rewritten every frame: skid
+/// A mesh on the GPU: its vertices and indices uploaded once, and again only when the mesh changes. A dynamic mesh (one rewritten every frame: skid
 /// marks, dust, shadows) keeps one set of buffers and arrays that are refilled in place, so its frames allocate
 /// nothing; it is drawn whole (its triangles are few and spread anywhere).
 /// </summary>
@@ -120,30 +119,14 @@ internal sealed class MeshBuffers : IDisposable
         Opaque = runs.Opaque;
         if (runs.TriangleCount == 0) return;
         var n = mesh.Positions.Count;
-        if (mesh.Texture is not null)
+        var data = new VertexPositionColor[n];
+        for (var i = 0; i < n; i++)
         {
-            Textured = true;
-            var tile = mesh.TextureTile > 0f ? mesh.TextureTile : 1f;
-            var data = new VertexPositionColorTexture[n];
-            for (var i = 0; i < n; i++)
-            {
-                var p = mesh.Positions[i];
-                data[i] = new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0), premultiply(ColourAt(mesh, i)), new Vector2(p.X / tile, p.Y / tile));
-            }
-            vertices = new VertexBuffer(device, VertexPositionColorTexture.VertexDeclaration, n, BufferUsage.WriteOnly);
-            vertices.SetData(data);
+            var p = mesh.Positions[i];
+            data[i] = new VertexPositionColor(new Vector3(p.X, p.Y, 0), premultiply(ColourAt(mesh, i)));
         }
-        else
-        {
-            var data = new VertexPositionColor[n];
-            for (var i = 0; i < n; i++)
-            {
-                var p = mesh.Positions[i];
-                data[i] = new VertexPositionColor(new Vector3(p.X, p.Y, 0), premultiply(ColourAt(mesh, i)));
-            }
-            vertices = new VertexBuffer(device, VertexPositionColor.VertexDeclaration, n, BufferUsage.WriteOnly);
-            vertices.SetData(data);
-        }
+        vertices = new VertexBuffer(device, VertexPositionColor.VertexDeclaration, n, BufferUsage.WriteOnly);
+        vertices.SetData(data);
         var ix = runs.Indices;
         if (n <= ushort.MaxValue)
         {
@@ -164,9 +147,6 @@ internal sealed class MeshBuffers : IDisposable
 
     /// <summary>Every vertex colour is fully opaque (a dynamic mesh is always blended).</summary>
     public bool Opaque { get; }
-
-    /// <summary>The vertices carry texture coordinates.</summary>
-    public bool Textured { get; }
 
     /// <summary>A buffer refilled in place (<see cref="Mesh.Dynamic"/>).</summary>
     public bool IsDynamic => runs is null;

@@ -32,8 +32,6 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
         {
             long bytes = white is null ? 0 : 4;
             foreach (var t in images.Values) bytes += 4L * t.Width * t.Height;
-            // A picture with its mipmaps: a third more than the picture alone.
-            foreach (var t in tiled.Values) bytes += 4L * t.Width * t.Height * 4 / 3;
             foreach (var t in rounded.Values) bytes += 4L * t.Width * t.Height;
             return bytes;
         }
@@ -68,49 +66,6 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
         return texture;
     }
 
-    private readonly GpuCache<PixelImage, Texture2D> tiled = new();
-    private Func<PixelImage, Texture2D?, Texture2D>? uploadTiled;
-
-    /// <summary>
-    /// A picture that repeats across a surface (a mesh's grain), with its smaller copies (mipmaps): seen from far
-    /// off, its texels are averaged instead of picked, so the grain does not shimmer as the view moves or widens.
-    /// </summary>
-    public Texture2D GetTiled(PixelImage image) => tiled.Get(image, image.Version, uploadTiled ??= UploadTiled);
-
-    private Texture2D UploadTiled(PixelImage img, Texture2D? old)
-    {
-        var texture = old is not null && old.Width == img.Width && old.Height == img.Height ? old : new Texture2D(device, img.Width, img.Height, true, SurfaceFormat.Color);
-        // Level by level, each texel the mean of the four under it (wrapping, as the picture repeats).
-        var (w, h) = (img.Width, img.Height);
-        var level = new Vector4[w * h];
-        for (var i = 0; i < level.Length; i++)
-        {
-            var p = img.Pixels[i];
-            level[i] = new Vector4(p.R, p.G, p.B, p.A) / 255f;
-        }
-        for (var l = 0; l < texture.LevelCount; l++)
-        {
-            var data = new Color[w * h];
-            for (var i = 0; i < data.Length; i++)
-            {
-                var c = level[i];
-                data[i] = new Color(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
-            }
-            texture.SetData(l, null, data, 0, data.Length);
-            if (w == 1 && h == 1) break;
-            var (nw, nh) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
-            var next = new Vector4[nw * nh];
-            for (var y = 0; y < nh; y++)
-                for (var x = 0; x < nw; x++)
-                {
-                    int x0 = x * 2 % w, x1 = (x * 2 + 1) % w, y0 = y * 2 % h, y1 = (y * 2 + 1) % h;
-                    next[y * nw + x] = (level[y0 * w + x0] + level[y0 * w + x1] + level[y1 * w + x0] + level[y1 * w + x1]) / 4f;
-                }
-            (level, w, h) = (next, nw, nh);
-        }
-        return texture;
-    }
-
     /// <summary>A white rounded rectangle of this pixel size, with soft edges.</summary>
     public Texture2D Rounded(int width, int height, int radius)
     {
@@ -141,16 +96,11 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
     }
 
     /// <summary>Called once every sprite batch of the frame has ended: disposes what left the cache.</summary>
-    public void EndFrame()
-    {
-        images.EndFrame();
-        tiled.EndFrame();
-    }
+    public void EndFrame() => images.EndFrame();
 
     public void Dispose()
     {
         images.Dispose();
-        tiled.Dispose();
         foreach (var t in rounded.Values) t.Dispose();
         rounded.Clear();
         white?.Dispose();

@@ -68,16 +68,6 @@ public sealed class Mesh
     public List<int> Indices { get; } = new();
 
     /// <summary>
-    /// A picture multiplied into the vertex colours, repeated every <see cref="TextureTile"/> units of the mesh's own
-    /// space (its texture coordinates are its positions, so the picture stays put under a moving camera). Null: the
-    /// vertex colours alone.
-    /// </summary>
-    public PixelImage? Texture { get; set; }
-
-    /// <summary>Units of the mesh's space covered by one repeat of <see cref="Texture"/>.</summary>
-    public float TextureTile { get; set; } = 1f;
-
-    /// <summary>
     /// Rewritten in place often (every frame): the renderer keeps one buffer for it and refills it, instead of
     /// building a new copy for each version.
     /// </summary>

@@ -20,7 +20,15 @@ public sealed partial class TrackArt
             for (var y = y0; y < GroundMax.Y; y += square, iy++)
             {
                 var c = (ix + iy) % 2 == 0 ? Palette.GroundA : Palette.GroundB;
-                Ground.AddQuad(new(x, y), new(x + square, y), new(x + square, y + square), new(x, y + square), c);
+                // Each square is cut into cells whose corners take the ground's mottle.
+                const int cells = (int)(square / SurfaceGrain.GroundCell);
+                const float cell = square / cells;
+                for (var cx = 0; cx < cells; cx++)
+                    for (var cy = 0; cy < cells; cy++)
+                    {
+                        Vector2 a = new(x + cx * cell, y + cy * cell), b = a + new Vector2(cell, 0), d = a + new Vector2(0, cell), e = a + new Vector2(cell, cell);
+                        AddShadedQuad(Ground, a, b, e, d, SurfaceGrain.Ground(c, a), SurfaceGrain.Ground(c, b), SurfaceGrain.Ground(c, e), SurfaceGrain.Ground(c, d));
+                    }
             }
         }
     }
@@ -41,10 +49,21 @@ public sealed partial class TrackArt
     private void BuildAsphalt()
     {
         var n = _g.SampleCount;
+        // Lanes across the track, a sample long: their corners take the asphalt's mottle, the same at a corner shared
+        // by two cells, so the shading runs on without a seam.
+        var lanes = Math.Max(1, (int)MathF.Round(_g.Width / SurfaceGrain.AsphaltLane));
+        var c = Palette.Asphalt;
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
-            Asphalt.AddQuad(_g.LeftEdge[i], _g.RightEdge[i], _g.RightEdge[j], _g.LeftEdge[j], Palette.Asphalt);
+            for (var k = 0; k < lanes; k++)
+            {
+                var a = Vector2.Lerp(_g.LeftEdge[i], _g.RightEdge[i], (float)k / lanes);
+                var b = Vector2.Lerp(_g.LeftEdge[i], _g.RightEdge[i], (float)(k + 1) / lanes);
+                var e = Vector2.Lerp(_g.LeftEdge[j], _g.RightEdge[j], (float)(k + 1) / lanes);
+                var d = Vector2.Lerp(_g.LeftEdge[j], _g.RightEdge[j], (float)k / lanes);
+                AddShadedQuad(Asphalt, a, b, e, d, SurfaceGrain.Asphalt(c, a), SurfaceGrain.Asphalt(c, b), SurfaceGrain.Asphalt(c, e), SurfaceGrain.Asphalt(c, d));
+            }
         }
     }
 

@@ -54,9 +54,6 @@ public sealed partial class TrackArt
         BuildScenery();
         if (geometry.Data.Scenery == TrackScenery.Desert) BuildRipples();
         BuildDetails();
-        SurfaceGrain.Apply(Ground, SurfaceGrain.Ground, SurfaceGrain.GroundTile);
-        SurfaceGrain.Apply(Runoff, SurfaceGrain.Ground, SurfaceGrain.GroundTile);
-        SurfaceGrain.Apply(Asphalt, SurfaceGrain.Asphalt, SurfaceGrain.AsphaltTile);
     }
 
     public static TrackArt Build(TrackGeometry geometry) => new(geometry);
@@ -135,6 +132,17 @@ public sealed partial class TrackArt
     }
 
     private Vector2 Offset(int i, float left) => _g.Centre[i] + _g.Normals[i] * left;
+
+    /// <summary>A quad whose corners have colours of their own, blended across it.</summary>
+    private static void AddShadedQuad(Mesh mesh, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color32 ca, Color32 cb, Color32 cc, Color32 cd)
+    {
+        var i = mesh.Positions.Count;
+        mesh.Positions.Add(a); mesh.Positions.Add(b); mesh.Positions.Add(c); mesh.Positions.Add(d);
+        mesh.Colors.Add(ca); mesh.Colors.Add(cb); mesh.Colors.Add(cc); mesh.Colors.Add(cd);
+        mesh.Indices.Add(i); mesh.Indices.Add(i + 1); mesh.Indices.Add(i + 2);
+        mesh.Indices.Add(i); mesh.Indices.Add(i + 2); mesh.Indices.Add(i + 3);
+        mesh.Touch();
+    }
 
     private static Color32 Shade(Color32 c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
 }

@@ -76,15 +76,15 @@ public class TrackArtTests
     /// </summary>
     public static TheoryData<string, string> PinnedDrawings() => new()
     {
-        { "track0", "819c163ec5cdd57d878ddd7223a59888624106052afb713f123705decb8f2d64" },
-        { "track1", "f971a36ca7dbbfb3eed2ee4b53fdcac9cadac65562077e29f02be18c35ca4b3b" },
-        { "track2", "c741baaa005510a50cc56af715c2967f7669585f9ec1f65fd7e9af131cdf683f" },
-        { "track3", "2dfb7ee915b0e0229b45ba731e5efa4c8e65b5163aafdb7c7f0dee19c9cd55da" },
-        { "track4", "8bfe6a55bba0769dc2f8e8ba39463f580e89035c7320b6c285c6c56618eb19e3" },
-        { "track5", "891fcf8b019c5fc240000099427dd947dc4e1232ea330bb355f94cb18ad6b3fe" },
-        { "track6", "5492373897b66995c3df6648b9c02a8e90ace4aa65465a0683d6da151aa736ea" },
-        { "track7", "5eee7ebea9b346eb8c3bb17ecc2aa652c2d42f127ecd293efced077c46575a82" },
-        { "tutorial", "385c6b0ce933a0fb9c806ecd21ac9a9aebf25409db5bda4729ed3c41b46bf291" },
+        { "track0", "f1d63481b5eff959d7fe8e11f889017f1a8903f0901ee2dcbf155ddc186a2384" },
+        { "track1", "0c9dc3277c4125bbffd46fdfe539a987438f5101fc39cf2a971c11e8c3ebcd6a" },
+        { "track2", "c91181a93497f00bbcbab96f02b0870a3544b85f693a142cb05f89e7128d6e76" },
+        { "track3", "71037bffc3336bfad96da763d3c008fe8cb16d35c0925835a5c7df84a690a92f" },
+        { "track4", "f461b22da472ed465b0e8b7f6e5d841d73fc33b822ad933c51f837b60287e5d6" },
+        { "track5", "70668ccee432772736d98ee3df4de64e8dceac54610ba004fa3a65b98c0c9a9f" },
+        { "track6", "2cfd374b58ca87a15a6d1e263bb7202c857bdd1b77a4dce4644b97884a8ccae2" },
+        { "track7", "3e766a1706861775e67d819cb8f80f61882e2bad86a280f664860d2235ef897d" },
+        { "tutorial", "5eb4caa7118b64e4ea249b5e603e74741386a40abb61114bdf182fc023efb355" },
     };
 
     [Theory]
@@ -93,6 +93,32 @@ public class TrackArtTests
     {
         var art = TrackArt.Build(TrackLibrary.GeometryById(id));
         Assert.Equal(expected, DrawingHash(art.Layers));
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void The_asphalt_and_ground_are_mottled_without_seams_within_a_shade_of_their_colours(string id)
+    {
+        var art = TrackArt.Build(TrackLibrary.GeometryById(id));
+        var p = art.Palette;
+        void Check(Mesh mesh, Color32[] bases, float low, float high, bool seamless)
+        {
+            var at = new Dictionary<System.Numerics.Vector2, Color32>();
+            for (var i = 0; i < mesh.Positions.Count; i++)
+            {
+                var c = mesh.Colors[i];
+                // A corner shared by two cells has one colour, so the shading runs on without an edge.
+                if (seamless && at.TryGetValue(mesh.Positions[i], out var seen)) Assert.Equal(seen, c);
+                at[mesh.Positions[i]] = c;
+                Assert.Contains(bases, b => Near(c.R, b.R) && Near(c.G, b.G) && Near(c.B, b.B));
+                Assert.Equal(255, c.A);
+            }
+            bool Near(byte v, byte b) => v >= b * low - 1 && v <= b * high + 1;
+            Assert.True(mesh.Colors.Distinct().Count() >= 8, "the surface is flat");
+        }
+        Check(art.Asphalt, [p.Asphalt], 1.04f - SurfaceGrain.AsphaltDepth, 1.04f, seamless: true);
+        // The chequer's squares differ at their borders on purpose; within each the cells share their corners.
+        Check(art.Ground, [p.GroundA, p.GroundB], 1f - SurfaceGrain.GroundDepth, 1f, seamless: false);
     }
 
     [Fact]
