@@ -12,11 +12,11 @@ namespace Chicane.Game.Tracks;
 /// </summary>
 public static class SurfaceGrain
 {
-    /// <summary>Side of a ground cell (metres): a chequer square of 24 m is cut 4 × 4.</summary>
-    public const float GroundCell = 6f;
+    /// <summary>Side of a ground cell (metres): a chequer square of 24 m is cut 3 × 3.</summary>
+    public const float GroundCell = 8f;
 
     /// <summary>Width of a lane of asphalt cells (metres); along the track a cell is one sample of the centre line.</summary>
-    public const float AsphaltLane = 2f;
+    public const float AsphaltLane = 4f;
 
     /// <summary>How much darker the darkest corner is: the grass 0.9–1, the asphalt 0.9–1.04 of its colour.</summary>
     public const float GroundDepth = 0.1f, AsphaltDepth = 0.14f;

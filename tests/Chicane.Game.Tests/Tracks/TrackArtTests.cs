@@ -76,15 +76,15 @@ public class TrackArtTests
     /// </summary>
     public static TheoryData<string, string> PinnedDrawings() => new()
     {
-        { "track0", "f1d63481b5eff959d7fe8e11f889017f1a8903f0901ee2dcbf155ddc186a2384" },
-        { "track1", "0c9dc3277c4125bbffd46fdfe539a987438f5101fc39cf2a971c11e8c3ebcd6a" },
-        { "track2", "c91181a93497f00bbcbab96f02b0870a3544b85f693a142cb05f89e7128d6e76" },
-        { "track3", "71037bffc3336bfad96da763d3c008fe8cb16d35c0925835a5c7df84a690a92f" },
-        { "track4", "f461b22da472ed465b0e8b7f6e5d841d73fc33b822ad933c51f837b60287e5d6" },
-        { "track5", "70668ccee432772736d98ee3df4de64e8dceac54610ba004fa3a65b98c0c9a9f" },
-        { "track6", "2cfd374b58ca87a15a6d1e263bb7202c857bdd1b77a4dce4644b97884a8ccae2" },
-        { "track7", "3e766a1706861775e67d819cb8f80f61882e2bad86a280f664860d2235ef897d" },
-        { "tutorial", "5eb4caa7118b64e4ea249b5e603e74741386a40abb61114bdf182fc023efb355" },
+        { "track0", "0c85c21a77897cd5aa3bf117420a73a0a6a09c3ae75f6c75db4895068b9a723d" },
+        { "track1", "acb042171dc6230cd13f6720a8a74cf4370171c6477c4120c4f652180c66021f" },
+        { "track2", "c8b888865f59aca355ea9a2b4ada0e50a7cb411c8a961ac16adcb7ffe70ad8e3" },
+        { "track3", "4f829de946444a3cdee5a0859ef892fa9354698ee619e0607fe993611fa1fc54" },
+        { "track4", "9eb1e1b8968b227d604c2bdb6768ae65500c99251eb39d4b047f3704b2eee402" },
+        { "track5", "e4eb2897110591d57abb92ef4705302f35112b073c6c095fc37c60bd0847e446" },
+        { "track6", "a5165a9e32e4514ae99db976e0d51f29eb424ec5e0a5ce6338ba15c42b21764c" },
+        { "track7", "cc5b5513dd9c009d04812eba442bb8f9f312b1c85a80650ff706bf1769937bcb" },
+        { "tutorial", "cb51c5dff9291c5691db16096fe12cb1498bcdfb64821d1efd8ae709b42c37bf" },
     };
 
     [Theory]
