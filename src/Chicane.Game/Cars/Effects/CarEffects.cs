@@ -266,7 +266,7 @@ public sealed class CarEffects : Component
                 var at = position + right * wheel + up * (RearWheel.Y - 0.3f);
                 // Thrown up and back, slower than the car and spreading sideways.
                 var spread = right * ((Next() - 0.5f) * 6f) - up * (2f + Next() * 3f);
-                Emit(at, velocity * 0.25f + spread, 0.55f + Next() * 0.5f, 0.5f + Next() * 0.4f, colour);
+                Emit(at, velocity * 0.25f + spread, 0.7f + Next() * 0.6f, 0.6f + Next() * 0.5f, colour);
             }
         }
         else state.DustDue = 0f;
@@ -333,9 +333,9 @@ public sealed class CarEffects : Component
             var p = g.Project(position);
             var i = Math.Clamp((int)(p.Distance / g.SampleSpacing), 0, runoff.Count - 1);
             // In the run-off the cloud is its gravel's dust, paler than the gravel; beyond it, torn-up earth and grass.
-            if (p.AbsoluteOffset < g.HalfWidth + runoff[i] + 0.5f) return Color32.Lerp(palette.Runoff, Color32.White, 0.4f).WithAlpha(170);
+            if (p.AbsoluteOffset < g.HalfWidth + runoff[i] + 0.5f) return Color32.Lerp(palette.Runoff, Color32.White, 0.4f).WithAlpha(200);
         }
-        return Color32.Lerp(palette.GroundA, new Color32(112, 86, 52), 0.55f).WithAlpha(170);
+        return Color32.Lerp(palette.GroundA, new Color32(112, 86, 52), 0.6f).WithAlpha(200);
     }
 
     private void Emit(Vector2 at, Vector2 velocity, float life, float size, Color32 colour)
@@ -369,7 +369,7 @@ public sealed class CarEffects : Component
             var t = p.Age / p.Life;
             // A puff grows as it thins out.
             var radius = p.Size * (1f + 2.2f * t);
-            var centre = p.Colour.WithAlpha((byte)(p.Colour.A * (1f - t) * (1f - t)));
+            var centre = p.Colour.WithAlpha((byte)(p.Colour.A * (1f - t)));
             pool.SetCorner(k, 0, p.Position, centre);
             for (var c = 0; c < 6; c++)
             {
