@@ -44,6 +44,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     {
         this.host = host;
         this.options = options;
+        host.DrawsFrames = true;
         compaction = new LoadCompaction(options.SoundsReady);
         host.Scenes.SceneLoaded += compaction.SceneLoaded;
         var (width, height) = options.Size ?? (1280, 720);

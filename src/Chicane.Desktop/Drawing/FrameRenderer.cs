@@ -218,7 +218,7 @@ internal sealed class FrameRenderer : IDisposable
                     Begin();
                     DrawSprite(sprite, s, toViewport, camera.Transform.Rotation);
                     break;
-                case TextRenderer t when !string.IsNullOrEmpty(t.Text):
+                case TextRenderer t when !string.IsNullOrEmpty(t.Text) && t.Opacity > 0f:
                     Begin();
                     DrawWorldText(t, toViewport, ppu);
                     break;
@@ -287,8 +287,8 @@ internal sealed class FrameRenderer : IDisposable
             record.Add(vp.X, vp.Y, vp.Width, vp.Height);
             return;
         }
-        var buffers = meshes.Get(mesh, mesh.Version, upload ??= (m, _) => new MeshBuffers(device, m, c => Xna(c, 1f)));
-        if (buffers.Runs.TriangleCount == 0) return;
+        var buffers = meshes.Get(mesh, mesh.Version, upload ??= Upload);
+        if (buffers.TriangleCount == 0) return;
         // Viewport pixels to clip space.
         var toClip = NMatrix.CreateScale(2f / vp.Width, -2f / vp.Height) * NMatrix.CreateTranslation(-1f, 1f);
         var m = objectToViewport * toClip;
@@ -300,7 +300,7 @@ internal sealed class FrameRenderer : IDisposable
         effect.DiffuseColor = new Vector3(tint.R / 255f * ta, tint.G / 255f * ta, tint.B / 255f * ta);
         effect.Alpha = ta;
         // Blending an opaque colour over the picture gives the colour itself: skip reading the picture back.
-        device.BlendState = buffers.Runs.Opaque && tint.A == 255 ? BlendState.Opaque : BlendState.AlphaBlend;
+        device.BlendState = buffers.Opaque && tint.A == 255 ? BlendState.Opaque : BlendState.AlphaBlend;
         device.RasterizerState = RasterizerState.CullNone;
         device.DepthStencilState = DepthStencilState.None;
         foreach (var pass in effect.CurrentTechnique.Passes)
@@ -310,13 +310,26 @@ internal sealed class FrameRenderer : IDisposable
         }
     }
 
+    // A dynamic mesh refills the buffers it has; any other change builds a new copy.
+    private MeshBuffers Upload(Mesh mesh, MeshBuffers? old)
+    {
+        if (mesh.Dynamic && old is { IsDynamic: true })
+        {
+            old.Refill(device, mesh, premultiply ??= c => Xna(c, 1f));
+            return old;
+        }
+        return new MeshBuffers(device, mesh, premultiply ??= c => Xna(c, 1f));
+    }
+
+    private Func<Color32, Color>? premultiply;
+
     private void DrawWorldText(TextRenderer t, NMatrix toViewport, float ppu)
     {
         var pixelSize = t.FontSize * ppu * MathF.Abs(t.Transform.LossyScale.Y);
         if (pixelSize < 2f) return;
         var anchor = NVector2.Transform(t.Transform.Position, toViewport);
         var lines = layouts.Get(t.Text, t.RichText, t.Color, t.Bold, pixelSize, float.PositiveInfinity);
-        DrawText(lines, pixelSize, 1f, t.Alignment, new RectF(anchor.X, anchor.Y, 0, 0), 0f, 1f);
+        DrawText(lines, pixelSize, 1f, t.Alignment, new RectF(anchor.X, anchor.Y, 0, 0), 0f, t.Opacity);
     }
 
     // ---- UI ----

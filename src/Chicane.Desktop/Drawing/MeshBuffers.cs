@@ -91,27 +91,43 @@ internal sealed class MeshRuns
     }
 }
 
-/// <summary>A mesh on the GPU: its vertices and indices uploaded once, and again only when the mesh changes.</summary>
+/// <summary>
+/// A mesh on the GPU: its vertices and indices uploaded once, and again only when the mesh changes. A dynamic mesh (one rewritten every frame: skid
+/// marks, dust, shadows) keeps one set of buffers and arrays that are refilled in place, so its frames allocate
+/// nothing; it is drawn whole (its triangles are few and spread anywhere).
+/// </summary>
 internal sealed class MeshBuffers : IDisposable
 {
-    private readonly VertexBuffer? vertices;
-    private readonly IndexBuffer? indices;
+    private VertexBuffer? vertices;
+    private IndexBuffer? indices;
     private readonly List<(int First, int Count)> ranges = new();
+    private readonly MeshRuns? runs;
+    // The dynamic mesh's arrays, kept from one refill to the next.
+    private VertexPositionColor[] dynamicVertices = [];
+    private ushort[] dynamicIndices = [];
+    private int uploadedIndexCount = -1;
 
     public MeshBuffers(GraphicsDevice device, Mesh mesh, Func<Color32, Color> premultiply)
     {
-        Runs = new MeshRuns(mesh);
-        if (Runs.TriangleCount == 0) return;
+        if (mesh.Dynamic)
+        {
+            Refill(device, mesh, premultiply);
+            return;
+        }
+        runs = new MeshRuns(mesh);
+        TriangleCount = runs.TriangleCount;
+        Opaque = runs.Opaque;
+        if (runs.TriangleCount == 0) return;
         var n = mesh.Positions.Count;
         var data = new VertexPositionColor[n];
         for (var i = 0; i < n; i++)
         {
             var p = mesh.Positions[i];
-            data[i] = new VertexPositionColor(new Vector3(p.X, p.Y, 0), premultiply(i < mesh.Colors.Count ? mesh.Colors[i] : Color32.White));
+            data[i] = new VertexPositionColor(new Vector3(p.X, p.Y, 0), premultiply(ColourAt(mesh, i)));
         }
         vertices = new VertexBuffer(device, VertexPositionColor.VertexDeclaration, n, BufferUsage.WriteOnly);
         vertices.SetData(data);
-        var ix = Runs.Indices;
+        var ix = runs.Indices;
         if (n <= ushort.MaxValue)
         {
             indices = new IndexBuffer(device, IndexElementSize.SixteenBits, ix.Length, BufferUsage.WriteOnly);
@@ -124,10 +140,62 @@ internal sealed class MeshBuffers : IDisposable
         }
     }
 
-    public MeshRuns Runs { get; }
+    private static Color32 ColourAt(Mesh mesh, int i) => i < mesh.Colors.Count ? mesh.Colors[i] : Color32.White;
+
+    /// <summary>Whole triangles that name a vertex.</summary>
+    public int TriangleCount { get; private set; }
+
+    /// <summary>Every vertex colour is fully opaque (a dynamic mesh is always blended).</summary>
+    public bool Opaque { get; }
+
+    /// <summary>A buffer refilled in place (<see cref="Mesh.Dynamic"/>).</summary>
+    public bool IsDynamic => runs is null;
+
+    /// <summary>
+    /// Copies a dynamic mesh's current content into the buffers it already has, growing them (to the next power of
+    /// two) only when the mesh outgrew them. Up to 65,535 vertices; an index past the vertices reads vertex 0.
+    /// </summary>
+    public void Refill(GraphicsDevice device, Mesh mesh, Func<Color32, Color> premultiply)
+    {
+        var n = Math.Min(mesh.Positions.Count, ushort.MaxValue);
+        var indexCount = mesh.Indices.Count / 3 * 3;
+        TriangleCount = n == 0 ? 0 : indexCount / 3;
+        if (TriangleCount == 0) return;
+        if (dynamicVertices.Length < n || vertices is null)
+        {
+            dynamicVertices = new VertexPositionColor[Math.Max(64, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n))];
+            vertices?.Dispose();
+            vertices = new DynamicVertexBuffer(device, VertexPositionColor.VertexDeclaration, dynamicVertices.Length, BufferUsage.WriteOnly);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var p = mesh.Positions[i];
+            dynamicVertices[i] = new VertexPositionColor(new Vector3(p.X, p.Y, 0), premultiply(ColourAt(mesh, i)));
+        }
+        ((DynamicVertexBuffer)vertices).SetData(dynamicVertices, 0, n, SetDataOptions.Discard);
+
+        // Pooled quads keep their indices: they are uploaded again only when they change.
+        var changed = indexCount != uploadedIndexCount;
+        if (dynamicIndices.Length < indexCount)
+        {
+            dynamicIndices = new ushort[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)indexCount)];
+            indices?.Dispose();
+            indices = new DynamicIndexBuffer(device, IndexElementSize.SixteenBits, dynamicIndices.Length, BufferUsage.WriteOnly);
+            changed = true;
+        }
+        for (var k = 0; k < indexCount; k++)
+        {
+            var ix = mesh.Indices[k];
+            var v = (ushort)(ix >= 0 && ix < n ? ix : 0);
+            if (dynamicIndices[k] != v) changed = true;
+            dynamicIndices[k] = v;
+        }
+        if (changed) ((DynamicIndexBuffer)indices!).SetData(dynamicIndices, 0, indexCount, SetDataOptions.Discard);
+        uploadedIndexCount = indexCount;
+    }
 
     /// <summary>Bytes of the GPU copy: vertices and indices.</summary>
-    public long Bytes => (vertices is null ? 0 : (long)vertices.VertexCount * VertexPositionColor.VertexDeclaration.VertexStride)
+    public long Bytes => (vertices is null ? 0 : (long)vertices.VertexCount * vertices.VertexDeclaration.VertexStride)
         + (indices is null ? 0 : (long)indices.IndexCount * (indices.IndexElementSize == IndexElementSize.SixteenBits ? 2 : 4));
 
     /// <summary>Triangles submitted by the last <see cref="Draw"/> (for the benchmarks).</summary>
@@ -137,8 +205,17 @@ internal sealed class MeshBuffers : IDisposable
     public void Draw(GraphicsDevice device, EffectPass pass, NMatrix objectToViewport, int width, int height)
     {
         LastDrawnTriangles = 0;
-        if (vertices is null || indices is null) return;
-        Runs.Visible(objectToViewport, width, height, ranges);
+        if (vertices is null || indices is null || TriangleCount == 0) return;
+        if (runs is null)
+        {
+            device.SetVertexBuffer(vertices);
+            device.Indices = indices;
+            pass.Apply();
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, TriangleCount);
+            LastDrawnTriangles = TriangleCount;
+            return;
+        }
+        runs.Visible(objectToViewport, width, height, ranges);
         if (ranges.Count == 0) return;
         device.SetVertexBuffer(vertices);
         device.Indices = indices;

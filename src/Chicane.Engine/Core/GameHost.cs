@@ -51,6 +51,12 @@ public sealed class GameHost : IDisposable
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>
+    /// Set by the window: its frames are drawn. What exists only to be seen (skid marks, dust, shadows) does its
+    /// work only then, so a headless run pays nothing for it.
+    /// </summary>
+    public bool DrawsFrames { get; set; }
+
     /// <summary>When set, an exception in a hook stops the run instead of being logged (tests).</summary>
     public bool RethrowExceptions { get; set; }
 

@@ -67,6 +67,12 @@ public sealed class Mesh
     public List<Color32> Colors { get; } = new();
     public List<int> Indices { get; } = new();
 
+    /// <summary>
+    /// Rewritten in place often (every frame): the renderer keeps one buffer for it and refills it, instead of
+    /// building a new copy for each version.
+    /// </summary>
+    public bool Dynamic { get; set; }
+
     /// <summary>Bumped whenever the content changes, so a renderer can rebuild its vertex buffer.</summary>
     public int Version { get; private set; }
 

@@ -38,6 +38,12 @@ public sealed class TextRenderer : WorldRenderer
     public bool Bold;
     public bool RichText = true;
 
+    /// <summary>
+    /// Multiplies the text's opacity as it is drawn (a label fading out of a crowd): unlike the colour it does not
+    /// change the laid-out text, so a fade costs no new layout. 0 draws nothing.
+    /// </summary>
+    public float Opacity = 1f;
+
     public List<TextRun> Runs() => RichText ? UI.RichText.Parse(Text, Color, Bold) : [new TextRun(Text, Color, Bold)];
 }
 

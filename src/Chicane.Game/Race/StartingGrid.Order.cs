@@ -175,6 +175,7 @@ public sealed partial class StartingGrid
         {
             var car = flaggedCars[a];
             FillRow(car, car.driverName, car.teamName, Int(a + 1), car.carIndex);
+            FillTimes(car, "", "");
             if (CarStandingTemplate is null) continue;
             if (twoPlayers)
             {

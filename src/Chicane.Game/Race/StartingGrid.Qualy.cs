@@ -43,6 +43,9 @@ public sealed partial class StartingGrid
             var car = backupList[i];
             var t = i < qualyTimes.Count ? qualyTimes[i] : 0f;
             FillRow(car, car.driverName, "   " + CarLapCounter.FormatLap(t), Int(i + 1), car.carIndex);
+            // The gap to the fastest lap; the lap itself is the second column.
+            var pole = qualyTimes.Count > 0 ? qualyTimes[0] : 0f;
+            FillTimes(null, i == 0 || t <= 0f || pole <= 0f ? "" : CarLapCounter.FormatGap(t - pole), "");
             if (QualiSTandings is not null && CarStandingTemplate is not null) PlaceRow(QualiSTandings);
         }
         var place = player1 is null ? 0 : backupList.IndexOf(player1) + 1;
@@ -84,6 +87,26 @@ public sealed partial class StartingGrid
             bar.Color = Engine.Rendering.Color32.TryParseHtml(car.teamColor, out var colour) ? colour : NoTeamColor;
         SetRowLabel(row, 5, position);
         if (RowKeeper(row) is { } keeper) keeper.carIndex = carIndex;
+    }
+
+    /// <summary>
+    /// The time columns of the row template (children 7 and 8): fixed texts, or, given a car, texts its
+    /// <see cref="ResultTimes"/> keeps up to date as the car races on.
+    /// </summary>
+    private void FillTimes(CarLapCounter? car, string time, string best)
+    {
+        if (CarStandingTemplate is not { } row) return;
+        SetRowLabel(row, 7, time);
+        SetRowLabel(row, 8, best);
+        if (row.Transform.ChildCount <= 7 || row.Transform.GetChild(7).GameObject.GetComponent<ResultTimes>() is not { } times) return;
+        times.car = car;
+        times.live = car is not null;
+        times.winner = flaggedCars.Count > 0 ? flaggedCars[0] : null;
+        times.raceStartedAt = RaceStartedAt;
+        times.totalLaps = totalLaps;
+        if (car is null) return;
+        SetRowLabel(row, 7, ResultTimes.TimeText(car, times.winner, RaceStartedAt, totalLaps));
+        SetRowLabel(row, 8, ResultTimes.BestLapText(car));
     }
 
     public static readonly Engine.Rendering.Color32 NoTeamColor = new(120, 124, 136, 255);

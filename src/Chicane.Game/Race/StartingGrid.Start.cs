@@ -96,10 +96,14 @@ public sealed partial class StartingGrid
             foreach (var p in players)
                 if (p is { IsDestroyed: false } && p.GetComponent<PlayerCarMovement>() is { } m) StartCoroutine(ActivatePlayer(m));
         }
+        if (!Qualy) RaceStartedAt = Time.FixedTime;
         Released?.Invoke(this);
         PauseButton?.SetActive(true);
         PauseButton2?.SetActive(true);
     }
+
+    /// <summary>Physics time at which the lights of the race (not of qualifying) last went out: race times count from it.</summary>
+    public float RaceStartedAt { get; private set; }
 
     /// <summary>Raised when the lights go out and the cars are released (tests, the race report).</summary>
     public event Action<StartingGrid>? Released;

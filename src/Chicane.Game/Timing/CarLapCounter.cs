@@ -59,6 +59,18 @@ public sealed class CarLapCounter : Component
     /// <summary>Game time (physics clock) at which the car last completed a lap; NaN before the first.</summary>
     public float LastLapCompletedAt { get; private set; } = float.NaN;
 
+    /// <summary>Game time (physics clock) at which the car completed its last lap; NaN while it races.</summary>
+    public float FinishedAt { get; private set; } = float.NaN;
+
+    /// <summary>
+    /// The car's fastest complete lap of this run on the physics clock (every car, human or AI), from the line to
+    /// the line; 0 before it has completed one. The results table shows it.
+    /// </summary>
+    public float BestLap { get; private set; }
+
+    // When the lap now being driven began at the line (NaN before the car first crossed it).
+    private float lapStartedAt = float.NaN;
+
     /// <summary>Raised after a lap is complete (every car; tests, benchmarks and reports time AI laps with it).</summary>
     public event Action<CarLapCounter>? LapCompleted;
 
@@ -131,6 +143,9 @@ public sealed class CarLapCounter : Component
         currentLap = 1;
         checkpoint = -1;
         LastLapCompletedAt = float.NaN;
+        FinishedAt = float.NaN;
+        BestLap = 0f;
+        lapStartedAt = float.NaN;
         if (first is not null) SetNextTrigger(first);
     }
 
@@ -155,6 +170,7 @@ public sealed class CarLapCounter : Component
                 if (old == totalLaps && !finished)
                 {
                     finished = true;
+                    FinishedAt = SafeFixedTime();
                     // A scene without a race controller (the tutorial) has nobody to tell.
                     FindObjectOfType<IRaceFinishReceiver>()?.ReceiveFinish(carIndex, this);
                 }
@@ -170,6 +186,12 @@ public sealed class CarLapCounter : Component
             if (lapComplete)
             {
                 LastLapCompletedAt = SafeFixedTime();
+                if (!float.IsNaN(lapStartedAt))
+                {
+                    var lap = LastLapCompletedAt - lapStartedAt;
+                    if (lap > 0f && (BestLap == 0f || lap < BestLap)) BestLap = lap;
+                }
+                lapStartedAt = LastLapCompletedAt;
                 LapCompleted?.Invoke(this);
             }
             SetNextTrigger(trigger);
@@ -178,6 +200,7 @@ public sealed class CarLapCounter : Component
         {
             first = line;
             var wasCounting = startCounting;
+            if (float.IsNaN(lapStartedAt)) lapStartedAt = SafeFixedTime();
             startCounting = true;
             if (!wasCounting && !AIcar && singleplayer && !isQualy) LapClockStarted?.Invoke(this);
         }
@@ -288,6 +311,18 @@ public sealed class CarLapCounter : Component
     {
         ms = Math.Max(0, ms);
         return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}.{2:000}", ms / 60000, ms / 1000 % 60, ms % 1000);
+    }
+
+    /// <summary>
+    /// A gap behind another time: "+s.fff" under a minute ("+0.480", "+12.034"), "+m:ss.fff" from a minute on, rounded
+    /// as the clock is.
+    /// </summary>
+    public static string FormatGap(float seconds)
+    {
+        var ms = WholeMilliseconds(seconds);
+        return ms < 60000
+            ? string.Format(CultureInfo.InvariantCulture, "+{0}.{1:000}", ms / 1000, ms % 1000)
+            : "+" + FormatMilliseconds(ms);
     }
 
     /// <summary>The pace text "ss.fff" (minutes are dropped), rounded the same way as the clock.</summary>

@@ -3,7 +3,7 @@ using Chicane.Engine.Rendering;
 
 namespace Chicane.Game.Tracks;
 
-// The ground chequer, the run-off, the asphalt and what is painted on it: edge lines, kerbs, patches, skid marks,
+// The ground chequer, the run-off, the asphalt and what is painted on it: edge lines, kerbs, patches,
 // the start/finish line and the grid boxes.
 public sealed partial class TrackArt
 {
@@ -20,7 +20,15 @@ public sealed partial class TrackArt
             for (var y = y0; y < GroundMax.Y; y += square, iy++)
             {
                 var c = (ix + iy) % 2 == 0 ? Palette.GroundA : Palette.GroundB;
-                Ground.AddQuad(new(x, y), new(x + square, y), new(x + square, y + square), new(x, y + square), c);
+                // Each square is cut into cells whose corners take the ground's mottle.
+                const int cells = (int)(square / SurfaceGrain.GroundCell);
+                const float cell = square / cells;
+                for (var cx = 0; cx < cells; cx++)
+                    for (var cy = 0; cy < cells; cy++)
+                    {
+                        Vector2 a = new(x + cx * cell, y + cy * cell), b = a + new Vector2(cell, 0), d = a + new Vector2(0, cell), e = a + new Vector2(cell, cell);
+                        AddShadedQuad(Ground, a, b, e, d, SurfaceGrain.Ground(c, a), SurfaceGrain.Ground(c, b), SurfaceGrain.Ground(c, e), SurfaceGrain.Ground(c, d));
+                    }
             }
         }
     }
@@ -41,10 +49,21 @@ public sealed partial class TrackArt
     private void BuildAsphalt()
     {
         var n = _g.SampleCount;
+        // Lanes across the track, a sample long: their corners take the asphalt's mottle, the same at a corner shared
+        // by two cells, so the shading runs on without a seam.
+        var lanes = Math.Max(1, (int)MathF.Round(_g.Width / SurfaceGrain.AsphaltLane));
+        var c = Palette.Asphalt;
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
-            Asphalt.AddQuad(_g.LeftEdge[i], _g.RightEdge[i], _g.RightEdge[j], _g.LeftEdge[j], Palette.Asphalt);
+            for (var k = 0; k < lanes; k++)
+            {
+                var a = Vector2.Lerp(_g.LeftEdge[i], _g.RightEdge[i], (float)k / lanes);
+                var b = Vector2.Lerp(_g.LeftEdge[i], _g.RightEdge[i], (float)(k + 1) / lanes);
+                var e = Vector2.Lerp(_g.LeftEdge[j], _g.RightEdge[j], (float)(k + 1) / lanes);
+                var d = Vector2.Lerp(_g.LeftEdge[j], _g.RightEdge[j], (float)k / lanes);
+                AddShadedQuad(Asphalt, a, b, e, d, SurfaceGrain.Asphalt(c, a), SurfaceGrain.Asphalt(c, b), SurfaceGrain.Asphalt(c, e), SurfaceGrain.Asphalt(c, d));
+            }
         }
     }
 
@@ -71,7 +90,7 @@ public sealed partial class TrackArt
         }
 
         BuildPatches();
-        BuildSkidMarks();
+        FindBrakingPoints();
 
         // The chequered start/finish line, two squares deep.
         var line = _g.LineTrigger;
@@ -127,48 +146,30 @@ public sealed partial class TrackArt
         }
     }
 
-    /// <summary>Dark rubber streaks where the cars brake for the tighter bends.</summary>
-    private void BuildSkidMarks()
+    /// <summary>
+    /// Finds where the tighter bends begin. The cars lay their own skid marks now; the draws that placed the painted
+    /// ones are still made, so everything drawn after them (the scenery) stays where it always stood.
+    /// </summary>
+    private void FindBrakingPoints()
     {
         var n = _g.SampleCount;
         var ds = _g.SampleSpacing;
-        var streak = new Color32(30, 30, 32, 110);
         var i = 0;
         while (i < n)
         {
             var r = 1f / MathF.Max(1e-6f, MathF.Abs(_g.Curvature[i]));
             if (r > 45f) { i++; continue; }
-            // A bend starts here: streaks in the 60 m before it, a car's wheel track apart.
-            var entry = i * ds;
-            _brakingPoints.Add(entry);
+            _brakingPoints.Add(i * ds);
             var marks = _rng.Next(2, 5);
             for (var m = 0; m < marks; m++)
             {
-                var length = _rng.Range(8f, 22f);
-                var end = entry - _rng.Range(0f, 15f);
-                var start = end - length;
-                var across = _rng.Range(-_g.HalfWidth * 0.45f, _g.HalfWidth * 0.45f);
-                foreach (var wheel in new[] { -0.75f, 0.75f })
-                    AddRibbon(Markings, start, end, across + wheel, 0.32f, streak);
+                _rng.Range(8f, 22f);
+                _rng.Range(0f, 15f);
+                _rng.Range(-_g.HalfWidth * 0.45f, _g.HalfWidth * 0.45f);
             }
             // Skip to the end of this bend.
             while (i < n && 1f / MathF.Max(1e-6f, MathF.Abs(_g.Curvature[i])) < 70f) i++;
             i += (int)(20 / ds);
-        }
-    }
-
-    /// <summary>A band following the track between two distances, <paramref name="across"/> metres left of the centre.</summary>
-    private void AddRibbon(Mesh mesh, float from, float to, float across, float width, Color32 colour)
-    {
-        var step = MathF.Max(1f, _g.SampleSpacing);
-        for (var s = from; s < to; s += step)
-        {
-            var e = MathF.Min(to, s + step);
-            var a = _g.PointAt(s) + _g.NormalAt(s) * across;
-            var b = _g.PointAt(e) + _g.NormalAt(e) * across;
-            var na = _g.NormalAt(s) * (width / 2);
-            var nb = _g.NormalAt(e) * (width / 2);
-            mesh.AddQuad(a - na, b - nb, b + nb, a + na, colour);
         }
     }
 

@@ -36,7 +36,7 @@ public sealed partial class TrackArt
     private readonly float[] _runoff;
     private readonly float[] _runoffSide;
     private readonly bool[] _kerb;
-    /// <summary>Where the tighter bends begin (metres along the track), found while laying the skid marks.</summary>
+    /// <summary>Where the tighter bends begin (metres along the track).</summary>
     private readonly List<float> _brakingPoints = new();
     private readonly SceneryRandom _rng;
     private readonly List<SolidOutline> _solids = new();
@@ -97,7 +97,7 @@ public sealed partial class TrackArt
     public Mesh Details { get; } = new();
     public Mesh Runoff { get; } = new();
     public Mesh Asphalt { get; } = new();
-    /// <summary>Edge lines, kerbs, patches and skid marks on the asphalt, the start/finish line and the grid boxes.</summary>
+    /// <summary>Edge lines, kerbs and patches on the asphalt, the start/finish line and the grid boxes (the cars lay their own skid marks).</summary>
     public Mesh Markings { get; } = new();
     /// <summary>Soft shadows under the scenery.</summary>
     public Mesh Shadows { get; } = new();
@@ -146,6 +146,17 @@ public sealed partial class TrackArt
     }
 
     private Vector2 Offset(int i, float left) => _g.Centre[i] + _g.Normals[i] * left;
+
+    /// <summary>A quad whose corners have colours of their own, blended across it.</summary>
+    private static void AddShadedQuad(Mesh mesh, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color32 ca, Color32 cb, Color32 cc, Color32 cd)
+    {
+        var i = mesh.Positions.Count;
+        mesh.Positions.Add(a); mesh.Positions.Add(b); mesh.Positions.Add(c); mesh.Positions.Add(d);
+        mesh.Colors.Add(ca); mesh.Colors.Add(cb); mesh.Colors.Add(cc); mesh.Colors.Add(cd);
+        mesh.Indices.Add(i); mesh.Indices.Add(i + 1); mesh.Indices.Add(i + 2);
+        mesh.Indices.Add(i); mesh.Indices.Add(i + 2); mesh.Indices.Add(i + 3);
+        mesh.Touch();
+    }
 
     private static Color32 Shade(Color32 c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
 }

@@ -1,4 +1,5 @@
 using Chicane.Engine.UI;
+using Chicane.Game.Cars;
 using Chicane.Game.Race;
 using Chicane.Game.Timing;
 
@@ -156,5 +157,55 @@ public sealed class OrderAndRewardTests
         rig.Grid.SeeStandingsPoints();
         Assert.True(saved);
         Assert.Equal(100f + 2 * 93.75f, rig.State.money);
+    }
+}
+
+public class ResultTimesTests
+{
+    [Theory]
+    [InlineData(0.48f, "+0.480")]
+    [InlineData(12.0344f, "+12.034")]
+    [InlineData(59.9996f, "+1:00.000")] // rounded first, then split, as the clock is
+    [InlineData(75.5f, "+1:15.500")]
+    [InlineData(-0.2f, "+0.000")]
+    public void A_gap_reads_seconds_under_a_minute_and_minutes_from_one_on(float seconds, string text) =>
+        Assert.Equal(text, CarLapCounter.FormatGap(seconds));
+
+    [Fact]
+    public void The_results_show_each_drivers_race_time_or_gap_and_best_lap_and_fill_in_as_the_field_finishes()
+    {
+        using var rig = new RaceRig(new RaceChoice(Cars: 4, Laps: 2, PlayerOne: 0));
+        var g = rig.Grid;
+        rig.Host.Input.Autopilot = new RaceAutopilot(rig.Player1.GetComponent<PlayerCarMovement>());
+        rig.RunToRelease();
+        var laps = g.FieldOrder.ToDictionary(c => c, _ => new List<float>());
+        foreach (var car in g.FieldOrder) car.LapCompleted += c => laps[c].Add(c.LastLapCompletedAt);
+        rig.RunUntil(() => g.ResultsOnScreen, 240f);
+        rig.Step();
+        var rows = g.P1StandingsSingleplayer!;
+        string Time(int row) => StartingGrid.RowLabel(rows.GetChild(row), 7)!.Text;
+        string Best(int row) => StartingGrid.RowLabel(rows.GetChild(row), 8)!.Text;
+        // A car still racing when the table appears reads how far down it is, or "–" on its last lap.
+        for (var a = 0; a < 4; a++)
+            if (!g.flaggedCars[a].finished) Assert.Matches(@"^(–|\+1 lap)$", Time(a));
+
+        rig.RunUntil(() => g.flaggedCars.All(c => c.finished), 90f);
+        rig.Step();
+        var winner = g.flaggedCars[0];
+        Assert.Equal(CarLapCounter.FormatLap(winner.FinishedAt - g.RaceStartedAt), Time(0));
+        for (var a = 0; a < 4; a++)
+        {
+            var car = g.flaggedCars[a];
+            if (a > 0) Assert.Equal(CarLapCounter.FormatGap(car.FinishedAt - winner.FinishedAt), Time(a));
+            Assert.Matches(@"^\d:\d\d\.\d{3}$", Best(a));
+            // Lap 2 is timed line to line by the lap events too: the best lap is no slower than it, and a lap.
+            var lap2 = laps[car][1] - laps[car][0];
+            var best = car.AIcar ? car.BestLap : car.bestLapTime;
+            Assert.InRange(best, lap2 * 0.9f, lap2 + 0.05f);
+            Assert.Equal(CarLapCounter.FormatLap(best), Best(a));
+        }
+        // The race time counts from the lights: two laps and the run from the grid to the line.
+        var raceTime = winner.FinishedAt - g.RaceStartedAt;
+        Assert.InRange(raceTime, 2 * winner.BestLap, 2 * winner.BestLap + 15f);
     }
 }

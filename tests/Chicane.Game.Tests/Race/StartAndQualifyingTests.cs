@@ -107,6 +107,9 @@ public sealed class StartAndQualifyingTests
         Assert.Equal(order[1].driverName, StartingGrid.RowLabel(rows.GetChild(1), 0)!.Text);
         Assert.Equal("   0:02.500", StartingGrid.RowLabel(rows.GetChild(1), 1)!.Text);
         Assert.Equal("2", StartingGrid.RowLabel(rows.GetChild(1), 5)!.Text);
+        // The gap to pole beside each lap; the lap is the run's only one, so there is no best lap besides it.
+        Assert.Equal(["", "+1.250", "+2.500", "+3.750", "+5.000"], Enumerable.Range(0, 5).Select(i => StartingGrid.RowLabel(rows.GetChild(i), 7)!.Text));
+        Assert.All(Enumerable.Range(0, 5), i => Assert.Equal("", StartingGrid.RowLabel(rows.GetChild(i), 8)!.Text));
         Assert.True(g.ResultsOnScreen);
 
         // Going on to the race is no restart and puts the fastest on pole.

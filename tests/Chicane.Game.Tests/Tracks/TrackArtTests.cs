@@ -76,15 +76,15 @@ public class TrackArtTests
     /// </summary>
     public static TheoryData<string, string> PinnedDrawings() => new()
     {
-        { "track0", "819c163ec5cdd57d878ddd7223a59888624106052afb713f123705decb8f2d64" },
-        { "track1", "cdb2bd1897a2829ede9250dfc20e0277e3428dcbce8b55be6cd7a4fdfb02a61c" },
-        { "track2", "555cfcde96b06d827e626d08596b3f9b60cdd432e797455294cf90c80dc7cb58" },
-        { "track3", "d001a18df30d0e43d0d45a23f49a537c0c41f2fe26268fed131e0efd35928b7b" },
-        { "track4", "a2e014f16d81326cd004ab828b3c1391a9c3656948c932ba8b1e320f7f3164ef" },
-        { "track5", "24ea080b613e121942834a601ac329178fa64c7d2d442db38a4a1d9629f8098f" },
-        { "track6", "b686cb55e02461006205939708c1928314f0916db6ad59ecfad72856bb3af153" },
-        { "track7", "e8deaea4b65c0db82f48d80a15f10acbeff578466b93f46765a158c7b93a1e48" },
-        { "tutorial", "119396c95f7305f8394ac78e9afc85cd2f431afa94cb4e194c61da25ced57f22" },
+        { "track0", "0c85c21a77897cd5aa3bf117420a73a0a6a09c3ae75f6c75db4895068b9a723d" },
+        { "track1", "acb042171dc6230cd13f6720a8a74cf4370171c6477c4120c4f652180c66021f" },
+        { "track2", "c8b888865f59aca355ea9a2b4ada0e50a7cb411c8a961ac16adcb7ffe70ad8e3" },
+        { "track3", "4f829de946444a3cdee5a0859ef892fa9354698ee619e0607fe993611fa1fc54" },
+        { "track4", "9eb1e1b8968b227d604c2bdb6768ae65500c99251eb39d4b047f3704b2eee402" },
+        { "track5", "e4eb2897110591d57abb92ef4705302f35112b073c6c095fc37c60bd0847e446" },
+        { "track6", "a5165a9e32e4514ae99db976e0d51f29eb424ec5e0a5ce6338ba15c42b21764c" },
+        { "track7", "cc5b5513dd9c009d04812eba442bb8f9f312b1c85a80650ff706bf1769937bcb" },
+        { "tutorial", "cb51c5dff9291c5691db16096fe12cb1498bcdfb64821d1efd8ae709b42c37bf" },
     };
 
     [Theory]
@@ -93,6 +93,32 @@ public class TrackArtTests
     {
         var art = TrackArt.Build(TrackLibrary.GeometryById(id));
         Assert.Equal(expected, DrawingHash(art.Layers));
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void The_asphalt_and_ground_are_mottled_without_seams_within_a_shade_of_their_colours(string id)
+    {
+        var art = TrackArt.Build(TrackLibrary.GeometryById(id));
+        var p = art.Palette;
+        void Check(Mesh mesh, Color32[] bases, float low, float high, bool seamless)
+        {
+            var at = new Dictionary<System.Numerics.Vector2, Color32>();
+            for (var i = 0; i < mesh.Positions.Count; i++)
+            {
+                var c = mesh.Colors[i];
+                // A corner shared by two cells has one colour, so the shading runs on without an edge.
+                if (seamless && at.TryGetValue(mesh.Positions[i], out var seen)) Assert.Equal(seen, c);
+                at[mesh.Positions[i]] = c;
+                Assert.Contains(bases, b => Near(c.R, b.R) && Near(c.G, b.G) && Near(c.B, b.B));
+                Assert.Equal(255, c.A);
+            }
+            bool Near(byte v, byte b) => v >= b * low - 1 && v <= b * high + 1;
+            Assert.True(mesh.Colors.Distinct().Count() >= 8, "the surface is flat");
+        }
+        Check(art.Asphalt, [p.Asphalt], 1.04f - SurfaceGrain.AsphaltDepth, 1.04f, seamless: true);
+        // The chequer's squares differ at their borders on purpose; within each the cells share their corners.
+        Check(art.Ground, [p.GroundA, p.GroundB], 1f - SurfaceGrain.GroundDepth, 1f, seamless: false);
     }
 
     [Fact]

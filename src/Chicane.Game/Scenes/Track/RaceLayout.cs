@@ -335,7 +335,8 @@ public static partial class RaceLayout
 
     /// <summary>
     /// The results row copied into every table: 0 driver, 1 team (or lap time), 2 team-colour bar, 3 car picture,
-    /// 4 row shading, 5 place, 6 the row's <see cref="PosKeeper"/>.
+    /// 4 row shading, 5 place, 6 the row's <see cref="PosKeeper"/>, 7 race time or gap (with the row's
+    /// <see cref="ResultTimes"/>), 8 best lap.
     /// </summary>
     private static GameObject RowTemplate(GameObject root)
     {
@@ -352,8 +353,9 @@ public static partial class RaceLayout
             l.Wrap = false;
             return l;
         }
-        L("Driver", 110, 250, TextAlignment.MiddleLeft, UiTheme.Text, true);                 // 0
-        L("Team", 370, 222, TextAlignment.MiddleLeft, UiTheme.TextMuted, false);            // 1
+        // Long names are drawn smaller rather than running into the times.
+        L("Driver", 110, 190, TextAlignment.MiddleLeft, UiTheme.Text, true).GameObject.AddComponent<FitLabel>();   // 0
+        L("Team", 304, 118, TextAlignment.MiddleLeft, UiTheme.TextMuted, false).GameObject.AddComponent<FitLabel>(); // 1
         row.Image("Colour", new Vector2(5, 19), UiTheme.Text).GameObject.Anchored(new Vector2(0, 0.5f)).At(58, 0); // 2
         var car = row.Image("Car", new Vector2(12, 25), Color32.White);                        // 3
         car.PreserveAspect = true;
@@ -363,6 +365,8 @@ public static partial class RaceLayout
         L("Place", 8, 44, TextAlignment.MiddleRight, Gold, true);                             // 5
         var keeper = new GameObject("Keeper", row.Transform);                                  // 6
         keeper.AddComponent<PosKeeper>();
+        L("Time", 424, 94, TextAlignment.MiddleRight, UiTheme.Text, false).GameObject.AddComponent<ResultTimes>(); // 7
+        L("Best", 520, 76, TextAlignment.MiddleRight, Gold, false);                           // 8
         row.SetActive(false);
         return row;
     }
@@ -379,6 +383,7 @@ public static partial class RaceLayout
         title.GameObject.Anchored(UiFactory.TopLeft).At(28, -14);
         title.GameObject.AddComponent<StandingsTitle>(t => t.grid = grid);
         card.Image("Rule", new Vector2(620, 3), UiTheme.Accent).GameObject.Anchored(UiFactory.TopLeft).At(28, -66);
+        ColumnCaptions(card, UiFactory.TopLeft, new Vector2(26, -44), "TIME");
         var table = Column(card, "Rows", new Vector2(620, 600), UiFactory.TopLeft, new Vector2(16, -76));
         var side = card.Panel("Prize", new Vector2(360, 600)).Anchored(UiFactory.TopRight).At(-20, -76);
         side.Text("Caption", "PRIZE MONEY", 22, new Vector2(340, 30), color: UiTheme.TextMuted).GameObject.At(0, 210);
@@ -399,6 +404,7 @@ public static partial class RaceLayout
         {
             var half = two.Panel(h == 0 ? "Player 1" : "Player 2", new Vector2(630, 720), Card).Anchored(new Vector2(h, 0.5f));
             half.Text("Title", "RACE RESULTS", 30, new Vector2(600, 40), bold: true).GameObject.Anchored(UiFactory.TopCenter).At(0, -10);
+            ColumnCaptions(half, UiFactory.TopCenter, new Vector2(0, -32), "TIME");
             halves[h] = Column(half, "Rows", new Vector2(600, 540), UiFactory.TopCenter, new Vector2(0, -54));
         }
         var twoMoney = two.Text("Money", "", 34, new Vector2(300, 44), bold: true, color: Money).Anchored(UiFactory.BottomCenter).At(0, 92);
@@ -416,11 +422,24 @@ public static partial class RaceLayout
         qcard.Text("Title", "QUALIFYING", 38, new Vector2(640, 50), bold: true, alignment: TextAlignment.MiddleLeft)
             .GameObject.Anchored(UiFactory.TopLeft).At(28, -14);
         qcard.Image("Rule", new Vector2(640, 3), Gold).GameObject.Anchored(UiFactory.TopLeft).At(28, -66);
+        ColumnCaptions(qcard, UiFactory.TopCenter, new Vector2(0, -44), "GAP", best: false);
         var qtable = Column(qcard, "Rows", new Vector2(640, 540), UiFactory.TopCenter, new Vector2(0, -76));
         qcard.Button("Start", "START RACE", grid.StartRaceFromQualy, new Vector2(320, 64)).GameObject.Anchored(UiFactory.BottomCenter).At(0, 14);
         qualy.SetActive(false);
 
         return new Results(one, two, qualy, table, halves[0], halves[1], qtable, twoPlayers ? twoMoney : money);
+    }
+
+    /// <summary>Small captions over the time columns of a table of rows 600 wide whose top is at <paramref name="at"/>.</summary>
+    private static void ColumnCaptions(GameObject parent, Vector2 anchor, Vector2 at, string time, bool best = true)
+    {
+        var o = parent.Panel("Captions", new Vector2(600, 22)).Anchored(anchor).At(at.X, at.Y);
+        o.GetComponent<UiRect>()!.Raycast = false;
+        o.Text("Time", time, 15, new Vector2(94, 22), color: UiTheme.TextMuted, alignment: TextAlignment.MiddleRight)
+            .GameObject.Anchored(new Vector2(0, 0.5f)).At(424, 0);
+        if (best)
+            o.Text("Best", "BEST LAP", 15, new Vector2(90, 22), color: UiTheme.TextMuted, alignment: TextAlignment.MiddleRight)
+                .GameObject.Anchored(new Vector2(0, 0.5f)).At(506, 0);
     }
 
     private static Transform Column(GameObject parent, string name, Vector2 size, Vector2 anchor, Vector2 at)

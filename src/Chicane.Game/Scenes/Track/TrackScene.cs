@@ -5,6 +5,7 @@ using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Game.Cars;
 using Chicane.Game.Cars.Art;
+using Chicane.Game.Cars.Effects;
 using Chicane.Game.Services.Audio;
 using Chicane.Game.State;
 using Chicane.Game.Timing;
@@ -40,6 +41,7 @@ public static class TrackScene
         var art = TrackArt.Build(geometry);
         art.AddTo(scene);
         TrackBarriers.Build(scene, art, art.Layers.Count);
+        CarEffects.Build(scene, geometry, art);
         KeepDetectorsToCars(scene.Host.Physics);
         BuildSurface(scene, geometry);
         var triggers = BuildTriggers(scene, geometry);
@@ -54,6 +56,7 @@ public static class TrackScene
         var ai = new List<GameObject>(AiCarCount);
         for (var i = 0; i < AiCarCount; i++)
             ai.Add(CreateAiCar(scene, i, line, resetFirst, slots[Math.Min(i + 2, slots.Count - 1)]));
+        scene.CreateObject("Name labels").AddComponent<NameLabelCrowd>();
 
         var twoPlayers = withPlayerTwo && GameStateAccess.Preferences(scene.Host).GameMode == 1;
         var cam1 = CreateCamera(scene, "Camera P1", p1, twoPlayers ? new RectF(0f, 0f, 0.5f, 1f) : new RectF(0f, 0f, 1f, 1f), 0);
