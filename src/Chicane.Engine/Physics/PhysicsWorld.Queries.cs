@@ -54,7 +54,8 @@ public sealed partial class PhysicsWorld
             if (!(length > 0f)) return null;
 
             queryFraction = float.MaxValue;
-            world.RayCast(rayCallback, AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
+            if (colliders.Count <= DirectQueryLimit) RayCastEach(AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
+            else world.RayCast(rayCallback, AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
             if (queryBest is not { } hit) return null;
             return new RaycastHit2D(hit, AetherMath.FromAether(queryHitPoint), AetherMath.FromAether(queryHitNormal), queryFraction * length, queryFraction);
         }
@@ -89,9 +90,43 @@ public sealed partial class PhysicsWorld
     private Collider2D? FirstContaining(Vector2 point)
     {
         queryPoint = AetherMath.ToAether(point);
+        if (colliders.Count <= DirectQueryLimit)
+        {
+            foreach (var c in colliders)
+                if (Accepts(c) && (queryBest is null || c.Id < queryBest.Id))
+                    foreach (var f in c.Fixtures)
+                        if (f.TestPoint(ref queryPoint))
+                        {
+                            queryBest = c;
+                            break;
+                        }
+            return queryBest;
+        }
         var box = new AABB(queryPoint - new AVector2(1e-4f, 1e-4f), queryPoint + new AVector2(1e-4f, 1e-4f));
         world.QueryAABB(pointCallback, ref box);
         return queryBest;
+    }
+
+    // Up to this many colliders in the world, a query tests each accepted one's shapes directly: a race holds about a
+    // hundred, most of them filtered out by their layer at once, and walking the broad phase's tree to reach the few
+    // left cost more than the shapes' own tests. The shapes answer the same either way (the same test on the same
+    // pose), and the nearest hit does not depend on the order in which they are met.
+    private const int DirectQueryLimit = 256;
+
+    private void RayCastEach(AVector2 from, AVector2 to)
+    {
+        var input = new RayCastInput { MaxFraction = 1f, Point1 = from, Point2 = to };
+        foreach (var c in colliders)
+        {
+            if (!Accepts(c)) continue;
+            foreach (var f in c.Fixtures)
+                for (var i = 0; i < f.Shape.ChildCount; i++)
+                    if (f.RayCast(out var output, ref input, i))
+                    {
+                        var fraction = output.Fraction;
+                        OnRayHit(f, (1f - fraction) * from + fraction * to, output.Normal, fraction);
+                    }
+        }
     }
 
     private bool Accepts(Collider2D c) =>
