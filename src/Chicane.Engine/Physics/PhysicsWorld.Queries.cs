@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Chicane.Engine.Physics;
@@ -154,6 +155,15 @@ public sealed partial class PhysicsWorld
         return fraction;
     }
 
+    // Bumped when colliders are added, removed or rebuilt: every body's box is measured again.
+    private int shapeBoxVersion;
+
+    private void ShapesChanged()
+    {
+        boundsValid = false;
+        shapeBoxVersion++;
+    }
+
     // Length of a ray that reaches past every collider in the world from this origin.
     private float ReachToFarthestCollider(Vector2 origin)
     {
@@ -161,18 +171,29 @@ public sealed partial class PhysicsWorld
         {
             var any = false;
             bounds = default;
-            // From the shapes and body poses themselves: the fixtures' stored boxes lag behind a teleport.
+            // From the shapes and body poses themselves: the fixtures' stored boxes lag behind a teleport. A body
+            // still where its box was measured keeps that box (the union is the same, whichever boxes are kept).
             foreach (var h in hosts)
             {
                 h.Body.GetTransform(out var pose);
-                foreach (var f in h.Body.FixtureList)
-                    for (var i = 0; i < f.Shape.ChildCount; i++)
-                    {
-                        f.Shape.ComputeAABB(out var box, ref pose, i);
-                        if (!any) bounds = box;
-                        else bounds.Combine(ref box);
-                        any = true;
-                    }
+                if (h.ShapeBoxVersion != shapeBoxVersion || !SamePose(h.ShapeBoxPose, pose))
+                {
+                    h.HasShapeBox = false;
+                    foreach (var f in h.Body.FixtureList)
+                        for (var i = 0; i < f.Shape.ChildCount; i++)
+                        {
+                            f.Shape.ComputeAABB(out var box, ref pose, i);
+                            if (!h.HasShapeBox) h.ShapeBox = box;
+                            else h.ShapeBox.Combine(ref box);
+                            h.HasShapeBox = true;
+                        }
+                    h.ShapeBoxPose = pose;
+                    h.ShapeBoxVersion = shapeBoxVersion;
+                }
+                if (!h.HasShapeBox) continue;
+                if (!any) bounds = h.ShapeBox;
+                else bounds.Combine(ref h.ShapeBox);
+                any = true;
             }
             if (!any) return 0f;
             boundsValid = true;
@@ -182,4 +203,7 @@ public sealed partial class PhysicsWorld
         var far = Vector2.Max(Vector2.Abs(lo - origin), Vector2.Abs(hi - origin));
         return far.Length() + 1f;
     }
+
+    private static bool SamePose(in AetherTransform a, in AetherTransform b) =>
+        a.p.X == b.p.X && a.p.Y == b.p.Y && a.q.R == b.q.R && a.q.i == b.q.i;
 }
