@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
         queryPoint = AetherMath.ToAether(point);
         if (colliders.Count <= DirectQueryLimit)
         {
-            foreach (var c in colliders)
+            foreach (var c in QueryList())
                 if (Accepts(c) && (queryBest is null || c.Id < queryBest.Id))
                     foreach (var f in c.Fixtures)
                         if (f.TestPoint(ref queryPoint))
@@ -114,10 +114,29 @@ public sealed partial class PhysicsWorld
     // pose), and the nearest hit does not depend on the order in which they are met.
     private const int DirectQueryLimit = 256;
 
+    // The colliders on the layers of the query under way, in creation order, kept while no collider is added or
+    // removed and no object changes its layer (an AI asks with the same layers every time, and of a race's hundred
+    // colliders only the cars are on them). The other filters are applied to each as it is met.
+    private readonly List<Collider2D> queryList = new();
+    private int queryListMask;
+    private int queryListsVersion;
+    private int queryListBuiltAt = -1;
+
+    private List<Collider2D> QueryList()
+    {
+        if (queryListBuiltAt == queryListsVersion && queryListMask == queryMask) return queryList;
+        queryList.Clear();
+        foreach (var c in colliders)
+            if ((queryMask & Physics2D.LayerBit(c.GameObject.Layer)) != 0) queryList.Add(c);
+        queryListMask = queryMask;
+        queryListBuiltAt = queryListsVersion;
+        return queryList;
+    }
+
     private void RayCastEach(AVector2 from, AVector2 to)
     {
         var input = new RayCastInput { MaxFraction = 1f, Point1 = from, Point2 = to };
-        foreach (var c in colliders)
+        foreach (var c in QueryList())
         {
             if (!Accepts(c)) continue;
             foreach (var f in c.Fixtures)

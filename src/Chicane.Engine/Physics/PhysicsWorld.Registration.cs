@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld
         if (collider.Id == 0) collider.Id = NextColliderId();
         collider.Registered = true;
         colliders.Add(collider);
+        queryListsVersion++;
         structureDirty = true;
         ShapesChanged();
     }
@@ -78,6 +79,7 @@ public sealed partial class PhysicsWorld
         if (!collider.Registered) return;
         collider.Registered = false;
         colliders.Remove(collider);
+        queryListsVersion++;
         RunWhenUnlocked(() =>
         {
             if (collider.Registered) return;
