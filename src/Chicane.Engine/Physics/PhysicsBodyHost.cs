@@ -1,6 +1,8 @@
 using System.Numerics;
 using Chicane.Engine.Core;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Chicane.Engine.Physics;
 
@@ -30,6 +32,13 @@ internal sealed class PhysicsBodyHost
     /// <summary>The Transform pose the body was last put at or written back to; a different pose means a teleport.</summary>
     public Vector2 LastPosition;
     public float LastRotation;
+
+    // The box round this body's shapes at the pose it was measured for (the reach of unlimited rays): a body that
+    // has not moved since, as the track's static bodies, is not measured again.
+    public AABB ShapeBox;
+    public AetherTransform ShapeBoxPose;
+    public bool HasShapeBox;
+    public int ShapeBoxVersion = -1;
 
     public bool MassDirty = true;
 

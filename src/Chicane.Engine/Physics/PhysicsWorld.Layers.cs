@@ -38,7 +38,11 @@ public sealed partial class PhysicsWorld
         (uint)layerA < 32u && (uint)layerB < 32u && (meets[layerA] & (1 << layerB)) == 0;
 
     /// <summary>An object's layer changed: its colliders are filtered by the new one from the next step.</summary>
-    internal void LayerChanged() => structureDirty = true;
+    internal void LayerChanged()
+    {
+        structureDirty = true;
+        queryListsVersion++;
+    }
 
     // Layers outside 0–31 filter as the default layer.
     private static int FilterLayer(Collider2D c) => (uint)c.GameObject.Layer < 32u ? c.GameObject.Layer : Physics2D.DefaultLayer;

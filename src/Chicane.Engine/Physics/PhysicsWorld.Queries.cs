@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Chicane.Engine.Physics;
@@ -54,7 +55,8 @@ public sealed partial class PhysicsWorld
             if (!(length > 0f)) return null;
 
             queryFraction = float.MaxValue;
-            world.RayCast(rayCallback, AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
+            if (colliders.Count <= DirectQueryLimit) RayCastEach(AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
+            else world.RayCast(rayCallback, AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
             if (queryBest is not { } hit) return null;
             return new RaycastHit2D(hit, AetherMath.FromAether(queryHitPoint), AetherMath.FromAether(queryHitNormal), queryFraction * length, queryFraction);
         }
@@ -89,9 +91,62 @@ public sealed partial class PhysicsWorld
     private Collider2D? FirstContaining(Vector2 point)
     {
         queryPoint = AetherMath.ToAether(point);
+        if (colliders.Count <= DirectQueryLimit)
+        {
+            foreach (var c in QueryList())
+                if (Accepts(c) && (queryBest is null || c.Id < queryBest.Id))
+                    foreach (var f in c.Fixtures)
+                        if (f.TestPoint(ref queryPoint))
+                        {
+                            queryBest = c;
+                            break;
+                        }
+            return queryBest;
+        }
         var box = new AABB(queryPoint - new AVector2(1e-4f, 1e-4f), queryPoint + new AVector2(1e-4f, 1e-4f));
         world.QueryAABB(pointCallback, ref box);
         return queryBest;
+    }
+
+    // Up to this many colliders in the world, a query tests each accepted one's shapes directly: a race holds about a
+    // hundred, most of them filtered out by their layer at once, and walking the broad phase's tree to reach the few
+    // left cost more than the shapes' own tests. The shapes answer the same either way (the same test on the same
+    // pose), and the nearest hit does not depend on the order in which they are met.
+    private const int DirectQueryLimit = 256;
+
+    // The colliders on the layers of the query under way, in creation order, kept while no collider is added or
+    // removed and no object changes its layer (an AI asks with the same layers every time, and of a race's hundred
+    // colliders only the cars are on them). The other filters are applied to each as it is met.
+    private readonly List<Collider2D> queryList = new();
+    private int queryListMask;
+    private int queryListsVersion;
+    private int queryListBuiltAt = -1;
+
+    private List<Collider2D> QueryList()
+    {
+        if (queryListBuiltAt == queryListsVersion && queryListMask == queryMask) return queryList;
+        queryList.Clear();
+        foreach (var c in colliders)
+            if ((queryMask & Physics2D.LayerBit(c.GameObject.Layer)) != 0) queryList.Add(c);
+        queryListMask = queryMask;
+        queryListBuiltAt = queryListsVersion;
+        return queryList;
+    }
+
+    private void RayCastEach(AVector2 from, AVector2 to)
+    {
+        var input = new RayCastInput { MaxFraction = 1f, Point1 = from, Point2 = to };
+        foreach (var c in QueryList())
+        {
+            if (!Accepts(c)) continue;
+            foreach (var f in c.Fixtures)
+                for (var i = 0; i < f.Shape.ChildCount; i++)
+                    if (f.RayCast(out var output, ref input, i))
+                    {
+                        var fraction = output.Fraction;
+                        OnRayHit(f, (1f - fraction) * from + fraction * to, output.Normal, fraction);
+                    }
+        }
     }
 
     private bool Accepts(Collider2D c) =>
@@ -119,6 +174,15 @@ public sealed partial class PhysicsWorld
         return fraction;
     }
 
+    // Bumped when colliders are added, removed or rebuilt: every body's box is measured again.
+    private int shapeBoxVersion;
+
+    private void ShapesChanged()
+    {
+        boundsValid = false;
+        shapeBoxVersion++;
+    }
+
     // Length of a ray that reaches past every collider in the world from this origin.
     private float ReachToFarthestCollider(Vector2 origin)
     {
@@ -126,18 +190,29 @@ public sealed partial class PhysicsWorld
         {
             var any = false;
             bounds = default;
-            // From the shapes and body poses themselves: the fixtures' stored boxes lag behind a teleport.
+            // From the shapes and body poses themselves: the fixtures' stored boxes lag behind a teleport. A body
+            // still where its box was measured keeps that box (the union is the same, whichever boxes are kept).
             foreach (var h in hosts)
             {
                 h.Body.GetTransform(out var pose);
-                foreach (var f in h.Body.FixtureList)
-                    for (var i = 0; i < f.Shape.ChildCount; i++)
-                    {
-                        f.Shape.ComputeAABB(out var box, ref pose, i);
-                        if (!any) bounds = box;
-                        else bounds.Combine(ref box);
-                        any = true;
-                    }
+                if (h.ShapeBoxVersion != shapeBoxVersion || !SamePose(h.ShapeBoxPose, pose))
+                {
+                    h.HasShapeBox = false;
+                    foreach (var f in h.Body.FixtureList)
+                        for (var i = 0; i < f.Shape.ChildCount; i++)
+                        {
+                            f.Shape.ComputeAABB(out var box, ref pose, i);
+                            if (!h.HasShapeBox) h.ShapeBox = box;
+                            else h.ShapeBox.Combine(ref box);
+                            h.HasShapeBox = true;
+                        }
+                    h.ShapeBoxPose = pose;
+                    h.ShapeBoxVersion = shapeBoxVersion;
+                }
+                if (!h.HasShapeBox) continue;
+                if (!any) bounds = h.ShapeBox;
+                else bounds.Combine(ref h.ShapeBox);
+                any = true;
             }
             if (!any) return 0f;
             boundsValid = true;
@@ -147,4 +222,7 @@ public sealed partial class PhysicsWorld
         var far = Vector2.Max(Vector2.Abs(lo - origin), Vector2.Abs(hi - origin));
         return far.Length() + 1f;
     }
+
+    private static bool SamePose(in AetherTransform a, in AetherTransform b) =>
+        a.p.X == b.p.X && a.p.Y == b.p.Y && a.q.R == b.q.R && a.q.i == b.q.i;
 }

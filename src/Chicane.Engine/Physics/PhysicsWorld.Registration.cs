@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
             rb.BodyHost = h;
             hosts.Add(h);
             structureDirty = true;
-            boundsValid = false;
+            ShapesChanged();
         });
     }
 
@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
             rb.PendingPosition = null;
             rb.PendingRotation = null;
             structureDirty = true;
-            boundsValid = false;
+            ShapesChanged();
         });
     }
 
@@ -69,8 +69,9 @@ public sealed partial class PhysicsWorld
         if (collider.Id == 0) collider.Id = NextColliderId();
         collider.Registered = true;
         colliders.Add(collider);
+        queryListsVersion++;
         structureDirty = true;
-        boundsValid = false;
+        ShapesChanged();
     }
 
     internal void Unregister(Collider2D collider)
@@ -78,12 +79,13 @@ public sealed partial class PhysicsWorld
         if (!collider.Registered) return;
         collider.Registered = false;
         colliders.Remove(collider);
+        queryListsVersion++;
         RunWhenUnlocked(() =>
         {
             if (collider.Registered) return;
             EndPairsOf(collider); // first, while its body still tells its velocity
             DetachFixtures(collider);
-            boundsValid = false;
+            ShapesChanged();
         });
     }
 
@@ -146,7 +148,7 @@ public sealed partial class PhysicsWorld
                 hosts.Add(target);
             }
             BuildFixtures(c, target, relative);
-            boundsValid = false;
+            ShapesChanged();
         }
     }
 
@@ -278,7 +280,7 @@ public sealed partial class PhysicsWorld
             h.Body.SetTransform(AetherMath.ToAether(position), rotation * AetherMath.DegToRad);
             h.LastPosition = position;
             h.LastRotation = rotation;
-            boundsValid = false;
+            boundsValid = false; // only this body's box is measured again
         }
     }
 

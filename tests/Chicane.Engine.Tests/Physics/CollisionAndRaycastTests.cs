@@ -51,10 +51,14 @@ public class CollisionTests
 public class RaycastTests
 {
     // Along +x from the origin: the caster's own car around the origin, a trigger at 2, a wall on the
-    // ignore-raycast layer at 3, a plain wall at 5 and another at 8.
-    private static (GameHost Host, Rigidbody2D Caster) Range()
+    // ignore-raycast layer at 3, a plain wall at 5 and another at 8. Crowded, the world also holds 300 walls far
+    // off the ray (a world that many colliders is searched through the broad phase rather than collider by collider).
+    private static (GameHost Host, Rigidbody2D Caster) Range(bool crowded = false)
     {
         var host = PhysicsRig.Host();
+        if (crowded)
+            for (var i = 0; i < 300; i++)
+                host.Box("crowd " + i, new Vector2(i % 20 * 3f, 50f + i / 20 * 3f), new Vector2(1f, 1f), trigger: i % 3 == 0);
         var caster = host.Car("caster", Vector2.Zero);
         host.Box("trigger", new Vector2(2f, 0f), new Vector2(0.5f, 4f), trigger: true);
         host.Box("hidden", new Vector2(3f, 0f), new Vector2(0.5f, 4f), trigger: false, layer: Physics2D.IgnoreRaycastLayer);
@@ -78,14 +82,41 @@ public class RaycastTests
     [MemberData(nameof(Cases))]
     public void A_ray_hits_the_nearest_collider_that_passes_its_filters(string what, int mask, bool triggers, bool skipOwn, float distance, string? expected, float expectedDistance)
     {
+        foreach (var crowded in new[] { false, true })
+        {
+            var (host, caster) = Range(crowded);
+            host.Steps(1);
+            var hit = host.Physics.Raycast(Vector2.Zero, new Vector2(3f, 0f), distance, mask, triggers, skipOwn ? caster : null);
+            Assert.True(expected == hit?.Collider.Name, $"{what} (crowded: {crowded}): hit {hit}");
+            if (hit is not { } h) continue;
+            Assert.Equal(expectedDistance, h.Distance, 3);
+            Assert.Equal(expectedDistance, h.Point.X, 3);
+            if (h.Distance > 0f) Assert.Equal(new Vector2(-1f, 0f), h.Normal);
+        }
+    }
+
+    [Fact]
+    public void A_ray_sees_walls_added_removed_or_moved_between_layers_since_the_last_ray()
+    {
         var (host, caster) = Range();
         host.Steps(1);
-        var hit = host.Physics.Raycast(Vector2.Zero, new Vector2(3f, 0f), distance, mask, triggers, skipOwn ? caster : null);
-        Assert.True(expected == hit?.Collider.Name, $"{what}: hit {hit}");
-        if (hit is not { } h) return;
-        Assert.Equal(expectedDistance, h.Distance, 3);
-        Assert.Equal(expectedDistance, h.Point.X, 3);
-        if (h.Distance > 0f) Assert.Equal(new Vector2(-1f, 0f), h.Normal);
+        string? Cast() => host.Physics.Raycast(Vector2.Zero, Vector2.UnitX, ignoreBody: caster)?.Collider.Name;
+        Assert.Equal("near", Cast());
+        var hidden = host.Scene.Find("hidden")!;
+        hidden.Layer = Physics2D.DefaultLayer;
+        Assert.Equal("hidden", Cast());
+        hidden.Layer = Physics2D.IgnoreRaycastLayer;
+        Assert.Equal("near", Cast());
+        var near = host.Scene.Find("near")!;
+        var added = host.Box("added", new Vector2(4f, 0f), new Vector2(0.5f, 4f), trigger: false);
+        Assert.Equal("added", Cast());
+        added.enabled = false;
+        Assert.Equal("near", Cast());
+        near.SetActive(false);
+        Assert.Equal("far", Cast());
+        // A point query goes by the same lists.
+        Assert.Null(host.Physics.OverlapPoint(new Vector2(5f, 0f)));
+        Assert.Equal("far", host.Physics.OverlapPoint(new Vector2(8f, 0f))?.Name);
     }
 
     [Fact]
@@ -116,5 +147,9 @@ public class RaycastTests
         var hit = host.Physics.Raycast(new Vector2(0f, 20f), Vector2.UnitX);
         Assert.Equal("caster", hit?.Collider.Name);
         Assert.Equal(999.5f, hit!.Value.Distance, 2);
+        // So does one reaching a wall without a body put there, steps after the world was last measured.
+        host.Steps(2);
+        host.Scene.Find("far")!.Transform.Position = new Vector2(3000f, -40f);
+        Assert.Equal("far", host.Physics.Raycast(new Vector2(0f, -40f), Vector2.UnitX)?.Collider.Name);
     }
 }
