@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json.Serialization.Metadata;
 using Chicane.Backend;
 using Microsoft.AspNetCore.WebUtilities;
 
@@ -23,6 +24,26 @@ internal static class Endpoints
         app.Lifetime.ApplicationStopped.Register(writers.Dispose);
         Task<T> Write<T>(Func<T> call) => writers.Run(call);
         Task<T> Read<T>(Func<T> call) => postgres ? writers.Run(call) : Task.FromResult(call());
+
+        // Every call a signed-in player makes goes through the same gate, in this order: the ticket is checked before
+        // the body is read (so an anonymous caller learns nothing about the body rules), then the player's write
+        // limit, then the body is read within its size limit and parsed.
+        async Task<(PlayerSession? Player, T? Request, IResult? Refusal)> PlayerRequest<T>(HttpContext context, int bodyLimit, JsonTypeInfo<T> type)
+            where T : class
+        {
+            var ticket = Ticket(context);
+            var auth = await Read(() => backend.Authenticate(ticket));
+            if (!auth.Succeeded)
+            {
+                return (null, null, Http.Error(auth.Error!));
+            }
+            if (playerLimits.TryAcquire(context, auth.Value.PlayerId) is { } limited)
+            {
+                return (null, null, limited);
+            }
+            var (request, refusal) = await Http.ReadJson(context, bodyLimit, type);
+            return refusal is not null ? (null, null, refusal) : (auth.Value, request, null);
+        }
 
         // The connectivity probe answers for the database too: an instance whose store cannot answer
         // says so, and a proxy in front can take it out of rotation.
@@ -56,23 +77,12 @@ internal static class Endpoints
 
         app.MapPost("/api/display-name", async (HttpContext context) =>
         {
-            // The ticket is checked before the body is read, so an anonymous caller learns nothing about the body rules.
-            var ticket = Ticket(context);
-            var auth = await Read(() => backend.Authenticate(ticket));
-            if (!auth.Succeeded)
-            {
-                return Http.Error(auth.Error!);
-            }
-            if (playerLimits.TryAcquire(context, auth.Value.PlayerId) is { } limited)
-            {
-                return limited;
-            }
-            var (request, refusal) = await Http.ReadJson(context, settings.JsonBodyBytes, ContractJson.Default.DisplayNameRequest);
+            var (player, request, refusal) = await PlayerRequest(context, settings.JsonBodyBytes, ContractJson.Default.DisplayNameRequest);
             if (refusal is not null)
             {
                 return refusal;
             }
-            var result = await Write(() => backend.UpdateDisplayName(auth.Value, request!.DisplayName));
+            var result = await Write(() => backend.UpdateDisplayName(player!, request!.DisplayName));
             return result.Succeeded
                 ? Http.Json(new ProfileDto(result.Value.DisplayName), ContractJson.Default.ProfileDto)
                 : Http.Error(result.Error!);
@@ -80,17 +90,7 @@ internal static class Endpoints
 
         app.MapPost("/api/statistics", async (HttpContext context) =>
         {
-            var ticket = Ticket(context);
-            var auth = await Read(() => backend.Authenticate(ticket));
-            if (!auth.Succeeded)
-            {
-                return Http.Error(auth.Error!);
-            }
-            if (playerLimits.TryAcquire(context, auth.Value.PlayerId) is { } limited)
-            {
-                return limited;
-            }
-            var (request, refusal) = await Http.ReadJson(context, settings.JsonBodyBytes, ContractJson.Default.StatisticRequest);
+            var (player, request, refusal) = await PlayerRequest(context, settings.JsonBodyBytes, ContractJson.Default.StatisticRequest);
             if (refusal is not null)
             {
                 return refusal;
@@ -99,7 +99,7 @@ internal static class Endpoints
             {
                 return Http.Error(StatusCodes.Status400BadRequest, "invalid_request");
             }
-            var result = await Write(() => backend.UpdateStatistic(auth.Value, request.Name, request.Value.Value));
+            var result = await Write(() => backend.UpdateStatistic(player!, request.Name, request.Value.Value));
             return result.Succeeded
                 ? Http.Json(new StatisticResponse(result.Value.StatisticName, result.Value.Value, result.Value.Improved),
                     ContractJson.Default.StatisticResponse)
@@ -127,17 +127,7 @@ internal static class Endpoints
         // player must hold that value as their standing best there, and the poses must fit that lap.
         app.MapPost("/api/ghosts", async (HttpContext context) =>
         {
-            var ticket = Ticket(context);
-            var auth = await Read(() => backend.Authenticate(ticket));
-            if (!auth.Succeeded)
-            {
-                return Http.Error(auth.Error!);
-            }
-            if (playerLimits.TryAcquire(context, auth.Value.PlayerId) is { } limited)
-            {
-                return limited;
-            }
-            var (request, refusal) = await Http.ReadJson(context, settings.GhostBodyBytes, ContractJson.Default.GhostUploadRequest);
+            var (player, request, refusal) = await PlayerRequest(context, settings.GhostBodyBytes, ContractJson.Default.GhostUploadRequest);
             if (refusal is not null)
             {
                 return refusal;
@@ -146,7 +136,7 @@ internal static class Endpoints
             {
                 return Http.Error(StatusCodes.Status400BadRequest, "invalid_request");
             }
-            var result = await Write(() => backend.UploadGhost(auth.Value, request.Name, request.Value.Value, request.Version.Value,
+            var result = await Write(() => backend.UploadGhost(player!, request.Name, request.Value.Value, request.Version.Value,
                 request.Interval.Value, request.Samples));
             return result.Succeeded
                 ? Http.Json(new GhostUploadResponse(result.Value.StatisticName, result.Value.Value, result.Value.SampleCount),

@@ -103,7 +103,12 @@ public sealed class GhostEndpointTests : IAsyncLifetime
         var exactly = Body() + new string(' ', 65536 - Encoding.UTF8.GetByteCount(Body()));
         var json = exactly + " ";
 
-        using (var announced = await server.PostJson("/api/ghosts", json, ticket))
+        // Announced: the refusal comes before the body is read, so the client waits for it ("Expect: 100-continue", as
+        // an uploader of a large body does) instead of writing into a connection the server has already answered.
+        using var announcedRequest = new HttpRequestMessage(HttpMethod.Post, "/api/ghosts") { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        announcedRequest.Headers.ExpectContinue = true;
+        announcedRequest.Headers.TryAddWithoutValidation(ChicaneServer.TicketHeader, ticket);
+        using (var announced = await server.Client.SendAsync(announcedRequest))
         {
             await ServerHost.AssertError(announced, 413, "payload_too_large");
         }
