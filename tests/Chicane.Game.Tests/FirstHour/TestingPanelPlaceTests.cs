@@ -31,4 +31,17 @@ public class TestingPanelClearTests
             Assert.False(Overlap(panel, label.GameObject), $"the testing panel covers '{label.Text}'");
         }
     }
+
+    [Fact]
+    public void The_testing_panel_waits_while_the_seasons_track_selector_is_open()
+    {
+        using var c = new ChampionshipRig((s, _) => s.tracksChosen = 0);
+        Assert.True(c.Menu.IsShown(FeedbackLayout.TestingPanelName));
+        c.Champ.trackSelector!.SetActive(true);
+        c.Menu.Host.Frame(Scenes.MenuRig.Frame);
+        Assert.False(c.Menu.IsShown(FeedbackLayout.TestingPanelName));
+        c.Champ.trackSelector.SetActive(false);
+        c.Menu.Host.Frame(Scenes.MenuRig.Frame);
+        Assert.True(c.Menu.IsShown(FeedbackLayout.TestingPanelName));
+    }
 }

@@ -1,12 +1,13 @@
 using Chicane.Engine.Core;
 using Chicane.Game.App;
 using Chicane.Game.Scenes.Menu;
+using Chicane.Game.UI;
 
 namespace Chicane.Game.Services.Feedback;
 
 /// <summary>
 /// The testing panel of the menu: shown at every start until its button has been pressed once. It belongs to the
-/// home screens: it waits while the mode choice is up, and once the player opens another screen (or presses OK) it
+/// home screens: it waits while the mode choice or a dialog is up, and once the player opens another screen (or presses OK) it
 /// is put away for this visit, since it sits at the top left over everything and covered the titles and tables of
 /// the other screens.
 /// </summary>
@@ -34,8 +35,9 @@ public sealed class TestingButton : Component
             PutAway();
             return;
         }
-        // Over the mode choice it would cover the choice; it comes out on the home screen the choice opens.
-        panel.SetActive(screens.modeSelection is not { ActiveInHierarchy: true });
+        // Over the mode choice it would cover the choice, and over a dialog (the season's track selector, a
+        // question) a corner of it: it waits, and comes out again on the home screen once they close.
+        panel.SetActive(screens.modeSelection is not { ActiveInHierarchy: true } && !ModalLayer.AnyOpenOver(Scene, panel));
     }
 
     /// <summary>Puts the panel away for this visit of the menu (OK, another screen, or dismissed for good).</summary>
