@@ -34,10 +34,9 @@ public class NameTests
         Assert.Equal(before, (rig.State.teamNames[3], rig.State.driverNames[3], rig.State.driverNames[13]));
     }
 
-    [Fact]
-    public void Emoji_typed_into_a_name_are_refused_with_a_word_and_the_rest_is_kept()
+    /// <summary>Opens the team editor on team 2 and types <paramref name="typed"/> into its empty first driver's name.</summary>
+    private static ChangeNames TypeFirstDriverName(ChampionshipRig rig, string typed)
     {
-        using var rig = new ChampionshipRig((s, _) => s.IAPbought = 1);
         rig.Menu.Click("TeamEditor");
         var e = Editor(rig);
         e.StartUpdate();
@@ -46,10 +45,18 @@ public class NameTests
         rig.Menu.Host.Input.Device = keys;
         e.firstDriverString!.text = "";
         rig.Menu.Host.Ui.SetFocus(e.firstDriverString);
-        keys.Type("emoji \U0001F600 end");
+        keys.Type(typed);
         rig.Menu.Host.Frame(MenuRig.Frame);
+        return e;
+    }
 
-        Assert.Equal("emoji  end", e.firstDriverString.text);
+    [Fact]
+    public void Emoji_typed_into_a_name_are_refused_with_a_word_and_the_rest_is_kept()
+    {
+        using var rig = new ChampionshipRig((s, _) => s.IAPbought = 1);
+        var e = TypeFirstDriverName(rig, "emoji \U0001F600 end");
+
+        Assert.Equal("emoji  end", e.firstDriverString!.text);
         Assert.Equal(TypedTextGuard.Refused, e.nameStatusText!.Text);
     }
 
@@ -82,18 +89,9 @@ public class NameTests
     {
         using var rig = new ChampionshipRig((s, _) => s.IAPbought = 1);
         rig.Menu.Host.SetService(GameFonts()); // as the window sets it
-        rig.Menu.Click("TeamEditor");
-        var e = Editor(rig);
-        e.StartUpdate();
-        e.ShowUI(2);
-        var keys = new ScriptedInputDevice();
-        rig.Menu.Host.Input.Device = keys;
-        e.firstDriverString!.text = "";
-        rig.Menu.Host.Ui.SetFocus(e.firstDriverString);
-        keys.Type("\u4F50\u85E4 Aiko Zoë");
-        rig.Menu.Host.Frame(MenuRig.Frame);
+        var e = TypeFirstDriverName(rig, "\u4F50\u85E4 Aiko Zoë");
 
-        Assert.Equal(" Aiko Zoë", e.firstDriverString.text);
+        Assert.Equal(" Aiko Zoë", e.firstDriverString!.text);
         Assert.Equal(TypedTextGuard.Refused, e.nameStatusText!.Text);
     }
 
