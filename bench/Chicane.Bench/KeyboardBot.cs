@@ -33,16 +33,21 @@ public sealed class KeyboardBot : IInputDevice
     public const float BendLookSeconds = 0.9f;
 
     /// <summary>The bot lifts when the bend ahead turns more than this share of what the car can turn through on the way there.</summary>
-    public const float LiftMargin = 0.8f;
+    public static float LiftMargin = float.Parse(Environment.GetEnvironmentVariable("LIFT_MARGIN") ?? "0.8", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static float LaneRoom = float.Parse(Environment.GetEnvironmentVariable("LANE_ROOM") ?? "3.5", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The same behind a car that tows the bot.</summary>
+    public static float TowLiftMargin = float.Parse(Environment.GetEnvironmentVariable("TOW_MARGIN") ?? "0.8", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>How far ahead along the track, metres, a car is followed (the tow reaches 22 m past the nose).</summary>
-    public const float FollowReach = 30f;
+    public static float FollowReach = float.Parse(Environment.GetEnvironmentVariable("FOLLOW_REACH") ?? "30", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Centre to centre along the track, metres: a car nearer than this is beside the bot, not ahead of it.</summary>
     public const float Alongside = 4f;
 
     /// <summary>How far to the side of the bot's line, metres, a car ahead still counts as on it.</summary>
-    public const float FollowWidth = 4f;
+    public static float FollowWidth = float.Parse(Environment.GetEnvironmentVariable("FOLLOW_WIDTH") ?? "4", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Centre to centre, metres, the least room the bot leaves a car it pulls out beside.</summary>
     public const float PassClearance = 2.6f;
@@ -51,7 +56,7 @@ public sealed class KeyboardBot : IInputDevice
     public const float MinPassAim = 6f;
 
     /// <summary>The bot looks for a gap when it would reach the car ahead within this many seconds.</summary>
-    public const float PassLookSeconds = 1.5f;
+    public static float PassLookSeconds = float.Parse(Environment.GetEnvironmentVariable("PASS_LOOK") ?? "1.5", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Nose to tail, metres: a car's length and a little room.</summary>
     public const float CarGap = 5f;
@@ -106,9 +111,12 @@ public sealed class KeyboardBot : IInputDevice
     /// <summary>Share of the decisions lifted behind a slower car with no room beside it.</summary>
     public float BlockedShare => decided == 0 ? 0f : blocked / (float)decided;
 
+    private static readonly string Diag = Environment.GetEnvironmentVariable("BOT_DIAG") ?? "";
     private static readonly bool Trace = Environment.GetEnvironmentVariable("BOT_TRACE") == "1";
     private string mode = "";
     private float dbgBy, dbgOff, dbgMe;
+    private float deliveredSign;
+    private float deliveredSince;
     private int decided;
     private int lifted;
     private int following;
@@ -125,11 +133,15 @@ public sealed class KeyboardBot : IInputDevice
             foreach (var k in keys)
                 if (!held.Contains(k)) Presses++;
             held = keys;
+            var sign = SteerSign(keys);
+            if (sign != deliveredSign) (deliveredSign, deliveredSince) = (sign, now);
         }
         state.Keys.Remove(left);
         state.Keys.Remove(right);
         state.Keys.Remove(throttle);
         foreach (var k in held) state.Keys.Add(k);
+        if (Diag == "throttle-now" && decisions.Count > 0) { state.Keys.Remove(throttle); if (decisions.Last().Keys.Contains(throttle)) state.Keys.Add(throttle); }
+        if (Diag == "steer-now" && decisions.Count > 0) { state.Keys.Remove(left); state.Keys.Remove(right); foreach (var k in decisions.Last().Keys) if (k != throttle) state.Keys.Add(k); }
     }
 
     private Key[] Decide()
@@ -137,11 +149,10 @@ public sealed class KeyboardBot : IInputDevice
         if (aims.AimOf(car) is not { } aim) return [throttle];
         var velocity = car.rb?.Velocity ?? Vector2.Zero;
         var speed = velocity.Length();
-        var actual = car.Transform.Rotation;
-        var position = car.Transform.Position + velocity * reaction;
-        // Where the nose will point when this decision acts: it turns meanwhile by the keys already decided and on
-        // their way to the fingers (a player knows what they have pressed), not by the turn of the moment carried on.
-        var heading = actual + PendingTurn(speed);
+        // Where the car will be and where its nose will point when this decision acts: it turns meanwhile by the
+        // keys already decided and on their way to the fingers (a player knows what they have pressed), not by the
+        // turn of the moment carried on.
+        var (position, heading) = Pending(speed);
         farAims.AimAhead = aims.AimAhead + speed * BendLookSeconds;
         // What the car can turn through before it gets there, at its speed with the key held.
         var reachable = Handling.KeyTurnRate(speed, CarTuning.KeyTurnRampSeconds) * BendLookSeconds;
@@ -151,7 +162,7 @@ public sealed class KeyboardBot : IInputDevice
         {
             aim = t.Aim;
             // Behind a car in the tow the bend is what that car takes: lift only when the nose cannot follow it.
-            if (t.Towing) margin = 1f;
+            if (t.Towing) margin = TowLiftMargin;
             mustLift = t.Lift;
             following++;
         }
@@ -207,7 +218,7 @@ public sealed class KeyboardBot : IInputDevice
         // It would run into the car before its lift takes hold (the reaction and half a second of coasting).
         var onLine = MathF.Abs(aheadOffset - me.Offset) < PassClearance - 0.4f;
         var tooClose = onLine && closing > 0.5f && gap < closing * (reaction + 0.5f) + 1f;
-        var room = geometry.HalfWidth - 1.5f;
+        var room = MathF.Min(geometry.HalfWidth - 1.5f, LaneRoom);
         // A slower car it is closing on: a gap beside it, the nearest to the bot's own line, kept while it stays open.
         var closingIn = onLine && closing > 0.5f && gap < closing * PassLookSeconds + 2f;
         if (closingIn || now < passUntil)
@@ -270,18 +281,36 @@ public sealed class KeyboardBot : IInputDevice
         return track;
     }
 
-    /// <summary>The turn, degrees counter-clockwise, the steering decisions not yet acted on will make, one frame each.</summary>
-    private float PendingTurn(float speed)
+    /// <summary>
+    /// The car's place and nose once the steering decisions not yet acted on have had their way, one frame each, as the
+    /// game turns a held key: from a share of the full rate at the press rising over the ramp, the hold counted from
+    /// the press that is reaching the game now; the car runs along its nose meanwhile.
+    /// </summary>
+    private (Vector2 Position, float Heading) Pending(float speed)
     {
-        var step = Handling.KeyTurnRate(speed, CarTuning.KeyTurnRampSeconds) * host.Time.DeltaTime;
-        var turn = 0f;
+        var dt = host.Time.DeltaTime;
+        var position = car.Transform.Position;
+        var heading = car.Transform.Rotation;
+        var sign = deliveredSign;
+        var heldFor = sign == 0f ? 0f : host.Time.Time - deliveredSince;
         foreach (var (_, keys) in decisions)
         {
-            if (keys.Contains(left)) turn += step;
-            else if (keys.Contains(right)) turn -= step;
+            var s = SteerSign(keys);
+            if (s == 0f) heldFor = 0f;
+            else
+            {
+                if (s != sign) heldFor = 0f;
+                heldFor += dt;
+                heading -= Handling.KeyTurnRate(speed, heldFor) * s * dt;
+            }
+            sign = s;
+            position += Handling.Up(heading) * speed * dt;
         }
-        return turn;
+        return (position, heading);
     }
+
+    /// <summary>The steering axis the keys give: +1 right, −1 left, 0 neither.</summary>
+    private float SteerSign(Key[] keys) => keys.Contains(right) ? 1f : keys.Contains(left) ? -1f : 0f;
 
     /// <summary>Counter-clockwise positive: how far left of the nose the way points, degrees.</summary>
     private static float ErrorTo(Vector2 to, float heading)
