@@ -27,7 +27,7 @@ namespace Chicane.Bench;
 public sealed class KeyboardBot : IInputDevice
 {
     /// <summary>A heading error inside this many degrees lets go of both steering keys.</summary>
-    public const float DeadBand = 3f;
+    public static float DeadBand = float.Parse(Environment.GetEnvironmentVariable("DEAD_BAND") ?? "3", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>How far ahead of the near aim the bot looks for the bend to come, in seconds of travel.</summary>
     public const float BendLookSeconds = 0.9f;
@@ -163,7 +163,7 @@ public sealed class KeyboardBot : IInputDevice
             aim = t.Aim;
             // Behind a car in the tow the bend is what that car takes: lift only when the nose cannot follow it.
             if (t.Towing) margin = TowLiftMargin;
-            mustLift = t.Lift;
+            mustLift = t.Lift && Environment.GetEnvironmentVariable("NO_BLOCK_LIFT") != "1";
             following++;
         }
         var error = ErrorTo(aim - position, heading);
