@@ -43,6 +43,7 @@ public static class TrackScene
         TrackBarriers.Build(scene, art, art.Layers.Count);
         CarEffects.Build(scene, geometry, art);
         KeepDetectorsToCars(scene.Host.Physics);
+        KeepGhostHullsToScenery(scene.Host.Physics);
         BuildSurface(scene, geometry);
         var triggers = BuildTriggers(scene, geometry);
         var line = triggers[Math.Clamp(geometry.Data.line, 0, triggers.Count - 1)];
@@ -83,6 +84,16 @@ public static class TrackScene
     {
         physics.IgnoreLayerCollision(CarTuning.DetectorLayer, Physics2D.IgnoreRaycastLayer);
         physics.IgnoreLayerCollision(CarTuning.DetectorLayer, CarTuning.DetectorLayer);
+    }
+
+    /// <summary>
+    /// A qualifying ghost's hull meets only the ignore-raycast layer: the barriers (solid) and the track's trigger
+    /// volumes; never a car, a detector or another ghost's hull.
+    /// </summary>
+    public static void KeepGhostHullsToScenery(PhysicsWorld physics)
+    {
+        for (var layer = 0; layer < 32; layer++)
+            if (layer != Physics2D.IgnoreRaycastLayer) physics.IgnoreLayerCollision(CarTuning.GhostHullLayer, layer);
     }
 
     /// <summary>
@@ -294,6 +305,13 @@ public static class TrackScene
 
         rayStart.Transform.SetParent(car.Transform);               // child 6
         rayStart.Transform.LocalPosition = CarTuning.RayStartLocal;
+
+        // Child 7, switched on for qualifying only: there the car's own box is a trigger (it passes through every
+        // car), and this solid copy keeps it out of the stands, walls and fence. It carries no mass.
+        var hull = scene.CreateObject("Ghost hull", car.Transform);
+        hull.Layer = CarTuning.GhostHullLayer;
+        hull.AddComponent<BoxCollider2D>(b => b.Size = CarTuning.BoxSize);
+        hull.SetActive(false);
         car.SetActive(false);
         return car;
     }
