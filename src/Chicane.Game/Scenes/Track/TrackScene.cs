@@ -26,6 +26,12 @@ public static class TrackScene
     // Drawing order of the world, bottom up.
     private const int CarOrder = 20;
 
+    /// <summary>
+    /// Pixels over which a name beside a car fades out as it nears the edge of its view, so a split-screen half never
+    /// shows a name cut off at the divider (nor one view a name cut at the window's edge).
+    /// </summary>
+    public const float NameEdgeFade = 24f;
+
     public static void Build(Scene scene, int trackNumber) => Build(scene, TrackLibrary.Geometry(trackNumber), trackNumber);
 
     /// <summary>The scene of any track, ours or one of the player's (track numbers 8 and up).</summary>
@@ -299,6 +305,7 @@ public static class TrackScene
             t.RichText = false; // names come from the team editor: no markup
             t.SortingOrder = CarOrder + 10;
             t.Color = new Color32(255, 255, 255, 230);
+            t.EdgeFade = NameEdgeFade;
         });
         label.AddComponent<NameFollow>(f => { f.target = car.Transform; f.playerCar = ai; });
         label.AddComponent<DriverNameLabel>(l => l.counter = counter);
