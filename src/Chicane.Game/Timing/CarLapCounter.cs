@@ -173,6 +173,7 @@ public sealed class CarLapCounter : Component
                 {
                     finished = true;
                     FinishedAt = SafeFixedTime();
+                    if (isQualy && !AIcar && singleplayer) SetText(timeText, FormatTime(time)); // the lap, as timed
                     // A scene without a race controller (the tutorial) has nobody to tell.
                     FindObjectOfType<IRaceFinishReceiver>()?.ReceiveFinish(carIndex, this);
                 }
@@ -271,7 +272,9 @@ public sealed class CarLapCounter : Component
     private void UpdateTime()
     {
         time += Time.DeltaTime;
-        SetText(timeText, FormatTime(time));
+        // Qualifying times the field on player 1's clock, so it runs on after the player's own lap; the display
+        // holds that lap instead of counting on under the results.
+        if (!(isQualy && finished)) SetText(timeText, FormatTime(time));
     }
 
     /// <summary>Shows the last lap against the best before it for 2 s.</summary>
