@@ -92,6 +92,42 @@ public sealed class OrderAndRewardTests
     }
 
     [Theory]
+    // one player or two (both tables follow)
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_car_that_takes_the_flag_after_the_table_appeared_moves_up_to_its_place_among_the_finishers(int gameMode)
+    {
+        using var rig = new RaceRig(new RaceChoice(GameMode: gameMode, Cars: 6, Laps: 3, PlayerOne: 0, PlayerTwo: 1));
+        var g = rig.Grid;
+        rig.RunToRelease();
+        var humans = g.FieldOrder.Where(RaceRig.IsHuman).ToList();
+        var others = g.FieldOrder.Where(c => !RaceRig.IsHuman(c)).ToList();
+        rig.ForceOrder([.. humans, .. others]);
+        foreach (var h in humans) rig.Finish(h);
+        Assert.True(g.ResultsOnScreen);
+
+        // The last car on the road when the table appeared passes the cars ahead of it and is home first of them.
+        var passer = others[^1];
+        rig.Finish(passer);
+        rig.Finish(others[0]);
+
+        var tables = gameMode == 1 ? new[] { g.P1Standings!, g.P2Standings! } : new[] { g.P1StandingsSingleplayer! };
+        List<CarLapCounter> expected = [.. humans, passer, others[0], .. others.Skip(1).SkipLast(1)];
+        Assert.Equal(expected, g.flaggedCars);
+        foreach (var table in tables)
+        {
+            var first = table.ChildCount - expected.Count; // the race's rows are the table's last
+            for (var k = 0; k < expected.Count; k++)
+            {
+                var row = table.GetChild(first + k);
+                Assert.Equal(expected[k].driverName, StartingGrid.RowLabel(row, 0)!.Text);
+                Assert.Equal((k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StartingGrid.RowLabel(row, 5)!.Text);
+                Assert.Same(expected[k], row.GetChild(7).GameObject.GetComponent<ResultTimes>()!.car);
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(9, 1, 3, 20, 375f)]
     [InlineData(4, 3, 6, 10, 93.75f)]
     [InlineData(0, 20, 1, 20, 1.190476f)]
