@@ -67,8 +67,9 @@ public abstract class Collider2D : Component
         }
     }
 
-    // Whether the world holds this collider as shapes of its own rather than as fixtures.
+    // Whether the world holds this collider as shapes of its own rather than as fixtures, and their world pose.
     internal bool BuiltAsShapes;
+    internal PhysicsWorld.SensedTrigger? Sensed;
 
     /// <summary>Shift of the shape from the object's origin, in the object's local units.</summary>
     public Vector2 Offset
@@ -163,6 +164,7 @@ public abstract class Collider2D : Component
         Fixtures = new List<AetherFixture>();
         Shapes = new();
         BuiltAsShapes = false;
+        Sensed = null;
         BuiltShapeVersion = -1;
         BuiltArea = 0f;
     }

@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
                 if (Accepts(c) && (queryBest is null || c.Id < queryBest.Id))
                 {
                     foreach (var f in c.Fixtures)
-                        if (f.TestPoint(ref queryPoint))
+                        if (InBox(f, queryPoint) && f.TestPoint(ref queryPoint))
                         {
                             queryBest = c;
                             break;
@@ -148,12 +148,13 @@ public sealed partial class PhysicsWorld
     private void RayCastEach(AVector2 from, AVector2 to)
     {
         var input = new RayCastInput { MaxFraction = 1f, Point1 = from, Point2 = to };
+        var reach = new AABB(new AVector2(MathF.Min(from.X, to.X), MathF.Min(from.Y, to.Y)), new AVector2(MathF.Max(from.X, to.X), MathF.Max(from.Y, to.Y)));
         foreach (var c in QueryList())
         {
             if (!Accepts(c)) continue;
             foreach (var f in c.Fixtures)
                 for (var i = 0; i < f.Shape.ChildCount; i++)
-                    if (f.RayCast(out var output, ref input, i))
+                    if (Reaches(f, i, ref reach) && f.RayCast(out var output, ref input, i))
                     {
                         var fraction = output.Fraction;
                         OnRayHit(f, (1f - fraction) * from + fraction * to, output.Normal, fraction);
@@ -174,6 +175,24 @@ public sealed partial class PhysicsWorld
                 var fraction = output.Fraction;
                 RayHit(c, (1f - fraction) * from + fraction * to, output.Normal, fraction);
             }
+    }
+
+    // The broad phase's box round a fixture always holds the shape at its body's pose (the tree widens and moves it
+    // with the body in every step and teleport; the copy on the fixture itself is the one it was created with), so a
+    // point or ray that misses the box cannot meet the shape: the shape's own test is skipped, and every answer stays
+    // the one it gives.
+    private bool InBox(Fixture f, AVector2 p)
+    {
+        if (f.ProxyCount == 0) return true;
+        world.ContactManager.BroadPhase.GetFatAABB(f.Proxies[0].ProxyId, out var box);
+        return p.X >= box.LowerBound.X && p.X <= box.UpperBound.X && p.Y >= box.LowerBound.Y && p.Y <= box.UpperBound.Y;
+    }
+
+    private bool Reaches(Fixture f, int child, ref AABB reach)
+    {
+        if (child >= f.ProxyCount) return true;
+        world.ContactManager.BroadPhase.GetFatAABB(f.Proxies[child].ProxyId, out var box);
+        return AABB.TestOverlap(ref box, ref reach);
     }
 
     private bool Accepts(Collider2D c) =>

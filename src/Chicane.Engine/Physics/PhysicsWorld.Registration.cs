@@ -238,6 +238,7 @@ public sealed partial class PhysicsWorld
         c.BuiltRelative = relative;
         c.BuiltShapeVersion = c.ShapeVersion;
         c.BuiltArea = area;
+        NoteStaticLayer(c);
         if (!h.Colliders.Contains(c)) h.Colliders.Add(c);
         h.MassDirty = true;
     }

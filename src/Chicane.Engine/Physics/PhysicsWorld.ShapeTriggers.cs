@@ -16,28 +16,44 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider2D> shapeTriggers = new();
     private readonly List<(Collider2D Trigger, Collider2D Other)> shapeTouches = new();
     private readonly List<MovingShape> movingShapes = new();
-    private readonly List<SensedTrigger> sensed = new();
+    private readonly List<SensedTrigger> movingTriggers = new();
+    private readonly List<SensedTrigger> staticTriggers = new();
     private readonly List<WorldPolygon> polygonPool = new();
+    private readonly Dictionary<long, List<SensedTrigger>> staticGrid = new();
+    private bool staticGridDirty = true;
     private int polygonsUsed;
+    private int senseStamp;
     private QueryReportFixtureDelegate? staticQuery;
-    private SensedTrigger querying;
+    private SensedTrigger? querying;
+
+    // The layers that colliders standing still have been built on (never cleared): a moving trigger whose layer meets
+    // none of them has nothing to find among them.
+    private int staticLayers;
+    private bool staticLayersUnknown;
+
+    // The static triggers are kept in a grid of cells this wide (in metres), rebuilt when one of them moves or changes.
+    private const float SenseCell = 16f;
 
     private readonly record struct MovingShape(Collider2D Collider, WorldPolygon Polygon, PhysicsBodyHost Host, bool Dynamic, Category Categories, Category CollidesWith);
 
-    private struct SensedTrigger
+    // A shape trigger at its pose: its pieces in world space and the box round them, kept while its pose and shape stay.
+    internal sealed class SensedTrigger
     {
-        public Collider2D Collider;
-        public PhysicsBodyHost Host;
+        public Collider2D Collider = null!;
+        public PhysicsBodyHost Host = null!;
         public AetherTransform Pose;
+        public int ShapeVersion = -1;
         public AABB Box;
         public Category Categories;
         public Category CollidesWith;
-        public int FirstPolygon;
-        public int PolygonCount;
+        public bool Static;
+        public bool Dynamic;
+        public int Stamp;
+        public readonly List<WorldPolygon> Polygons = new();
     }
 
     // A shape at its pose for this step: its corners and edge normals in world space, and its box.
-    private sealed class WorldPolygon
+    internal sealed class WorldPolygon
     {
         public readonly float[] X = new float[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
         public readonly float[] Y = new float[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
@@ -87,6 +103,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of shape triggers in the world (for tests).</summary>
     internal int ShapeTriggerCount => shapeTriggers.Count;
 
+    // A body's type changed: its colliders' layers may now stand still.
+    internal void BodyTypeChanged() => staticLayersUnknown = true;
+
+    // A collider built as fixtures on a body that stands still (for the moving triggers' look among them).
+    private void NoteStaticLayer(Collider2D c)
+    {
+        if (c.BodyHost is { } h && h.Body.BodyType == BodyType.Static && c.Fixtures.Count > 0) staticLayers |= 1 << c.BuiltLayer;
+    }
+
     // Finds what every shape trigger touches at the poses the coming step starts from; the pairs become events with
     // the engine's own contacts after the step.
     private void SenseShapeTriggers()
@@ -95,25 +120,54 @@ public sealed partial class PhysicsWorld
         if (shapeTriggers.Count == 0) return;
 
         polygonsUsed = 0;
-        sensed.Clear();
+        movingTriggers.Clear();
+        var staticCount = 0;
         foreach (var c in shapeTriggers)
         {
             if (!c.Registered || c.IsDestroyed || c.BodyHost is not { } h || !h.Body.Enabled || c.Shapes.Count == 0) continue;
-            var t = new SensedTrigger
+            var t = c.Sensed ??= new SensedTrigger { Collider = c };
+            h.Body.GetTransform(out var pose);
+            var type = h.Body.BodyType;
+            var isStatic = type == BodyType.Static;
+            var categories = (Category)(1 << c.BuiltLayer);
+            var collidesWith = (Category)meets[c.BuiltLayer];
+            var changed = t.Host != h || t.ShapeVersion != c.BuiltShapeVersion || !SamePose(t.Pose, pose)
+                || t.Categories != categories || t.CollidesWith != collidesWith || t.Static != isStatic;
+            if (changed)
             {
-                Collider = c, Host = h, Categories = (Category)(1 << c.BuiltLayer), CollidesWith = (Category)meets[c.BuiltLayer],
-                FirstPolygon = polygonsUsed, PolygonCount = c.Shapes.Count,
-            };
-            h.Body.GetTransform(out t.Pose);
-            for (var i = 0; i < c.Shapes.Count; i++)
-            {
-                var w = NextPolygon(c.Shapes[i], ref t.Pose);
-                if (i == 0) t.Box = w.Box;
-                else t.Box.Combine(ref w.Box);
+                t.Host = h;
+                t.Pose = pose;
+                t.ShapeVersion = c.BuiltShapeVersion;
+                t.Categories = categories;
+                t.CollidesWith = collidesWith;
+                t.Static = isStatic;
+                while (t.Polygons.Count < c.Shapes.Count) t.Polygons.Add(new WorldPolygon());
+                if (t.Polygons.Count > c.Shapes.Count) t.Polygons.RemoveRange(c.Shapes.Count, t.Polygons.Count - c.Shapes.Count);
+                for (var i = 0; i < c.Shapes.Count; i++)
+                {
+                    var w = t.Polygons[i];
+                    w.Set(c.Shapes[i], ref pose);
+                    if (i == 0) t.Box = w.Box;
+                    else t.Box.Combine(ref w.Box);
+                }
             }
-            sensed.Add(t);
+            t.Dynamic = type == BodyType.Dynamic;
+            if (isStatic)
+            {
+                if (changed || staticCount >= staticTriggers.Count || staticTriggers[staticCount] != t) staticGridDirty = true;
+                if (staticCount < staticTriggers.Count) staticTriggers[staticCount] = t;
+                else staticTriggers.Add(t);
+                staticCount++;
+            }
+            else movingTriggers.Add(t);
         }
-        if (sensed.Count == 0) return;
+        if (staticCount != staticTriggers.Count)
+        {
+            staticTriggers.RemoveRange(staticCount, staticTriggers.Count - staticCount);
+            staticGridDirty = true;
+        }
+        if (staticGridDirty) BuildStaticGrid();
+        if (staticCount == 0 && movingTriggers.Count == 0) return;
 
         movingShapes.Clear();
         foreach (var h in hosts)
@@ -127,48 +181,110 @@ public sealed partial class PhysicsWorld
                     movingShapes.Add(new MovingShape(c, NextPolygon(f.Shape, ref pose), h, dynamic, f.CollisionCategories, f.CollidesWith));
         }
 
-        for (var i = 0; i < sensed.Count; i++)
+        // The static triggers, from the moving colliders' side (only a dynamic body meets one).
+        if (staticCount > 0)
+            foreach (var m in movingShapes)
+            {
+                if (!m.Dynamic) continue;
+                var stamp = ++senseStamp;
+                var box = m.Polygon.Box;
+                var (x0, y0, x1, y1) = CellsOf(box);
+                for (var x = x0; x <= x1; x++)
+                    for (var y = y0; y <= y1; y++)
+                    {
+                        if (!staticGrid.TryGetValue(CellKey(x, y), out var cell)) continue;
+                        foreach (var t in cell)
+                        {
+                            if (t.Stamp == stamp) continue;
+                            t.Stamp = stamp;
+                            if (!AABB.TestOverlap(ref t.Box, ref box)) continue;
+                            if ((t.CollidesWith & m.Categories) == 0 || (m.CollidesWith & t.Categories) == 0) continue;
+                            if (Overlaps(t, m.Polygon)) shapeTouches.Add((t.Collider, m.Collider));
+                        }
+                    }
+            }
+
+        for (var i = 0; i < movingTriggers.Count; i++)
         {
-            var t = sensed[i];
-            var dynamic = t.Host.Body.BodyType == BodyType.Dynamic;
+            var t = movingTriggers[i];
             foreach (var m in movingShapes)
             {
                 var box = m.Polygon.Box;
                 if (!AABB.TestOverlap(ref t.Box, ref box)) continue;
-                if (m.Host == t.Host || !dynamic && !m.Dynamic) continue;
+                if (m.Host == t.Host || !t.Dynamic && !m.Dynamic) continue;
                 if ((t.CollidesWith & m.Categories) == 0 || (m.CollidesWith & t.Categories) == 0) continue;
                 if (Overlaps(t, m.Polygon)) shapeTouches.Add((t.Collider, m.Collider));
             }
             // A moving trigger also meets the colliders that stand still, found through the broad phase.
-            if (dynamic)
+            if (t.Dynamic && (staticLayersUnknown || ((int)t.CollidesWith & staticLayers) != 0))
             {
                 querying = t;
                 world.QueryAABB(staticQuery ??= OnStaticShape, ref t.Box);
-                querying = default;
+                querying = null;
             }
-            // And another shape trigger, when their bodies and layers meet (one of them must move: each pair is
-            // looked at from a moving side, once).
-            if (t.Host.Body.BodyType == BodyType.Static) continue;
-            for (var j = 0; j < sensed.Count; j++)
+            // And the other shape triggers: the static ones through the grid, the moving ones each pair once.
+            if (t.Dynamic && staticCount > 0)
             {
-                var u = sensed[j];
-                if (j <= i && u.Host.Body.BodyType != BodyType.Static) continue;
-                if (!AABB.TestOverlap(ref t.Box, ref u.Box)) continue;
-                if (u.Host == t.Host || !dynamic && u.Host.Body.BodyType != BodyType.Dynamic) continue;
-                if ((t.CollidesWith & u.Categories) == 0 || (u.CollidesWith & t.Categories) == 0) continue;
-                for (var k = 0; k < u.PolygonCount; k++)
-                    if (Overlaps(t, polygonPool[u.FirstPolygon + k]))
+                var stamp = ++senseStamp;
+                var (x0, y0, x1, y1) = CellsOf(t.Box);
+                for (var x = x0; x <= x1; x++)
+                    for (var y = y0; y <= y1; y++)
                     {
-                        shapeTouches.Add((t.Collider, u.Collider));
-                        break;
+                        if (!staticGrid.TryGetValue(CellKey(x, y), out var cell)) continue;
+                        foreach (var u in cell)
+                        {
+                            if (u.Stamp == stamp) continue;
+                            u.Stamp = stamp;
+                            TestTriggers(t, u);
+                        }
                     }
+            }
+            for (var j = i + 1; j < movingTriggers.Count; j++)
+            {
+                var u = movingTriggers[j];
+                if (u.Host == t.Host || !t.Dynamic && !u.Dynamic) continue;
+                TestTriggers(t, u);
             }
         }
     }
 
+    private void TestTriggers(SensedTrigger t, SensedTrigger u)
+    {
+        if (!AABB.TestOverlap(ref t.Box, ref u.Box)) return;
+        if ((t.CollidesWith & u.Categories) == 0 || (u.CollidesWith & t.Categories) == 0) return;
+        foreach (var w in u.Polygons)
+            if (Overlaps(t, w))
+            {
+                shapeTouches.Add((t.Collider, u.Collider));
+                return;
+            }
+    }
+
+    private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
+
+    private void BuildStaticGrid()
+    {
+        staticGridDirty = false;
+        foreach (var list in staticGrid.Values) list.Clear();
+        foreach (var t in staticTriggers)
+        {
+            var (x0, y0, x1, y1) = CellsOf(t.Box);
+            for (var x = x0; x <= x1; x++)
+                for (var y = y0; y <= y1; y++)
+                {
+                    if (!staticGrid.TryGetValue(CellKey(x, y), out var list)) staticGrid[CellKey(x, y)] = list = new List<SensedTrigger>();
+                    list.Add(t);
+                }
+        }
+    }
+
+    private static (int, int, int, int) CellsOf(AABB box) =>
+        ((int)MathF.Floor(box.LowerBound.X / SenseCell), (int)MathF.Floor(box.LowerBound.Y / SenseCell),
+         (int)MathF.Floor(box.UpperBound.X / SenseCell), (int)MathF.Floor(box.UpperBound.Y / SenseCell));
+
     private bool OnStaticShape(Fixture f)
     {
-        var t = querying;
+        var t = querying!;
         if (f.Body.BodyType != BodyType.Static || f.Tag is not Collider2D other || !f.Body.Enabled) return true;
         if ((t.CollidesWith & f.CollisionCategories) == 0 || (f.CollidesWith & t.Categories) == 0) return true;
         f.Body.GetTransform(out var pose);
@@ -180,11 +296,10 @@ public sealed partial class PhysicsWorld
     // Whether a piece of the trigger touches the shape as Aether's sensor test says (the shapes, with their skins,
     // closer than its tolerance). Two polygons apart along an edge's normal by clearly more than that, or clearly
     // overlapping on every edge, are answered at once; only a pair near the tolerance goes through Aether's test.
-    private bool Overlaps(in SensedTrigger t, WorldPolygon other)
+    private static bool Overlaps(SensedTrigger t, WorldPolygon other)
     {
-        for (var k = 0; k < t.PolygonCount; k++)
+        foreach (var mine in t.Polygons)
         {
-            var mine = polygonPool[t.FirstPolygon + k];
             if (mine.Polygon && other.Polygon)
             {
                 var gap = MathF.Max(Separation(mine, other), Separation(other, mine)) - mine.Radius - other.Radius;
