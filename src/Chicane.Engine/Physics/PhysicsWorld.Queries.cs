@@ -56,7 +56,13 @@ public sealed partial class PhysicsWorld
 
             queryFraction = float.MaxValue;
             if (colliders.Count <= DirectQueryLimit) RayCastEach(AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
-            else world.RayCast(rayCallback, AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
+            else
+            {
+                world.RayCast(rayCallback, AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
+                // The shape triggers are not in the broad phase.
+                foreach (var c in shapeTriggers)
+                    if (Accepts(c)) RayCastShapes(c, AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
+            }
             if (queryBest is not { } hit) return null;
             return new RaycastHit2D(hit, AetherMath.FromAether(queryHitPoint), AetherMath.FromAether(queryHitNormal), queryFraction * length, queryFraction);
         }
@@ -95,16 +101,22 @@ public sealed partial class PhysicsWorld
         {
             foreach (var c in QueryList())
                 if (Accepts(c) && (queryBest is null || c.Id < queryBest.Id))
+                {
                     foreach (var f in c.Fixtures)
                         if (f.TestPoint(ref queryPoint))
                         {
                             queryBest = c;
                             break;
                         }
+                    if (queryBest != c && c.ShapesContain(ref queryPoint)) queryBest = c;
+                }
             return queryBest;
         }
         var box = new AABB(queryPoint - new AVector2(1e-4f, 1e-4f), queryPoint + new AVector2(1e-4f, 1e-4f));
         world.QueryAABB(pointCallback, ref box);
+        // The shape triggers are not in the broad phase.
+        foreach (var c in shapeTriggers)
+            if (Accepts(c) && (queryBest is null || c.Id < queryBest.Id) && c.ShapesContain(ref queryPoint)) queryBest = c;
         return queryBest;
     }
 
@@ -146,7 +158,22 @@ public sealed partial class PhysicsWorld
                         var fraction = output.Fraction;
                         OnRayHit(f, (1f - fraction) * from + fraction * to, output.Normal, fraction);
                     }
+            RayCastShapes(c, from, to);
         }
+    }
+
+    // The ray against the shapes the world holds for a shape trigger, at its body's pose.
+    private void RayCastShapes(Collider2D c, AVector2 from, AVector2 to)
+    {
+        if (c.Shapes.Count == 0 || c.BodyHost is not { } h) return;
+        var input = new RayCastInput { MaxFraction = 1f, Point1 = from, Point2 = to };
+        h.Body.GetTransform(out var pose);
+        foreach (var s in c.Shapes)
+            if (s.RayCast(out var output, ref input, ref pose, 0))
+            {
+                var fraction = output.Fraction;
+                RayHit(c, (1f - fraction) * from + fraction * to, output.Normal, fraction);
+            }
     }
 
     private bool Accepts(Collider2D c) =>
@@ -161,9 +188,11 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private float OnRayHit(Fixture f, AVector2 point, AVector2 normal, float fraction)
+    private float OnRayHit(Fixture f, AVector2 point, AVector2 normal, float fraction) =>
+        f.Tag is Collider2D c && Accepts(c) ? RayHit(c, point, normal, fraction) : -1f;
+
+    private float RayHit(Collider2D c, AVector2 point, AVector2 normal, float fraction)
     {
-        if (f.Tag is not Collider2D c || !Accepts(c)) return -1f;
         if (fraction < queryFraction || (fraction == queryFraction && queryBest is not null && c.Id < queryBest.Id))
         {
             queryFraction = fraction;

@@ -132,6 +132,7 @@ public static class TrackScene
                 b.Size = new Vector2(crossing.Span + left + right, MathF.Max(1f, crossing.Thickness));
                 b.Offset = new Vector2((right - left) / 2f, 0f);
                 b.IsTrigger = true;
+                b.ShapeTrigger = true;
             });
             list.Add(o.AddComponent<TrackLapTrigger>());
         }
@@ -220,6 +221,7 @@ public static class TrackScene
             b.Size = CarTuning.DetectorSize;
             b.Offset = CarTuning.DetectorOffset;
             b.IsTrigger = true;
+            b.ShapeTrigger = true;
         });
         o.AddComponent(init);
         o.SetActive(false);
