@@ -179,8 +179,20 @@ public sealed partial class StartingGrid
         {
             if (banner is null) continue;
             if (banner.GetComponent<Image>() is { } image) image.Color = image.Color.WithAlpha(0);
-            if (banner.Transform.ChildCount > 0) Host.Tweens.MoveLocalX(banner.Transform.GetChild(0), x, 0.4f);
+            if (banner.Transform.ChildCount == 0) continue;
+            banner.Transform.GetChild(0).GameObject.SetActive(true);
+            Host.Tweens.MoveLocalX(banner.Transform.GetChild(0), x, 0.4f);
         }
+    }
+
+    /// <summary>
+    /// The results table says each place: the "P…" finish banners go, or the one-player card would leave the end
+    /// of its banner sticking out beside it. The panels' scrims stay.
+    /// </summary>
+    private void HideFinishBanners()
+    {
+        foreach (var banner in new[] { FinishPanelP1, FinishPanelP2 })
+            if (banner is not null && banner.Transform.ChildCount > 0) banner.Transform.GetChild(0).GameObject.SetActive(false);
     }
 
     /// <summary>Builds the results table in the order of finishes, then the rest in running order, and pays the award.</summary>
@@ -191,6 +203,7 @@ public sealed partial class StartingGrid
         PauseButton?.SetActive(false);
         PauseButton2?.SetActive(false);
         PausePanel?.SetActive(false);
+        HideFinishBanners();
         carPosStandings.Sort(CompareOrder);
         foreach (var car in carPosStandings)
             if (!flaggedCars.Contains(car)) flaggedCars.Add(car);

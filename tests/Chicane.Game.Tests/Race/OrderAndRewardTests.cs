@@ -71,7 +71,7 @@ public sealed class OrderAndRewardTests
         rig.Finish(rig.Player1);
         Assert.Equal([others[3], others[5], rig.Player1, others[0], others[1], others[2], others[4], others[6], others[7], others[8]], g.flaggedCars);
         Assert.Equal(3, g.finishPos);
-        Assert.Equal("P3", g.FinishPanelP1!.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("P3", g.FinishPanelP1!.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>(true)!.Text);
         Assert.Equal(93.75f, g.RaceAward);
         Assert.Equal(193.75f, rig.State.money);
         Assert.True(g.ResultsOnScreen);
@@ -148,7 +148,7 @@ public sealed class OrderAndRewardTests
         rig.RunToRelease();
         rig.Finish(rig.Player1);
         Assert.Equal(1, rig.Grid.finishPos);
-        Assert.Equal("P1", rig.Grid.FinishPanelP1!.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("P1", rig.Grid.FinishPanelP1!.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>(true)!.Text);
         Assert.Equal(StartingGrid.Award(9, 1, 99, 1), rig.State.money);
         Assert.Equal(618.75f, rig.State.money); // (9 + 1) / 20 × 99 laps × 1 car × 12.5: first place, as in any race
     }
