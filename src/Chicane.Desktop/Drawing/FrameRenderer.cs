@@ -220,7 +220,7 @@ internal sealed class FrameRenderer : IDisposable
                     break;
                 case TextRenderer t when !string.IsNullOrEmpty(t.Text) && t.Opacity > 0f:
                     Begin();
-                    DrawWorldText(t, toViewport, ppu);
+                    DrawWorldText(t, toViewport, ppu, vp);
                     break;
             }
         }
@@ -323,13 +323,24 @@ internal sealed class FrameRenderer : IDisposable
 
     private Func<Color32, Color>? premultiply;
 
-    private void DrawWorldText(TextRenderer t, NMatrix toViewport, float ppu)
+    private void DrawWorldText(TextRenderer t, NMatrix toViewport, float ppu, Viewport vp)
     {
         var pixelSize = t.FontSize * ppu * MathF.Abs(t.Transform.LossyScale.Y);
         if (pixelSize < 2f) return;
         var anchor = NVector2.Transform(t.Transform.Position, toViewport);
         var lines = layouts.Get(t.Text, t.RichText, t.Color, t.Bold, pixelSize, float.PositiveInfinity);
-        DrawText(lines, pixelSize, 1f, t.Alignment, new RectF(anchor.X, anchor.Y, 0, 0), 0f, t.Opacity);
+        var opacity = t.Opacity;
+        if (t.EdgeFade > 0f)
+        {
+            // The laid-out box around the anchor, as DrawText places it, against this camera's viewport.
+            var width = 0f;
+            foreach (var line in lines) width = MathF.Max(width, line.Width);
+            var height = lines.Count * fonts.Get(pixelSize, false).LineHeight;
+            var box = new RectF(anchor.X - width * t.Alignment.Horizontal(), anchor.Y - height * t.Alignment.Vertical(), width, height);
+            opacity *= TextRenderer.EdgeOpacity(box, vp.Width, vp.Height, t.EdgeFade);
+            if (opacity <= 0f) return;
+        }
+        DrawText(lines, pixelSize, 1f, t.Alignment, new RectF(anchor.X, anchor.Y, 0, 0), 0f, opacity);
     }
 
     // ---- UI ----

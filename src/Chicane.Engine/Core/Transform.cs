@@ -67,16 +67,66 @@ public sealed class Transform
     private float localRotation;
     private Vector2 localScale = Vector2.One;
 
+    // The matrices and the world rotation are kept until this Transform or one above it moves (each is worked out
+    // the same way as before, so the values are the same to the bit). A Transform whose world pose is kept has its
+    // parent's kept too, so a move stops walking down at the first one already cleared.
+    private Matrix3x2 localMatrix;
+    private bool localKept;
+    private Matrix3x2 worldMatrix;
+    private float worldRotation;
+    private bool worldKept;
+
     // The scene counts every change of a pose, so that the physics can tell that no body was moved by game code.
     private void Moved()
     {
+        localKept = false;
+        ForgetWorld();
         if (GameObject.Scene is { } scene) scene.PoseWrites++;
     }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(LocalPosition);
+    private void ForgetWorld()
+    {
+        if (!worldKept) return;
+        worldKept = false;
+        foreach (var child in children) child.ForgetWorld();
+    }
 
-    public Matrix3x2 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            if (!localKept)
+            {
+                localMatrix = Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(LocalPosition);
+                localKept = true;
+            }
+            return localMatrix;
+        }
+    }
+
+    public Matrix3x2 WorldMatrix
+    {
+        get
+        {
+            if (!worldKept) KeepWorld();
+            return worldMatrix;
+        }
+    }
+
+    private void KeepWorld()
+    {
+        if (Parent is null)
+        {
+            worldMatrix = LocalMatrix;
+            worldRotation = LocalRotation;
+        }
+        else
+        {
+            worldMatrix = LocalMatrix * Parent.WorldMatrix;
+            worldRotation = LocalRotation + Parent.Rotation;
+        }
+        worldKept = true;
+    }
 
     public Vector2 Position
     {
@@ -92,7 +142,12 @@ public sealed class Transform
     /// <summary>World Rotation in degrees (sum of the rotations up the chain; scales are assumed uniform in sign).</summary>
     public float Rotation
     {
-        get => Parent is null ? LocalRotation : LocalRotation + Parent.Rotation;
+        get
+        {
+            if (Parent is null) return LocalRotation;
+            if (!worldKept) KeepWorld();
+            return worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
     }
 

@@ -13,6 +13,7 @@ namespace Chicane.Engine.Physics;
 public abstract class Collider2D : Component
 {
     private bool isTrigger;
+    private bool shapeTrigger;
     private Vector2 offset;
     private float friction = 0.4f;
     private float bounciness;
@@ -31,6 +32,9 @@ public abstract class Collider2D : Component
     /// <summary>Bumped whenever the shape's own data (size, offset, points) changes, so the world rebuilds it.</summary>
     internal int ShapeVersion;
 
+    // A trigger answered from its shapes (see ShapeTrigger): its pieces in its body's frame, instead of fixtures.
+    internal List<nkast.Aether.Physics2D.Collision.Shapes.PolygonShape> Shapes = new();
+
     /// <summary>Reports overlaps instead of colliding. Can be switched at any time (qualifying ghosts).</summary>
     public bool IsTrigger
     {
@@ -40,8 +44,32 @@ public abstract class Collider2D : Component
             if (isTrigger == value) return;
             isTrigger = value;
             foreach (var f in Fixtures) f.IsSensor = value;
+            if (shapeTrigger) ShapeChanged(); // it moves between the physics' fixtures and the world's own shapes
         }
     }
+
+    /// <summary>
+    /// A trigger that the world answers from its shapes before each step instead of handing it to the physics
+    /// engine as a sensor: it is tested against the colliders it could meet (a bounding box first, then the engine's
+    /// own overlap test at the same poses), so it gets the same enter, stay and exit events, but it is kept out of the
+    /// engine's broad phase and contact list, which re-tested every sensor overlap every step. Meant for triggers
+    /// that many colliders pass through (the track's checkpoints, a car's detector ahead). Rays and point queries
+    /// still find it. No effect while <see cref="IsTrigger"/> is off.
+    /// </summary>
+    public bool ShapeTrigger
+    {
+        get => shapeTrigger;
+        set
+        {
+            if (shapeTrigger == value) return;
+            shapeTrigger = value;
+            if (isTrigger) ShapeChanged();
+        }
+    }
+
+    // Whether the world holds this collider as shapes of its own rather than as fixtures, and their world pose.
+    internal bool BuiltAsShapes;
+    internal PhysicsWorld.SensedTrigger? Sensed;
 
     /// <summary>Shift of the shape from the object's origin, in the object's local units.</summary>
     public Vector2 Offset
@@ -107,6 +135,16 @@ public abstract class Collider2D : Component
         var p = AetherMath.ToAether(point);
         foreach (var f in Fixtures)
             if (f.TestPoint(ref p)) return true;
+        return ShapesContain(ref p);
+    }
+
+    // Whether one of the shapes the world holds for a shape trigger contains the point, at its body's pose.
+    internal bool ShapesContain(ref nkast.Aether.Physics2D.Common.Vector2 point)
+    {
+        if (Shapes.Count == 0 || BodyHost is not { } h) return false;
+        h.Body.GetTransform(out var pose);
+        foreach (var s in Shapes)
+            if (s.TestPoint(ref pose, ref point)) return true;
         return false;
     }
 
@@ -124,6 +162,9 @@ public abstract class Collider2D : Component
         Registered = false;
         BodyHost = null;
         Fixtures = new List<AetherFixture>();
+        Shapes = new();
+        BuiltAsShapes = false;
+        Sensed = null;
         BuiltShapeVersion = -1;
         BuiltArea = 0f;
     }

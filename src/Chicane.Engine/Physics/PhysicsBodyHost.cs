@@ -69,6 +69,7 @@ internal sealed class PhysicsBodyHost
             if (Body.BodyType != BodyType.Static)
                 Rigidbody.RememberVelocities(AetherMath.FromAether(Body.LinearVelocity), Body.AngularVelocity * AetherMath.RadToDeg);
             Body.BodyType = AetherType(Rigidbody.BodyType);
+            World.BodyTypeChanged();
             if (Rigidbody.BodyType != RigidbodyType2D.Static)
             {
                 Body.LinearVelocity = AetherMath.ToAether(Rigidbody.StoredVelocity);

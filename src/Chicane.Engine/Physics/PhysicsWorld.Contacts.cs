@@ -74,34 +74,11 @@ public sealed partial class PhysicsWorld
         {
             if (!contact.IsTouching || !contact.Enabled) continue;
             if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb || ca == cb) continue;
-            if (ca.Id > cb.Id) (ca, cb) = (cb, ca);
-            var key = PairKey(ca, cb);
-            if (!pairs.TryGetValue(key, out var pair))
-            {
-                pair = new ContactPair(key, ca, cb, ca.IsTrigger || cb.IsTrigger) { Seen = -1 };
-                pairs.Add(key, pair);
-            }
-            if (pair.Seen == stepNumber) continue;
-            var isNew = pair.Seen == -1;
-            pair.Seen = stepNumber;
-            pair.BodyObjectA = BodyObjectOf(ca);
-            pair.BodyObjectB = BodyObjectOf(cb);
-            var trigger = ca.IsTrigger || cb.IsTrigger;
-            if (!isNew && trigger != pair.Trigger)
-            {
-                // A collider turned into a trigger (or back) while touching: the old kind of contact ends.
-                events.Add(new ContactEvent(EventKind.Exit, pair.Trigger, pair, CentreVelocity(ca) - CentreVelocity(cb)));
-                pair.Trigger = trigger;
-                isNew = true;
-            }
-            if (isNew)
-            {
-                var velocity = !trigger && impacts.TryGetValue(key, out var v) ? v : CentreVelocity(ca) - CentreVelocity(cb);
-                pair.ImpactVelocity = velocity;
-                events.Add(new ContactEvent(EventKind.Enter, trigger, pair, velocity));
-            }
-            if (trigger) events.Add(new ContactEvent(EventKind.Stay, true, pair, Vector2.Zero));
+            Touching(ca, cb);
         }
+        // The shape triggers' overlaps, found before the step at the poses the engine's own contacts were tested at.
+        foreach (var (trigger, other) in shapeTouches) Touching(trigger, other);
+        shapeTouches.Clear();
         impacts.Clear();
 
         ended.Clear();
@@ -115,6 +92,38 @@ public sealed partial class PhysicsWorld
         }
 
         events.Sort(static (x, y) => x.Kind != y.Kind ? ((int)x.Kind).CompareTo((int)y.Kind) : x.Pair.Key.CompareTo(y.Pair.Key));
+    }
+
+    // Two colliders touch in this step (the same pair may be reported more than once, by several pieces).
+    private void Touching(Collider2D ca, Collider2D cb)
+    {
+        if (ca.Id > cb.Id) (ca, cb) = (cb, ca);
+        var key = PairKey(ca, cb);
+        if (!pairs.TryGetValue(key, out var pair))
+        {
+            pair = new ContactPair(key, ca, cb, ca.IsTrigger || cb.IsTrigger) { Seen = -1 };
+            pairs.Add(key, pair);
+        }
+        if (pair.Seen == stepNumber) return;
+        var isNew = pair.Seen == -1;
+        pair.Seen = stepNumber;
+        pair.BodyObjectA = BodyObjectOf(ca);
+        pair.BodyObjectB = BodyObjectOf(cb);
+        var trigger = ca.IsTrigger || cb.IsTrigger;
+        if (!isNew && trigger != pair.Trigger)
+        {
+            // A collider turned into a trigger (or back) while touching: the old kind of contact ends.
+            events.Add(new ContactEvent(EventKind.Exit, pair.Trigger, pair, CentreVelocity(ca) - CentreVelocity(cb)));
+            pair.Trigger = trigger;
+            isNew = true;
+        }
+        if (isNew)
+        {
+            var velocity = !trigger && impacts.TryGetValue(key, out var v) ? v : CentreVelocity(ca) - CentreVelocity(cb);
+            pair.ImpactVelocity = velocity;
+            events.Add(new ContactEvent(EventKind.Enter, trigger, pair, velocity));
+        }
+        if (trigger) events.Add(new ContactEvent(EventKind.Stay, true, pair, Vector2.Zero));
     }
 
     private void EndPairsOf(Collider2D c)

@@ -56,5 +56,6 @@ public sealed partial class PhysicsWorld
             f.CollisionCategories = (Category)(1 << layer);
             f.CollidesWith = (Category)meets[layer];
         }
+        NoteStaticLayer(c);
     }
 }

@@ -56,7 +56,13 @@ public sealed partial class PhysicsWorld
 
             queryFraction = float.MaxValue;
             if (colliders.Count <= DirectQueryLimit) RayCastEach(AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
-            else world.RayCast(rayCallback, AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
+            else
+            {
+                world.RayCast(rayCallback, AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
+                // The shape triggers are not in the broad phase.
+                foreach (var c in shapeTriggers)
+                    if (Accepts(c)) RayCastShapes(c, AetherMath.ToAether(origin), AetherMath.ToAether(origin + dir * length));
+            }
             if (queryBest is not { } hit) return null;
             return new RaycastHit2D(hit, AetherMath.FromAether(queryHitPoint), AetherMath.FromAether(queryHitNormal), queryFraction * length, queryFraction);
         }
@@ -95,16 +101,22 @@ public sealed partial class PhysicsWorld
         {
             foreach (var c in QueryList())
                 if (Accepts(c) && (queryBest is null || c.Id < queryBest.Id))
+                {
                     foreach (var f in c.Fixtures)
-                        if (f.TestPoint(ref queryPoint))
+                        if (InBox(f, queryPoint) && f.TestPoint(ref queryPoint))
                         {
                             queryBest = c;
                             break;
                         }
+                    if (queryBest != c && c.ShapesContain(ref queryPoint)) queryBest = c;
+                }
             return queryBest;
         }
         var box = new AABB(queryPoint - new AVector2(1e-4f, 1e-4f), queryPoint + new AVector2(1e-4f, 1e-4f));
         world.QueryAABB(pointCallback, ref box);
+        // The shape triggers are not in the broad phase.
+        foreach (var c in shapeTriggers)
+            if (Accepts(c) && (queryBest is null || c.Id < queryBest.Id) && c.ShapesContain(ref queryPoint)) queryBest = c;
         return queryBest;
     }
 
@@ -136,17 +148,51 @@ public sealed partial class PhysicsWorld
     private void RayCastEach(AVector2 from, AVector2 to)
     {
         var input = new RayCastInput { MaxFraction = 1f, Point1 = from, Point2 = to };
+        var reach = new AABB(new AVector2(MathF.Min(from.X, to.X), MathF.Min(from.Y, to.Y)), new AVector2(MathF.Max(from.X, to.X), MathF.Max(from.Y, to.Y)));
         foreach (var c in QueryList())
         {
             if (!Accepts(c)) continue;
             foreach (var f in c.Fixtures)
                 for (var i = 0; i < f.Shape.ChildCount; i++)
-                    if (f.RayCast(out var output, ref input, i))
+                    if (Reaches(f, i, ref reach) && f.RayCast(out var output, ref input, i))
                     {
                         var fraction = output.Fraction;
                         OnRayHit(f, (1f - fraction) * from + fraction * to, output.Normal, fraction);
                     }
+            RayCastShapes(c, from, to);
         }
+    }
+
+    // The ray against the shapes the world holds for a shape trigger, at its body's pose.
+    private void RayCastShapes(Collider2D c, AVector2 from, AVector2 to)
+    {
+        if (c.Shapes.Count == 0 || c.BodyHost is not { } h) return;
+        var input = new RayCastInput { MaxFraction = 1f, Point1 = from, Point2 = to };
+        h.Body.GetTransform(out var pose);
+        foreach (var s in c.Shapes)
+            if (s.RayCast(out var output, ref input, ref pose, 0))
+            {
+                var fraction = output.Fraction;
+                RayHit(c, (1f - fraction) * from + fraction * to, output.Normal, fraction);
+            }
+    }
+
+    // The broad phase's box round a fixture always holds the shape at its body's pose (the tree widens and moves it
+    // with the body in every step and teleport; the copy on the fixture itself is the one it was created with), so a
+    // point or ray that misses the box cannot meet the shape: the shape's own test is skipped, and every answer stays
+    // the one it gives.
+    private bool InBox(Fixture f, AVector2 p)
+    {
+        if (f.ProxyCount == 0) return true;
+        world.ContactManager.BroadPhase.GetFatAABB(f.Proxies[0].ProxyId, out var box);
+        return p.X >= box.LowerBound.X && p.X <= box.UpperBound.X && p.Y >= box.LowerBound.Y && p.Y <= box.UpperBound.Y;
+    }
+
+    private bool Reaches(Fixture f, int child, ref AABB reach)
+    {
+        if (child >= f.ProxyCount) return true;
+        world.ContactManager.BroadPhase.GetFatAABB(f.Proxies[child].ProxyId, out var box);
+        return AABB.TestOverlap(ref box, ref reach);
     }
 
     private bool Accepts(Collider2D c) =>
@@ -161,9 +207,11 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private float OnRayHit(Fixture f, AVector2 point, AVector2 normal, float fraction)
+    private float OnRayHit(Fixture f, AVector2 point, AVector2 normal, float fraction) =>
+        f.Tag is Collider2D c && Accepts(c) ? RayHit(c, point, normal, fraction) : -1f;
+
+    private float RayHit(Collider2D c, AVector2 point, AVector2 normal, float fraction)
     {
-        if (f.Tag is not Collider2D c || !Accepts(c)) return -1f;
         if (fraction < queryFraction || (fraction == queryFraction && queryBest is not null && c.Id < queryBest.Id))
         {
             queryFraction = fraction;

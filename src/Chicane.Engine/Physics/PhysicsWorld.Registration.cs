@@ -138,6 +138,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             DetachFixtures(c);
+            // A collider standing alone loses its own static body with its fixtures: it gets a new one.
+            if (target is { StaticOwner: not null } && target.StaticOwner == c) target = null;
             if (target is null)
             {
                 var t = c.Transform;
@@ -207,6 +209,7 @@ public sealed partial class PhysicsWorld
     {
         var mirrored = relative.M11 * relative.M22 - relative.M12 * relative.M21 < 0f;
         var area = 0f;
+        var asShapes = c.ShapeTrigger && c.IsTrigger;
         foreach (var piece in c.LocalPolygons())
         {
             var vertices = new Vertices(piece.Length);
@@ -214,20 +217,28 @@ public sealed partial class PhysicsWorld
             if (mirrored) vertices.Reverse();
             var pieceArea = PieceArea(vertices);
             if (pieceArea < 1e-6f) continue;
-            var shape = new PolygonShape(vertices, 1f);
+            var shape = new PolygonShape(vertices, asShapes ? 0f : 1f);
+            area += pieceArea;
+            if (asShapes)
+            {
+                c.Shapes.Add(shape);
+                continue;
+            }
             var f = h.Body.CreateFixture(shape);
             f.Tag = c;
             f.IsSensor = c.IsTrigger;
             f.Friction = c.Friction;
             f.Restitution = c.Bounciness;
             c.Fixtures.Add(f);
-            area += pieceArea;
         }
+        c.BuiltAsShapes = asShapes;
+        if (asShapes) shapeTriggers.Add(c);
         ApplyLayer(c);
         c.BodyHost = h;
         c.BuiltRelative = relative;
         c.BuiltShapeVersion = c.ShapeVersion;
         c.BuiltArea = area;
+        NoteStaticLayer(c);
         if (!h.Colliders.Contains(c)) h.Colliders.Add(c);
         h.MassDirty = true;
     }
@@ -260,6 +271,9 @@ public sealed partial class PhysicsWorld
             h.MassDirty = true;
         }
         c.Fixtures.Clear();
+        if (c.BuiltAsShapes) shapeTriggers.Remove(c);
+        c.Shapes.Clear();
+        c.BuiltAsShapes = false;
         c.BodyHost = null;
         c.BuiltShapeVersion = -1;
         c.BuiltArea = 0f;

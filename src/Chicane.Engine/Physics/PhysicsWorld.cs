@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld
         RefreshColliders();
         SyncTeleports();
         foreach (var h in hosts) PrepareBody(h, dt);
+        SenseShapeTriggers();
 
         world.Step(dt);
 

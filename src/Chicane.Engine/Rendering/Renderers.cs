@@ -44,6 +44,26 @@ public sealed class TextRenderer : WorldRenderer
     /// </summary>
     public float Opacity = 1f;
 
+    /// <summary>
+    /// Pixels over which the text fades out as it nears an edge of the view it is drawn in (a split screen's half, or
+    /// the window); 0 for none. With it set the text is never cut by the edge: it is gone by the time its box reaches
+    /// it. Each view decides for itself, so a name can show whole in one half while the other half hides it.
+    /// </summary>
+    public float EdgeFade;
+
+    /// <summary>
+    /// The opacity the edge fade leaves to text whose box (pixels, from the view's top-left corner) is
+    /// <paramref name="box"/> in a view <paramref name="viewWidth"/> × <paramref name="viewHeight"/>: 1 when the box
+    /// keeps at least <paramref name="fade"/> from every edge, falling to 0 as it closes on the nearest one, 0 once it
+    /// touches or crosses it.
+    /// </summary>
+    public static float EdgeOpacity(RectF box, float viewWidth, float viewHeight, float fade)
+    {
+        if (fade <= 0f) return 1f;
+        var margin = MathF.Min(MathF.Min(box.X, box.Y), MathF.Min(viewWidth - (box.X + box.Width), viewHeight - (box.Y + box.Height)));
+        return Math.Clamp(margin / fade, 0f, 1f);
+    }
+
     public List<TextRun> Runs() => RichText ? UI.RichText.Parse(Text, Color, Bold) : [new TextRun(Text, Color, Bold)];
 }
 

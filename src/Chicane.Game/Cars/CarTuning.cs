@@ -156,6 +156,13 @@ public static class CarTuning
     /// most of the contact search of a race. Only other cars' boxes matter to a detector.
     /// </summary>
     public const int DetectorLayer = 8;
+
+    /// <summary>
+    /// The layer of a qualifying ghost's hull: a solid copy of the car's box that meets only the ignore-raycast layer,
+    /// so a ghost, which passes through every car, still stops at the stands, walls and fence (and the lap triggers on
+    /// that layer, which count only a car's own box, ignore it). Ray casts never see it.
+    /// </summary>
+    public const int GhostHullLayer = 9;
     public static readonly Vector2 DetectorOffset = new(0f, 12f);
 
     /// <summary>Drag of a car off the asphalt. A pushing car settles where the push equals the drag: about

@@ -4,11 +4,11 @@ using Chicane.Engine.Physics;
 
 namespace Chicane.Game.Cars;
 
-/// <summary>The AI's look-ahead ray: the first collider along a direction, on every layer but the ignore-raycast one and the DRS detectors'.</summary>
+/// <summary>The AI's look-ahead ray: the first collider along a direction, on every layer but the ignore-raycast one, the DRS detectors' and the ghost hulls'.</summary>
 public static class LookAhead
 {
     /// <summary>What the ray can hit: cars' boxes and solid scenery, not the track's volumes or the detectors reaching ahead of cars.</summary>
-    public const int Layers = Physics2D.DefaultRaycastLayers & ~(1 << CarTuning.DetectorLayer);
+    public const int Layers = Physics2D.DefaultRaycastLayers & ~(1 << CarTuning.DetectorLayer) & ~(1 << CarTuning.GhostHullLayer);
 
     /// <summary>
     /// The first collider hit from <paramref name="origin"/> along <paramref name="direction"/> (unlimited length unless

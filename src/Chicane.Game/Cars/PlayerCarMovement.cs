@@ -111,7 +111,7 @@ public sealed class PlayerCarMovement : Component
 
     protected override void Update()
     {
-        var keys = Host.Input.Autopilot is null && Host.Input.InUse == InputSystem.Source.Keys;
+        var keys = KeysInUse;
         if (keys != keySteering) SwitchSteering(keys);
         if (keySteering)
         {
@@ -172,6 +172,18 @@ public sealed class PlayerCarMovement : Component
             if (prefs.KeySteering != (keys ? 1 : 0)) prefs.KeySteering = keys ? 1 : 0;
         }
     }
+
+    /// <summary>
+    /// A touch control a scene brings out later (the tutorial's steering control): from now on it follows the input
+    /// in use as the others do, so it comes out only while the pointer steers.
+    /// </summary>
+    public void AddTouchControl(GameObject control)
+    {
+        if (!touchControls.Contains(control)) touchControls.Add(control);
+        control.SetActive(touchShown && !(keySteering || KeysInUse));
+    }
+
+    private bool KeysInUse => Host.Input.Autopilot is null && Host.Input.InUse == InputSystem.Source.Keys;
 
     private void ShowTouchControls(bool show)
     {

@@ -32,6 +32,8 @@ public sealed class SurfaceVolume : Component
     private readonly List<Car> cars = new();
     private readonly Vector2[] box = new Vector2[4];
     private Vector2[][] quads = [];
+    // Each quad's bounds, widened by the contact tolerance: a box outside them cannot touch the quad.
+    private float[] quadBounds = [];
     // The grid over the quads' bounds, cell by cell (row by row from the lowest cell): the quads of cell i are
     // cellQuads[cellStart[i] .. cellStart[i + 1]).
     private int gridX0, gridY0, gridWidth, gridHeight;
@@ -78,6 +80,7 @@ public sealed class SurfaceVolume : Component
     private void Index(IReadOnlyList<TrackQuad> list)
     {
         quads = new Vector2[list.Count][];
+        quadBounds = new float[4 * list.Count];
         seen = new int[list.Count];
         if (list.Count == 0) return;
         int gx0 = int.MaxValue, gy0 = int.MaxValue, gx1 = int.MinValue, gy1 = int.MinValue;
@@ -87,6 +90,11 @@ public sealed class SurfaceVolume : Component
             var q = list[i];
             quads[i] = [q.A, q.B, q.C, q.D];
             cells[i] = Cells(quads[i]);
+            var (lo, hi) = Bounds(quads[i]);
+            quadBounds[4 * i] = lo.X - ContactTolerance;
+            quadBounds[4 * i + 1] = lo.Y - ContactTolerance;
+            quadBounds[4 * i + 2] = hi.X + ContactTolerance;
+            quadBounds[4 * i + 3] = hi.Y + ContactTolerance;
             gx0 = Math.Min(gx0, cells[i].X0);
             gy0 = Math.Min(gy0, cells[i].Y0);
             gx1 = Math.Max(gx1, cells[i].X1);
@@ -111,8 +119,7 @@ public sealed class SurfaceVolume : Component
         }
     }
 
-    // The grid cells a polygon's bounds cover, widened by the contact tolerance.
-    private static (int, int, int, int) Cells(ReadOnlySpan<Vector2> polygon)
+    private static (Vector2 Low, Vector2 High) Bounds(ReadOnlySpan<Vector2> polygon)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var p in polygon)
@@ -122,6 +129,14 @@ public sealed class SurfaceVolume : Component
             x1 = MathF.Max(x1, p.X);
             y1 = MathF.Max(y1, p.Y);
         }
+        return (new Vector2(x0, y0), new Vector2(x1, y1));
+    }
+
+    // The grid cells a polygon's bounds cover, widened by the contact tolerance.
+    private static (int, int, int, int) Cells(ReadOnlySpan<Vector2> polygon)
+    {
+        var (low, high) = Bounds(polygon);
+        var (x0, y0, x1, y1) = (low.X, low.Y, high.X, high.Y);
         const float pad = ContactTolerance;
         return ((int)MathF.Floor((x0 - pad) / CellSize), (int)MathF.Floor((y0 - pad) / CellSize),
             (int)MathF.Floor((x1 + pad) / CellSize), (int)MathF.Floor((y1 + pad) / CellSize));
@@ -150,6 +165,7 @@ public sealed class SurfaceVolume : Component
     public bool OnSurface(BoxCollider2D collider)
     {
         Corners(collider, box);
+        var (low, high) = Bounds(box);
         var (x0, y0, x1, y1) = Cells(box);
         x0 = Math.Max(x0, gridX0);
         y0 = Math.Max(y0, gridY0);
@@ -165,6 +181,7 @@ public sealed class SurfaceVolume : Component
                     var i = cellQuads[k];
                     if (seen[i] == seenMark) continue;
                     seen[i] = seenMark;
+                    if (high.X < quadBounds[4 * i] || high.Y < quadBounds[4 * i + 1] || low.X > quadBounds[4 * i + 2] || low.Y > quadBounds[4 * i + 3]) continue;
                     if (Touch(box, quads[i])) return true;
                 }
             }

@@ -84,6 +84,7 @@ public sealed partial class StartingGrid
             return;
         }
         if (!flaggedCars.Contains(car)) flaggedCars.Add(car);
+        else if (standingsShown) MoveUpAmongFinishers(car);
         var gameMode = Host.Preferences().GameMode;
         if (i == P1team - gradeBcars && P1Finish && (player1 is null || car == player1))
         {
@@ -111,6 +112,31 @@ public sealed partial class StartingGrid
         {
             showPanel = false;
             ShowStandings();
+        }
+    }
+
+    /// <summary>
+    /// A car that takes the flag after the table appeared (listed then in the running order of that moment) moves up
+    /// to just behind the cars already home, in every table, and the places are numbered again: the table reads in
+    /// the order of the finishes, so its gaps never shrink down the table, even when a car was passed on the last
+    /// lap. Once a championship's continue has turned the place column into points the rows stay where they are.
+    /// </summary>
+    private void MoveUpAmongFinishers(CarLapCounter car)
+    {
+        if (Qualy || continua != 0) return;
+        var from = flaggedCars.IndexOf(car);
+        var to = 0;
+        while (to < from && flaggedCars[to].finished) to++;
+        if (to >= from) return;
+        flaggedCars.RemoveAt(from);
+        flaggedCars.Insert(to, car);
+        var twoPlayers = Host.Preferences().GameMode == 1;
+        foreach (var table in twoPlayers ? new[] { P1Standings, P2Standings } : new[] { P1StandingsSingleplayer })
+        {
+            if (table is null || table.ChildCount < flaggedCars.Count) continue;
+            var first = table.ChildCount - flaggedCars.Count; // this race's rows are the last ones
+            table.GetChild(first + from).SetSiblingIndex(first + to);
+            for (var k = to; k <= from; k++) SetRowLabel(table.GetChild(first + k).GameObject, 5, Int(k + 1));
         }
     }
 
@@ -153,8 +179,20 @@ public sealed partial class StartingGrid
         {
             if (banner is null) continue;
             if (banner.GetComponent<Image>() is { } image) image.Color = image.Color.WithAlpha(0);
-            if (banner.Transform.ChildCount > 0) Host.Tweens.MoveLocalX(banner.Transform.GetChild(0), x, 0.4f);
+            if (banner.Transform.ChildCount == 0) continue;
+            banner.Transform.GetChild(0).GameObject.SetActive(true);
+            Host.Tweens.MoveLocalX(banner.Transform.GetChild(0), x, 0.4f);
         }
+    }
+
+    /// <summary>
+    /// The results table says each place: the "P…" finish banners go, or the one-player card would leave the end
+    /// of its banner sticking out beside it. The panels' scrims stay.
+    /// </summary>
+    private void HideFinishBanners()
+    {
+        foreach (var banner in new[] { FinishPanelP1, FinishPanelP2 })
+            if (banner is not null && banner.Transform.ChildCount > 0) banner.Transform.GetChild(0).GameObject.SetActive(false);
     }
 
     /// <summary>Builds the results table in the order of finishes, then the rest in running order, and pays the award.</summary>
@@ -165,6 +203,7 @@ public sealed partial class StartingGrid
         PauseButton?.SetActive(false);
         PauseButton2?.SetActive(false);
         PausePanel?.SetActive(false);
+        HideFinishBanners();
         carPosStandings.Sort(CompareOrder);
         foreach (var car in carPosStandings)
             if (!flaggedCars.Contains(car)) flaggedCars.Add(car);

@@ -109,6 +109,7 @@ public sealed class CarLapCounter : Component
         SetBodyTint(new Color32(255, 255, 255, 255));
         SetChildActive(3, false);
         SetChildActive(1, true);
+        SetChildActive(GhostHullChild, false);
     }
 
     /// <summary>Resets the counter for a one-lap qualifying run (after the controller set <see cref="totalLaps"/> to 1).</summary>
@@ -131,6 +132,7 @@ public sealed class CarLapCounter : Component
         SetBodyTint(new Color32(255, 255, 255, 150));
         SetChildActive(3, false);
         SetChildActive(1, false);
+        SetChildActive(GhostHullChild, true); // solid against the scenery, though not against cars
     }
 
     private void ResetCommon()
@@ -171,6 +173,7 @@ public sealed class CarLapCounter : Component
                 {
                     finished = true;
                     FinishedAt = SafeFixedTime();
+                    if (isQualy && !AIcar && singleplayer) SetText(timeText, FormatTime(time)); // the lap, as timed
                     // A scene without a race controller (the tutorial) has nobody to tell.
                     FindObjectOfType<IRaceFinishReceiver>()?.ReceiveFinish(carIndex, this);
                 }
@@ -269,7 +272,9 @@ public sealed class CarLapCounter : Component
     private void UpdateTime()
     {
         time += Time.DeltaTime;
-        SetText(timeText, FormatTime(time));
+        // Qualifying times the field on player 1's clock, so it runs on after the player's own lap; the display
+        // holds that lap instead of counting on under the results.
+        if (!(isQualy && finished)) SetText(timeText, FormatTime(time));
     }
 
     /// <summary>Shows the last lap against the best before it for 2 s.</summary>
@@ -294,6 +299,9 @@ public sealed class CarLapCounter : Component
 
     /// <summary>What a lap-time text shows where there is no time yet (a track never lapped, a car with no lap).</summary>
     public const string NoTime = "–";
+
+    /// <summary>An AI car's child that holds its qualifying hull (solid against the scenery only).</summary>
+    public const int GhostHullChild = 7;
 
     /// <summary>
     /// The lap-time text "m:ss.fff", to the nearest thousandth, as every screen shows a lap (the HUD, the results,

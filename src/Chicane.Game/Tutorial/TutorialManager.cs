@@ -155,16 +155,23 @@ public sealed class TutorialManager : Component
     private void ShowJoystick()
     {
         var car = Car();
-        if (car is { buttons: true } && steeringButtons is not null) steeringButtons.SetActive(true);
+        // Handed to the car, the control then shows only while the pointer steers, as a race's touch controls do.
+        if (car is { buttons: true } && steeringButtons is not null) Reveal(car, steeringButtons);
         else if (joistick is not null)
         {
-            joistick.SetActive(true);
+            Reveal(car, joistick);
             var p = joistick.Transform.LocalPosition;
             // The side the player chose in the race settings ("JoystickDX" 1, the default: on the right).
             var right = Host.Preferences().JoystickDX == 1;
             joistick.Transform.LocalPosition = new Vector2(right ? JoystickRightX : JoystickX, p.Y);
         }
         if (car is not null) HandOver(car);
+    }
+
+    private static void Reveal(PlayerCarMovement? car, GameObject control)
+    {
+        if (car is not null) car.AddTouchControl(control);
+        else control.SetActive(true);
     }
 
     // Switches the car on. A car steered by buttons aims at its last target heading while no button is held, and

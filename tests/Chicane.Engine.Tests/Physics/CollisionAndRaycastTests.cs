@@ -46,6 +46,20 @@ public class CollisionTests
         Assert.Equal(-5f, onWall.RelativeVelocity.X, 2);
         Assert.True(car.Transform.Position.X < 1f, "the wall stopped the car");
     }
+
+    [Fact]
+    public void A_static_box_resized_still_stops_a_car()
+    {
+        // Rebuilding a collider that stands alone replaces its own static body; the new shape must be in the world.
+        var host = PhysicsRig.Host();
+        var wall = host.Box("wall", new Vector2(5f, 0f), new Vector2(1f, 1f), trigger: false);
+        host.Steps(1);
+        wall.Size = new Vector2(1f, 6f);
+        var car = host.Car("car", new Vector2(0f, 2f), new Vector2(10f, 0f));
+        car.Transform.Rotation = -90f;
+        host.Steps(60);
+        Assert.True(car.Transform.Position.X < 4.5f, $"the car went through the resized wall to {car.Transform.Position.X}");
+    }
 }
 
 public class RaycastTests

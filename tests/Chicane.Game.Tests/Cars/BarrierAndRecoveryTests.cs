@@ -3,6 +3,7 @@ using Chicane.Engine.Core;
 using Chicane.Engine.Physics;
 using Chicane.Game.Cars;
 using Chicane.Game.Scenes.Track;
+using Chicane.Game.Timing;
 using Chicane.Game.Tracks;
 
 namespace Chicane.Game.Tests.Cars;
@@ -217,13 +218,18 @@ public class BarrierAndRecoveryTests
     }
 
     [Theory]
-    [InlineData("Stand")]
-    [InlineData("Building")]
-    [InlineData("Garages")]
-    [InlineData("PitWall")]
-    [InlineData("Tyre")]
-    [InlineData("Fence")]
-    public void A_car_driven_flat_out_at_a_stand_a_building_or_a_barrier_stops_against_it(string what)
+    // what it meets; whether the car is a qualifying ghost (see-through, passing through cars) with a car in its way
+    [InlineData("Stand", false)]
+    [InlineData("Building", false)]
+    [InlineData("Garages", false)]
+    [InlineData("PitWall", false)]
+    [InlineData("Tyre", false)]
+    [InlineData("Fence", false)]
+    [InlineData("Stand", true)]
+    [InlineData("Building", true)]
+    [InlineData("Tyre", true)]
+    [InlineData("Fence", true)]
+    public void A_car_driven_flat_out_at_a_stand_a_building_or_a_barrier_stops_against_it(string what, bool ghost)
     {
         int track;
         Vector2[] outline;
@@ -253,10 +259,22 @@ public class BarrierAndRecoveryTests
         const float run = 8f;
         var start = middle - direction * (near + run);
         var car = t.Parts.Player1Car;
+        Rigidbody2D? inTheWay = null;
+        if (ghost)
+        {
+            // An AI car on its qualifying lap, and player 1's car standing across its way to the wall.
+            car = t.Ai(0, start, driving: false);
+            car.GetComponent<CarLapCounter>()!.StartQualy();
+            inTheWay = t.Parts.Player1Car.GetComponent<Rigidbody2D>()!;
+            inTheWay.Position = start + direction * 4f;
+            inTheWay.Rotation = TrackGeometry.HeadingOf(direction);
+            inTheWay.Velocity = Vector2.Zero;
+        }
         var rb = car.GetComponent<Rigidbody2D>()!;
         rb.Position = start;
         rb.Rotation = TrackGeometry.HeadingOf(direction) - 90f;
         t.Rig.Step();
+        var standing = inTheWay?.Position;
 
         for (var i = 0; i < 75; i++) // 1.5 s at 40 m/s would carry it 60 m
         {
@@ -266,5 +284,6 @@ public class BarrierAndRecoveryTests
         }
         var travelled = Vector2.Dot(rb.Position - start, direction);
         Assert.InRange(travelled, run - 3f, run - 0.5f); // it got there, and stopped with its nose against it
+        if (inTheWay is not null) Assert.True(Vector2.Distance(standing!.Value, inTheWay.Position) < 0.01f, "the ghost pushed the car in its way");
     }
 }

@@ -181,6 +181,29 @@ public class CarEffectsTests
         Assert.All(shadow.Colors, c => Assert.Equal(0, c.A));
     }
 
+    [Theory]
+    [InlineData(false)] // sliding on the asphalt: marks
+    [InlineData(true)]  // on the grass: dust
+    public void A_ghost_leaves_marks_and_dust_as_faint_as_its_body(bool offTrack)
+    {
+        byte Strongest(byte bodyAlpha)
+        {
+            var g = TrackLibrary.Geometry(0);
+            var s = offTrack
+                ? new Slide(new Vector2(0f, 25f), geometry: g, at: g.BoundsMin - new Vector2(60f))
+                : new Slide(new Vector2(7f, 30f));
+            s.Rig.Scene.CreateObject("Body", s.Car.Transform).AddComponent<SpriteRenderer>().Color = new Color32(255, 255, 255, bodyAlpha);
+            s.Rig.Run(0.5f);
+            var mesh = offTrack ? s.Effects.DustMesh! : s.Effects.MarksMesh!;
+            return mesh.Colors.Max(c => c.A);
+        }
+
+        var solid = Strongest(255);
+        var ghost = Strongest(150);
+        Assert.True(solid > 0);
+        Assert.InRange(ghost, solid * 150 / 255 - 2, solid * 150 / 255 + 2);
+    }
+
     [Fact]
     public void Where_nothing_is_drawn_the_effects_do_nothing()
     {

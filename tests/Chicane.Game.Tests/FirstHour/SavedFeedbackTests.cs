@@ -12,6 +12,8 @@ public sealed class SavedFeedbackTests : IDisposable
 {
     public SavedFeedbackTests() => Log.ToConsole = false;
 
+    // Each test reads only the lines its own flow wrote (a failure message shows them).
+
     public void Dispose() => Log.ToConsole = true;
 
     /// <summary>A data directory whose <c>backend.db</c> holds these texts, written through the feedback box while there was no server.</summary>
@@ -38,18 +40,21 @@ public sealed class SavedFeedbackTests : IDisposable
             offline.Host.Frame(OnlineRig.Frame);
             await offline.Settle();
             offline.Host.Frame(OnlineRig.Frame);
-            Assert.Equal(SendFeedback.SavedHere, status.Text);
+            Assert.True(status.Text == SendFeedback.SavedHere, $"The feedback box said \"{status.Text}\"; the game logged:\n{string.Join('\n', Log.Captured)}");
         }
     }
 
     /// <summary>A menu load: its leaderboards log in, as the game does each time the menu appears, and then it goes.</summary>
     private static async Task LogIn(OnlineRig rig)
     {
+        var loginsBefore = Log.Captured.Count(l => l == LeaderboardManager.LoginSucceeded);
         var canvas = rig.Host.Scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         LeaderboardPanel.Build(canvas.Transform);
         rig.Host.Frame(OnlineRig.Frame);
         await rig.Settle();
+        // A log-in that failed would show up below as feedback not sent; say so here, with what the game logged.
+        Assert.True(Log.Captured.Count(l => l == LeaderboardManager.LoginSucceeded) > loginsBefore, "The log-in failed:\n" + string.Join('\n', Log.Captured));
         foreach (var o in rig.Host.Scene.RootObjects.ToArray()) rig.Host.Scene.Destroy(o);
         rig.Host.Frame(OnlineRig.Frame);
         await rig.Settle();
@@ -58,33 +63,43 @@ public sealed class SavedFeedbackTests : IDisposable
     private static string[] Received(LeaderboardServer server) =>
         server.Backend.Store.ReadFeedback(100).OrderBy(f => f.Id).Select(f => f.Text).ToArray();
 
+    /// <summary>The server holds exactly <paramref name="expected"/>, in that order; otherwise the failure shows the game's log of the last log-in.</summary>
+    private static void AssertReceived(LeaderboardServer server, params string[] expected)
+    {
+        var received = Received(server);
+        Assert.True(received.SequenceEqual(expected),
+            $"The server holds [{string.Join(", ", received)}], not [{string.Join(", ", expected)}]; the game logged:\n{string.Join('\n', Log.Captured)}");
+    }
+
     [Fact]
     public async Task Feedback_saved_offline_is_sent_at_the_next_log_in_to_a_server_oldest_first_and_never_twice()
     {
+        Log.ClearCaptured();
         using var dir = await OfflineFeedback("The hairpin is too tight", "More tracks please");
         Assert.Empty(Directory.GetFiles(dir.Path, SavedFeedback.MarkFileName));
         await using var server = await LeaderboardServer.StartUnlimitedAsync();
         using (var online = new OnlineRig(OnlineRig.ServerSettings(server.Address), dir: dir, keepDir: true))
         {
             await LogIn(online);
-            Assert.Equal(["The hairpin is too tight", "More tracks please"], Received(server));
+            AssertReceived(server, "The hairpin is too tight", "More tracks please");
             Assert.Contains("Feedback saved on this computer: 2 sent to the feedback server.", Log.Captured);
 
             // Another menu load logs in again: nothing goes twice.
             await LogIn(online);
-            Assert.Equal(2, Received(server).Length);
+            AssertReceived(server, "The hairpin is too tight", "More tracks please");
         }
 
         // Written offline again later: only the new text goes at the next log-in.
         await WriteOffline(dir, "The pit lane is missing");
         using var again = new OnlineRig(OnlineRig.ServerSettings(server.Address), dir: dir, keepDir: true);
         await LogIn(again);
-        Assert.Equal(["The hairpin is too tight", "More tracks please", "The pit lane is missing"], Received(server));
+        AssertReceived(server, "The hairpin is too tight", "More tracks please", "The pit lane is missing");
     }
 
     [Fact]
     public async Task Feedback_stays_saved_while_the_server_cannot_be_reached_and_goes_once_it_can()
     {
+        Log.ClearCaptured();
         using var dir = await OfflineFeedback("Nice cars");
         // A server that has gone: its port is closed.
         var gone = await LeaderboardServer.StartUnlimitedAsync();
@@ -101,7 +116,7 @@ public sealed class SavedFeedbackTests : IDisposable
         await using var server = await LeaderboardServer.StartUnlimitedAsync();
         using var online = new OnlineRig(OnlineRig.ServerSettings(server.Address), dir: dir, keepDir: true);
         await LogIn(online);
-        Assert.Equal(["Nice cars"], Received(server));
+        AssertReceived(server, "Nice cars");
     }
 
     [Fact]

@@ -70,6 +70,19 @@ public sealed class ChampionshipRestartPauseTests
     }
 
     [Fact]
+    public void Once_the_points_are_shown_a_late_finisher_leaves_the_rows_where_they_are()
+    {
+        using var rig = ChampionshipAtResults(false, out _);
+        var g = rig.Grid;
+        g.SeeStandingsPoints();
+        var order = g.flaggedCars.ToList();
+        var points = g.ResultRows().Select(r => StartingGrid.RowLabel(r, 5)!.Text).ToList();
+        rig.Finish(order[^1]); // the last car passes the field after the points went up
+        Assert.Equal(order, g.flaggedCars);
+        Assert.Equal(points, g.ResultRows().Select(r => StartingGrid.RowLabel(r, 5)!.Text).ToList());
+    }
+
+    [Fact]
     public void While_the_standings_are_up_nothing_pauses_or_restarts()
     {
         using var rig = ChampionshipAtResults(false, out _);

@@ -71,7 +71,7 @@ public sealed class OrderAndRewardTests
         rig.Finish(rig.Player1);
         Assert.Equal([others[3], others[5], rig.Player1, others[0], others[1], others[2], others[4], others[6], others[7], others[8]], g.flaggedCars);
         Assert.Equal(3, g.finishPos);
-        Assert.Equal("P3", g.FinishPanelP1!.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("P3", g.FinishPanelP1!.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>(true)!.Text);
         Assert.Equal(93.75f, g.RaceAward);
         Assert.Equal(193.75f, rig.State.money);
         Assert.True(g.ResultsOnScreen);
@@ -89,6 +89,42 @@ public sealed class OrderAndRewardTests
         Assert.Contains("+$93.00", seen);
         Assert.DoesNotContain("+$94.00", seen);
         Assert.Equal("+$93.75", g.moneyText!.Text);
+    }
+
+    [Theory]
+    // one player or two (both tables follow)
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_car_that_takes_the_flag_after_the_table_appeared_moves_up_to_its_place_among_the_finishers(int gameMode)
+    {
+        using var rig = new RaceRig(new RaceChoice(GameMode: gameMode, Cars: 6, Laps: 3, PlayerOne: 0, PlayerTwo: 1));
+        var g = rig.Grid;
+        rig.RunToRelease();
+        var humans = g.FieldOrder.Where(RaceRig.IsHuman).ToList();
+        var others = g.FieldOrder.Where(c => !RaceRig.IsHuman(c)).ToList();
+        rig.ForceOrder([.. humans, .. others]);
+        foreach (var h in humans) rig.Finish(h);
+        Assert.True(g.ResultsOnScreen);
+
+        // The last car on the road when the table appeared passes the cars ahead of it and is home first of them.
+        var passer = others[^1];
+        rig.Finish(passer);
+        rig.Finish(others[0]);
+
+        var tables = gameMode == 1 ? new[] { g.P1Standings!, g.P2Standings! } : new[] { g.P1StandingsSingleplayer! };
+        List<CarLapCounter> expected = [.. humans, passer, others[0], .. others.Skip(1).SkipLast(1)];
+        Assert.Equal(expected, g.flaggedCars);
+        foreach (var table in tables)
+        {
+            var first = table.ChildCount - expected.Count; // the race's rows are the table's last
+            for (var k = 0; k < expected.Count; k++)
+            {
+                var row = table.GetChild(first + k);
+                Assert.Equal(expected[k].driverName, StartingGrid.RowLabel(row, 0)!.Text);
+                Assert.Equal((k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StartingGrid.RowLabel(row, 5)!.Text);
+                Assert.Same(expected[k], row.GetChild(7).GameObject.GetComponent<ResultTimes>()!.car);
+            }
+        }
     }
 
     [Theory]
@@ -112,7 +148,7 @@ public sealed class OrderAndRewardTests
         rig.RunToRelease();
         rig.Finish(rig.Player1);
         Assert.Equal(1, rig.Grid.finishPos);
-        Assert.Equal("P1", rig.Grid.FinishPanelP1!.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("P1", rig.Grid.FinishPanelP1!.Transform.GetChild(0).GameObject.GetComponentInChildren<Label>(true)!.Text);
         Assert.Equal(StartingGrid.Award(9, 1, 99, 1), rig.State.money);
         Assert.Equal(618.75f, rig.State.money); // (9 + 1) / 20 × 99 laps × 1 car × 12.5: first place, as in any race
     }

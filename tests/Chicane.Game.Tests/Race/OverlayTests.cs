@@ -24,4 +24,22 @@ public class OverlayTests
         foreach (var (name, card) in cards)
             Assert.True(card.GetComponent<Image>() is { Color.A: 255 }, $"the {name} card is see-through");
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_finish_banners_give_way_to_the_results(int gameMode)
+    {
+        using var rig = new RaceRig(new RaceChoice(Cars: 4, GameMode: gameMode, PlayerTwo: gameMode == 1 ? 1 : 0));
+        var g = rig.Grid;
+        rig.RunToRelease();
+        var humans = g.FieldOrder.Where(RaceRig.IsHuman).ToList();
+        rig.Finish(humans[0]);
+        var banner = (gameMode == 1 && humans[0] == rig.Player2 ? g.FinishPanelP2 : g.FinishPanelP1)!.Transform.GetChild(0).GameObject;
+        if (gameMode == 1) Assert.True(banner.ActiveInHierarchy, "the first player home has no banner while waiting");
+        foreach (var h in humans.Skip(1)) rig.Finish(h);
+        Assert.True(g.ResultsOnScreen);
+        foreach (var panel in new[] { g.FinishPanelP1!, g.FinishPanelP2! })
+            Assert.False(panel.Transform.GetChild(0).GameObject.ActiveInHierarchy, $"{panel.Name}'s banner shows beside the results");
+    }
 }

@@ -140,7 +140,7 @@ public class CarLapCounterTests
     }
 
     [Fact]
-    public void Qualifying_keeps_the_clock_running_and_leaves_best_lap_and_record_alone()
+    public void Qualifying_keeps_the_clock_running_for_the_field_but_shows_the_players_lap_and_leaves_best_lap_and_record_alone()
     {
         var f = new LapRingFixture(lapsToDrive: 1);
         f.Counter.totalLaps = 1;
@@ -149,8 +149,11 @@ public class CarLapCounterTests
         f.Lap(5f);
         Assert.True(f.Counter.finished);
         Assert.InRange(f.Counter.time, 4.9f, 5.1f); // the controller reads it as the qualifying time
+        var lap = f.TimeText.Text;
+        Assert.Equal(CarLapCounter.FormatTime(f.Counter.time), lap);
         f.Rig.Run(1f);
         Assert.InRange(f.Counter.time, 5.9f, 6.1f);
+        Assert.Equal(lap, f.TimeText.Text); // the player's display holds its own lap
         Assert.Equal(0f, f.Counter.bestLapTime);
         Assert.Equal(0f, f.StoredBest);
     }

@@ -35,6 +35,31 @@ public class TutorialSteeringTests
     }
 
     [Theory]
+    // "JoystickDX" (5: buttons)
+    [InlineData(5)]
+    [InlineData(1)]
+    public void A_player_on_the_keys_is_not_given_the_touch_control_until_the_pointer_steers(int joystickDX)
+    {
+        var t = new TutorialRig(joystickDX: joystickDX);
+        var control = t.Car.buttons ? t.SteeringButton("Left") : t.Manager.joistick!;
+        var device = t.UsePointer();
+        t.WaitForWelcome();
+        device.Press(Key.Enter); // the dialogue read on with the keys
+        t.Rig.Step();
+        device.Release(Key.Enter);
+        t.Skip.Click();
+        device.Press(Key.Up); // and the car driven with them
+        t.Rig.Run(0.5f);
+        Assert.True(t.Car.enabled);
+        Assert.True(t.Car.keySteering);
+        Assert.False(control.ActiveInHierarchy, "the touch control shows while the keys steer");
+
+        device.Release(Key.Up).MoveTo(new Vector2(640, 360)); // the mouse taken up
+        t.Rig.Run(0.2f);
+        Assert.True(control.ActiveInHierarchy);
+    }
+
+    [Theory]
     // button held (none: no press) → the way the car turns (+1 counter-clockwise, −1 clockwise, 0 not at all);
     // the axis reads the opposite sign
     [InlineData("Right", -1f)]

@@ -184,9 +184,10 @@ public sealed class CarEffects : Component
             var up = t.Up;
             var right = t.Right;
             var position = t.Position;
-            DrawShadow(i, position, up, right, BodyAlpha(car));
+            var bodyAlpha = BodyAlpha(car);
+            DrawShadow(i, position, up, right, bodyAlpha);
             if (!stepped || dt <= 0f || bodies[i] is not { } rb) continue;
-            LeaveTraces(ref states[i], position, up, right, rb.Velocity, stepSeconds, now);
+            LeaveTraces(ref states[i], position, up, right, rb.Velocity, stepSeconds, now, bodyAlpha);
         }
         shadows.Changed();
 
@@ -230,7 +231,8 @@ public sealed class CarEffects : Component
         pool.SetCorner(i, 7, centre - hx + hy - sx + sy, rim);
     }
 
-    private void LeaveTraces(ref CarState state, Vector2 position, Vector2 up, Vector2 right, Vector2 velocity, float stepSeconds, float now)
+    // A see-through car (a qualifying ghost) leaves marks and dust as faint as its body, as it casts its shadow.
+    private void LeaveTraces(ref CarState state, Vector2 position, Vector2 up, Vector2 right, Vector2 velocity, float stepSeconds, float now, byte bodyAlpha)
     {
         var forward = Vector2.Dot(velocity, up);
         var side = MathF.Abs(Vector2.Dot(velocity, right));
@@ -243,9 +245,9 @@ public sealed class CarEffects : Component
         var slip = side > SlipThreshold && speed > 6f ? (side - SlipThreshold) / SlipThreshold : 0f;
         var brake = slowing > BrakeThreshold && forward > 8f ? (slowing - BrakeThreshold) / BrakeThreshold : 0f;
         var strength = MathF.Max(slip, brake);
-        if (onAsphalt && strength > 0f)
+        if (onAsphalt && strength > 0f && bodyAlpha > 0)
         {
-            var alpha = (byte)(55 + 75 * MathF.Min(1f, strength));
+            var alpha = (byte)((55 + 75 * MathF.Min(1f, strength)) * bodyAlpha / 255);
             Mark(ref state.Left, position + right * -RearWheel.X + up * RearWheel.Y, right, alpha, now);
             Mark(ref state.Right, position + right * RearWheel.X + up * RearWheel.Y, right, alpha, now);
         }
@@ -259,6 +261,7 @@ public sealed class CarEffects : Component
         {
             state.DustDue += speed * DustPerMetre * stepSeconds;
             var colour = DustColour(position);
+            colour = colour.WithAlpha((byte)(colour.A * bodyAlpha / 255));
             while (state.DustDue >= 1f)
             {
                 state.DustDue -= 1f;

@@ -51,6 +51,7 @@ public static partial class RaceLayout
             t.RichText = false; // a board name is the player's own text
             t.SortingOrder = GhostSortingOrder + 11; // with the drivers' names, over the cars
             t.Color = new Color32(255, 255, 255, 150);
+            t.EdgeFade = TrackScene.NameEdgeFade;
             t.enabled = false;
         });
         ghost.AddComponent<GhostCar>(g =>

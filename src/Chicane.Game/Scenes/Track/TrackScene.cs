@@ -26,6 +26,12 @@ public static class TrackScene
     // Drawing order of the world, bottom up.
     private const int CarOrder = 20;
 
+    /// <summary>
+    /// Pixels over which a name beside a car fades out as it nears the edge of its view, so a split-screen half never
+    /// shows a name cut off at the divider (nor one view a name cut at the window's edge).
+    /// </summary>
+    public const float NameEdgeFade = 24f;
+
     public static void Build(Scene scene, int trackNumber) => Build(scene, TrackLibrary.Geometry(trackNumber), trackNumber);
 
     /// <summary>The scene of any track, ours or one of the player's (track numbers 8 and up).</summary>
@@ -43,6 +49,7 @@ public static class TrackScene
         TrackBarriers.Build(scene, art, art.Layers.Count);
         CarEffects.Build(scene, geometry, art);
         KeepDetectorsToCars(scene.Host.Physics);
+        KeepGhostHullsToScenery(scene.Host.Physics);
         BuildSurface(scene, geometry);
         var triggers = BuildTriggers(scene, geometry);
         var line = triggers[Math.Clamp(geometry.Data.line, 0, triggers.Count - 1)];
@@ -86,6 +93,16 @@ public static class TrackScene
     }
 
     /// <summary>
+    /// A qualifying ghost's hull meets only the ignore-raycast layer: the barriers (solid) and the track's trigger
+    /// volumes; never a car, a detector or another ghost's hull.
+    /// </summary>
+    public static void KeepGhostHullsToScenery(PhysicsWorld physics)
+    {
+        for (var layer = 0; layer < 32; layer++)
+            if (layer != Physics2D.IgnoreRaycastLayer) physics.IgnoreLayerCollision(CarTuning.GhostHullLayer, layer);
+    }
+
+    /// <summary>
     /// One volume over the whole asphalt, answered from the track's quads (not a physics sensor, which would keep every
     /// car paired with the quads around it); on the ignore-raycast layer, as the track's trigger volumes are.
     /// </summary>
@@ -115,6 +132,7 @@ public static class TrackScene
                 b.Size = new Vector2(crossing.Span + left + right, MathF.Max(1f, crossing.Thickness));
                 b.Offset = new Vector2((right - left) / 2f, 0f);
                 b.IsTrigger = true;
+                b.ShapeTrigger = true;
             });
             list.Add(o.AddComponent<TrackLapTrigger>());
         }
@@ -203,6 +221,7 @@ public static class TrackScene
             b.Size = CarTuning.DetectorSize;
             b.Offset = CarTuning.DetectorOffset;
             b.IsTrigger = true;
+            b.ShapeTrigger = true;
         });
         o.AddComponent(init);
         o.SetActive(false);
@@ -288,12 +307,20 @@ public static class TrackScene
             t.RichText = false; // names come from the team editor: no markup
             t.SortingOrder = CarOrder + 10;
             t.Color = new Color32(255, 255, 255, 230);
+            t.EdgeFade = NameEdgeFade;
         });
         label.AddComponent<NameFollow>(f => { f.target = car.Transform; f.playerCar = ai; });
         label.AddComponent<DriverNameLabel>(l => l.counter = counter);
 
         rayStart.Transform.SetParent(car.Transform);               // child 6
         rayStart.Transform.LocalPosition = CarTuning.RayStartLocal;
+
+        // Child 7, switched on for qualifying only: there the car's own box is a trigger (it passes through every
+        // car), and this solid copy keeps it out of the stands, walls and fence. It carries no mass.
+        var hull = scene.CreateObject("Ghost hull", car.Transform);
+        hull.Layer = CarTuning.GhostHullLayer;
+        hull.AddComponent<BoxCollider2D>(b => b.Size = CarTuning.BoxSize);
+        hull.SetActive(false);
         car.SetActive(false);
         return car;
     }

@@ -1,0 +1,337 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Chicane.Engine.Physics;
+
+// Shape triggers: triggers kept out of Aether and tested here, once per step, against the colliders they could meet.
+// A sensor in Aether sits in its broad phase, is paired with every proxy whose box reaches it and has each pair
+// re-tested every step; a race's checkpoints and the cars' detectors ahead were most of the engine's contacts.
+// Here each one is tested against the colliders of moving bodies (a box test first, then Aether's own overlap test),
+// at the poses Aether tests its own contacts at (the start of the step, after teleports), so a pair touches in the
+// same steps as the sensor's contact did and the events that follow are the same.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider2D> shapeTriggers = new();
+    private readonly List<(Collider2D Trigger, Collider2D Other)> shapeTouches = new();
+    private readonly List<MovingShape> movingShapes = new();
+    private readonly List<SensedTrigger> movingTriggers = new();
+    private readonly List<SensedTrigger> staticTriggers = new();
+    private readonly List<WorldPolygon> polygonPool = new();
+    private readonly Dictionary<long, List<SensedTrigger>> staticGrid = new();
+    private bool staticGridDirty = true;
+    private int polygonsUsed;
+    private int senseStamp;
+    private QueryReportFixtureDelegate? staticQuery;
+    private SensedTrigger? querying;
+
+    // The layers that colliders standing still have been built on (never cleared): a moving trigger whose layer meets
+    // none of them has nothing to find among them.
+    private int staticLayers;
+    private bool staticLayersUnknown;
+
+    // The static triggers are kept in a grid of cells this wide (in metres), rebuilt when one of them moves or changes.
+    private const float SenseCell = 16f;
+
+    private readonly record struct MovingShape(Collider2D Collider, WorldPolygon Polygon, PhysicsBodyHost Host, bool Dynamic, Category Categories, Category CollidesWith);
+
+    // A shape trigger at its pose: its pieces in world space and the box round them, kept while its pose and shape stay.
+    internal sealed class SensedTrigger
+    {
+        public Collider2D Collider = null!;
+        public PhysicsBodyHost Host = null!;
+        public AetherTransform Pose;
+        public int ShapeVersion = -1;
+        public AABB Box;
+        public Category Categories;
+        public Category CollidesWith;
+        public bool Static;
+        public bool Dynamic;
+        public int Stamp;
+        public readonly List<WorldPolygon> Polygons = new();
+    }
+
+    // A shape at its pose for this step: its corners and edge normals in world space, and its box.
+    internal sealed class WorldPolygon
+    {
+        public readonly float[] X = new float[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        public readonly float[] Y = new float[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        public readonly float[] NX = new float[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        public readonly float[] NY = new float[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        public int Count;
+        public float Radius;
+        public AABB Box;
+        public Shape Shape = null!;
+        public AetherTransform Pose;
+        public bool Polygon;
+
+        public void Set(Shape shape, ref AetherTransform pose)
+        {
+            Shape = shape;
+            Pose = pose;
+            Radius = shape.Radius;
+            shape.ComputeAABB(out Box, ref pose, 0);
+            Polygon = shape is PolygonShape;
+            if (!Polygon) return;
+            var p = (PolygonShape)shape;
+            var v = p.Vertices;
+            var n = p.Normals;
+            Count = v.Count;
+            var c = pose.q.R;
+            var s = pose.q.i;
+            for (var k = 0; k < Count; k++)
+            {
+                var a = v[k];
+                X[k] = c * a.X - s * a.Y + pose.p.X;
+                Y[k] = s * a.X + c * a.Y + pose.p.Y;
+                var b = n[k];
+                NX[k] = c * b.X - s * b.Y;
+                NY[k] = s * b.X + c * b.Y;
+            }
+        }
+    }
+
+    private WorldPolygon NextPolygon(Shape shape, ref AetherTransform pose)
+    {
+        if (polygonsUsed == polygonPool.Count) polygonPool.Add(new WorldPolygon());
+        var w = polygonPool[polygonsUsed++];
+        w.Set(shape, ref pose);
+        return w;
+    }
+
+    /// <summary>Number of shape triggers in the world (for tests).</summary>
+    internal int ShapeTriggerCount => shapeTriggers.Count;
+
+    // A body's type changed: its colliders' layers may now stand still.
+    internal void BodyTypeChanged() => staticLayersUnknown = true;
+
+    // A collider built as fixtures on a body that stands still (for the moving triggers' look among them).
+    private void NoteStaticLayer(Collider2D c)
+    {
+        if (c.BodyHost is { } h && h.Body.BodyType == BodyType.Static && c.Fixtures.Count > 0) staticLayers |= 1 << c.BuiltLayer;
+    }
+
+    // Finds what every shape trigger touches at the poses the coming step starts from; the pairs become events with
+    // the engine's own contacts after the step.
+    private void SenseShapeTriggers()
+    {
+        shapeTouches.Clear();
+        if (shapeTriggers.Count == 0) return;
+
+        polygonsUsed = 0;
+        movingTriggers.Clear();
+        var staticCount = 0;
+        foreach (var c in shapeTriggers)
+        {
+            if (!c.Registered || c.IsDestroyed || c.BodyHost is not { } h || !h.Body.Enabled || c.Shapes.Count == 0) continue;
+            var t = c.Sensed ??= new SensedTrigger { Collider = c };
+            h.Body.GetTransform(out var pose);
+            var type = h.Body.BodyType;
+            var isStatic = type == BodyType.Static;
+            var categories = (Category)(1 << c.BuiltLayer);
+            var collidesWith = (Category)meets[c.BuiltLayer];
+            var changed = t.Host != h || t.ShapeVersion != c.BuiltShapeVersion || !SamePose(t.Pose, pose)
+                || t.Categories != categories || t.CollidesWith != collidesWith || t.Static != isStatic;
+            if (changed)
+            {
+                t.Host = h;
+                t.Pose = pose;
+                t.ShapeVersion = c.BuiltShapeVersion;
+                t.Categories = categories;
+                t.CollidesWith = collidesWith;
+                t.Static = isStatic;
+                while (t.Polygons.Count < c.Shapes.Count) t.Polygons.Add(new WorldPolygon());
+                if (t.Polygons.Count > c.Shapes.Count) t.Polygons.RemoveRange(c.Shapes.Count, t.Polygons.Count - c.Shapes.Count);
+                for (var i = 0; i < c.Shapes.Count; i++)
+                {
+                    var w = t.Polygons[i];
+                    w.Set(c.Shapes[i], ref pose);
+                    if (i == 0) t.Box = w.Box;
+                    else t.Box.Combine(ref w.Box);
+                }
+            }
+            t.Dynamic = type == BodyType.Dynamic;
+            if (isStatic)
+            {
+                if (changed || staticCount >= staticTriggers.Count || staticTriggers[staticCount] != t) staticGridDirty = true;
+                if (staticCount < staticTriggers.Count) staticTriggers[staticCount] = t;
+                else staticTriggers.Add(t);
+                staticCount++;
+            }
+            else movingTriggers.Add(t);
+        }
+        if (staticCount != staticTriggers.Count)
+        {
+            staticTriggers.RemoveRange(staticCount, staticTriggers.Count - staticCount);
+            staticGridDirty = true;
+        }
+        if (staticGridDirty) BuildStaticGrid();
+        if (staticCount == 0 && movingTriggers.Count == 0) return;
+
+        movingShapes.Clear();
+        foreach (var h in hosts)
+        {
+            var body = h.Body;
+            if (body.BodyType == BodyType.Static || !body.Enabled) continue;
+            body.GetTransform(out var pose);
+            var dynamic = body.BodyType == BodyType.Dynamic;
+            foreach (var c in h.Colliders)
+                foreach (var f in c.Fixtures)
+                    movingShapes.Add(new MovingShape(c, NextPolygon(f.Shape, ref pose), h, dynamic, f.CollisionCategories, f.CollidesWith));
+        }
+
+        // The static triggers, from the moving colliders' side (only a dynamic body meets one).
+        if (staticCount > 0)
+            foreach (var m in movingShapes)
+            {
+                if (!m.Dynamic) continue;
+                var stamp = ++senseStamp;
+                var box = m.Polygon.Box;
+                var (x0, y0, x1, y1) = CellsOf(box);
+                for (var x = x0; x <= x1; x++)
+                    for (var y = y0; y <= y1; y++)
+                    {
+                        if (!staticGrid.TryGetValue(CellKey(x, y), out var cell)) continue;
+                        foreach (var t in cell)
+                        {
+                            if (t.Stamp == stamp) continue;
+                            t.Stamp = stamp;
+                            if (!AABB.TestOverlap(ref t.Box, ref box)) continue;
+                            if ((t.CollidesWith & m.Categories) == 0 || (m.CollidesWith & t.Categories) == 0) continue;
+                            if (Overlaps(t, m.Polygon)) shapeTouches.Add((t.Collider, m.Collider));
+                        }
+                    }
+            }
+
+        for (var i = 0; i < movingTriggers.Count; i++)
+        {
+            var t = movingTriggers[i];
+            foreach (var m in movingShapes)
+            {
+                var box = m.Polygon.Box;
+                if (!AABB.TestOverlap(ref t.Box, ref box)) continue;
+                if (m.Host == t.Host || !t.Dynamic && !m.Dynamic) continue;
+                if ((t.CollidesWith & m.Categories) == 0 || (m.CollidesWith & t.Categories) == 0) continue;
+                if (Overlaps(t, m.Polygon)) shapeTouches.Add((t.Collider, m.Collider));
+            }
+            // A moving trigger also meets the colliders that stand still, found through the broad phase.
+            if (t.Dynamic && (staticLayersUnknown || ((int)t.CollidesWith & staticLayers) != 0))
+            {
+                querying = t;
+                world.QueryAABB(staticQuery ??= OnStaticShape, ref t.Box);
+                querying = null;
+            }
+            // And the other shape triggers: the static ones through the grid, the moving ones each pair once.
+            if (t.Dynamic && staticCount > 0)
+            {
+                var stamp = ++senseStamp;
+                var (x0, y0, x1, y1) = CellsOf(t.Box);
+                for (var x = x0; x <= x1; x++)
+                    for (var y = y0; y <= y1; y++)
+                    {
+                        if (!staticGrid.TryGetValue(CellKey(x, y), out var cell)) continue;
+                        foreach (var u in cell)
+                        {
+                            if (u.Stamp == stamp) continue;
+                            u.Stamp = stamp;
+                            TestTriggers(t, u);
+                        }
+                    }
+            }
+            for (var j = i + 1; j < movingTriggers.Count; j++)
+            {
+                var u = movingTriggers[j];
+                if (u.Host == t.Host || !t.Dynamic && !u.Dynamic) continue;
+                TestTriggers(t, u);
+            }
+        }
+    }
+
+    private void TestTriggers(SensedTrigger t, SensedTrigger u)
+    {
+        if (!AABB.TestOverlap(ref t.Box, ref u.Box)) return;
+        if ((t.CollidesWith & u.Categories) == 0 || (u.CollidesWith & t.Categories) == 0) return;
+        foreach (var w in u.Polygons)
+            if (Overlaps(t, w))
+            {
+                shapeTouches.Add((t.Collider, u.Collider));
+                return;
+            }
+    }
+
+    private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
+
+    private void BuildStaticGrid()
+    {
+        staticGridDirty = false;
+        foreach (var list in staticGrid.Values) list.Clear();
+        foreach (var t in staticTriggers)
+        {
+            var (x0, y0, x1, y1) = CellsOf(t.Box);
+            for (var x = x0; x <= x1; x++)
+                for (var y = y0; y <= y1; y++)
+                {
+                    if (!staticGrid.TryGetValue(CellKey(x, y), out var list)) staticGrid[CellKey(x, y)] = list = new List<SensedTrigger>();
+                    list.Add(t);
+                }
+        }
+    }
+
+    private static (int, int, int, int) CellsOf(AABB box) =>
+        ((int)MathF.Floor(box.LowerBound.X / SenseCell), (int)MathF.Floor(box.LowerBound.Y / SenseCell),
+         (int)MathF.Floor(box.UpperBound.X / SenseCell), (int)MathF.Floor(box.UpperBound.Y / SenseCell));
+
+    private bool OnStaticShape(Fixture f)
+    {
+        var t = querying!;
+        if (f.Body.BodyType != BodyType.Static || f.Tag is not Collider2D other || !f.Body.Enabled) return true;
+        if ((t.CollidesWith & f.CollisionCategories) == 0 || (f.CollidesWith & t.Categories) == 0) return true;
+        f.Body.GetTransform(out var pose);
+        var w = NextPolygon(f.Shape, ref pose);
+        if (Overlaps(t, w)) shapeTouches.Add((t.Collider, other));
+        return true;
+    }
+
+    // Whether a piece of the trigger touches the shape as Aether's sensor test says (the shapes, with their skins,
+    // closer than its tolerance). Two polygons apart along an edge's normal by clearly more than that, or clearly
+    // overlapping on every edge, are answered at once; only a pair near the tolerance goes through Aether's test.
+    private static bool Overlaps(SensedTrigger t, WorldPolygon other)
+    {
+        foreach (var mine in t.Polygons)
+        {
+            if (mine.Polygon && other.Polygon)
+            {
+                var gap = MathF.Max(Separation(mine, other), Separation(other, mine)) - mine.Radius - other.Radius;
+                if (gap > Tolerance + Margin) continue;
+                if (gap < -Margin) return true;
+            }
+            var poseA = mine.Pose;
+            var poseB = other.Pose;
+            if (Collision.TestOverlap(mine.Shape, 0, other.Shape, 0, ref poseA, ref poseB)) return true;
+        }
+        return false;
+    }
+
+    // Aether's sensor tolerance (ten times its float epsilon), and the margin within which its own test decides.
+    private const float Tolerance = 10f * 1.1920929e-7f;
+    private const float Margin = 1e-4f;
+
+    // The largest distance of b's corners beyond an edge of a (negative when b reaches past every edge).
+    private static float Separation(WorldPolygon a, WorldPolygon b)
+    {
+        var best = float.MinValue;
+        for (var i = 0; i < a.Count; i++)
+        {
+            var nx = a.NX[i];
+            var ny = a.NY[i];
+            var ox = a.X[i];
+            var oy = a.Y[i];
+            var least = float.MaxValue;
+            for (var j = 0; j < b.Count; j++)
+                least = MathF.Min(least, nx * (b.X[j] - ox) + ny * (b.Y[j] - oy));
+            best = MathF.Max(best, least);
+        }
+        return best;
+    }
+}
