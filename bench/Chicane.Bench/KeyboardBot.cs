@@ -15,39 +15,37 @@ namespace Chicane.Bench;
 /// game only after its reaction time. It holds left or right while the nose is more than a few degrees off the way to
 /// its aim, and the throttle unless the bend coming up (the way to a point further ahead) turns more than the car can
 /// follow at its speed. Like a player who knows the car, it judges from where the car will be and where its nose will
-/// point when its fingers act (the car's place carried on over the reaction time, its nose turned by the keys it has
-/// already decided on but whose press has not yet reached the game), so it does not weave.
+/// point when its fingers act: the keys it has already decided on but whose press has not yet reached the game are
+/// played through the way the game turns a held key, so it neither weaves nor turns in late.
 /// Alone it aims at the autopilot's aim point ahead on the centre line. In a pack it races as a player does: it keeps
-/// to the tail of the car ahead to stay in its tow (aiming at that car's line, lifting for a bend only when the car
-/// cannot follow it, and for the car itself only when it would run into it), holds its line when cars are beside it,
-/// and pulls out into a gap beside a slower car it is about to run into.
+/// to the tail of the car ahead to stay in its tow (aiming at that car's line, lifting for a bend only when the nose
+/// cannot follow it, and for the car itself only before a hard knock), holds its line when cars are beside it, and
+/// takes the nearest open gap beside a slower car it is closing on.
 /// The keys are the ones the game's binding table gives player 1's steering and throttle, as a player would read them
 /// off the controls.
 /// </summary>
 public sealed class KeyboardBot : IInputDevice
 {
     /// <summary>A heading error inside this many degrees lets go of both steering keys.</summary>
-    public static float DeadBand = float.Parse(Environment.GetEnvironmentVariable("DEAD_BAND") ?? "3", System.Globalization.CultureInfo.InvariantCulture);
+    public const float DeadBand = 3f;
 
     /// <summary>How far ahead of the near aim the bot looks for the bend to come, in seconds of travel.</summary>
     public const float BendLookSeconds = 0.9f;
 
     /// <summary>The bot lifts when the bend ahead turns more than this share of what the car can turn through on the way there.</summary>
-    public static float LiftMargin = float.Parse(Environment.GetEnvironmentVariable("LIFT_MARGIN") ?? "0.8", System.Globalization.CultureInfo.InvariantCulture);
+    public const float LiftMargin = 0.8f;
 
-    public static float LaneRoom = float.Parse(Environment.GetEnvironmentVariable("LANE_ROOM") ?? "3.5", System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>The same behind a car that tows the bot.</summary>
-    public static float TowLiftMargin = float.Parse(Environment.GetEnvironmentVariable("TOW_MARGIN") ?? "0.8", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The same in the tow of the car ahead, whose line the bot follows: it lifts only when the nose cannot follow the bend at all.</summary>
+    public const float TowLiftMargin = 1f;
 
     /// <summary>How far ahead along the track, metres, a car is followed (the tow reaches 22 m past the nose).</summary>
-    public static float FollowReach = float.Parse(Environment.GetEnvironmentVariable("FOLLOW_REACH") ?? "30", System.Globalization.CultureInfo.InvariantCulture);
+    public const float FollowReach = 30f;
 
     /// <summary>Centre to centre along the track, metres: a car nearer than this is beside the bot, not ahead of it.</summary>
     public const float Alongside = 4f;
 
-    /// <summary>How far to the side of the bot's line, metres, a car ahead still counts as on it.</summary>
-    public static float FollowWidth = float.Parse(Environment.GetEnvironmentVariable("FOLLOW_WIDTH") ?? "4", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>How far to the side of the bot's line, metres, a car ahead still counts as one to follow.</summary>
+    public const float FollowWidth = 6f;
 
     /// <summary>Centre to centre, metres, the least room the bot leaves a car it pulls out beside.</summary>
     public const float PassClearance = 2.6f;
@@ -56,7 +54,14 @@ public sealed class KeyboardBot : IInputDevice
     public const float MinPassAim = 6f;
 
     /// <summary>The bot looks for a gap when it would reach the car ahead within this many seconds.</summary>
-    public static float PassLookSeconds = float.Parse(Environment.GetEnvironmentVariable("PASS_LOOK") ?? "1.5", System.Globalization.CultureInfo.InvariantCulture);
+    public const float PassLookSeconds = 3f;
+
+    /// <summary>
+    /// The bot lifts for a car ahead on its line with no gap beside it only when it closes on it faster than this,
+    /// metres a second (a hard knock); slower, it stays in the tow and nudges rather than throw its speed away (the
+    /// engine off brakes the car hard, and above the normal limit no throttle brings the speed back).
+    /// </summary>
+    public const float BlockClosing = 3f;
 
     /// <summary>Nose to tail, metres: a car's length and a little room.</summary>
     public const float CarGap = 5f;
@@ -67,7 +72,6 @@ public sealed class KeyboardBot : IInputDevice
     private readonly RaceAutopilot farAims;
     private readonly float reaction;
     private readonly bool flatOut;
-    private readonly bool pack;
     private readonly Key left;
     private readonly Key right;
     private readonly Key throttle;
@@ -81,10 +85,9 @@ public sealed class KeyboardBot : IInputDevice
     private float passLane = float.NaN;
     private float passUntil;
 
-    public KeyboardBot(GameHost host, PlayerCarMovement car, float reaction, bool flatOut = false, bool pack = true)
+    public KeyboardBot(GameHost host, PlayerCarMovement car, float reaction, bool flatOut = false)
     {
         this.flatOut = flatOut;
-        this.pack = pack;
         this.host = host;
         this.car = car;
         this.reaction = reaction;
@@ -111,10 +114,6 @@ public sealed class KeyboardBot : IInputDevice
     /// <summary>Share of the decisions lifted behind a slower car with no room beside it.</summary>
     public float BlockedShare => decided == 0 ? 0f : blocked / (float)decided;
 
-    private static readonly string Diag = Environment.GetEnvironmentVariable("BOT_DIAG") ?? "";
-    private static readonly bool Trace = Environment.GetEnvironmentVariable("BOT_TRACE") == "1";
-    private string mode = "";
-    private float dbgBy, dbgOff, dbgMe;
     private float deliveredSign;
     private float deliveredSince;
     private int decided;
@@ -140,8 +139,6 @@ public sealed class KeyboardBot : IInputDevice
         state.Keys.Remove(right);
         state.Keys.Remove(throttle);
         foreach (var k in held) state.Keys.Add(k);
-        if (Diag == "throttle-now" && decisions.Count > 0) { state.Keys.Remove(throttle); if (decisions.Last().Keys.Contains(throttle)) state.Keys.Add(throttle); }
-        if (Diag == "steer-now" && decisions.Count > 0) { state.Keys.Remove(left); state.Keys.Remove(right); foreach (var k in decisions.Last().Keys) if (k != throttle) state.Keys.Add(k); }
     }
 
     private Key[] Decide()
@@ -158,12 +155,12 @@ public sealed class KeyboardBot : IInputDevice
         var reachable = Handling.KeyTurnRate(speed, CarTuning.KeyTurnRampSeconds) * BendLookSeconds;
         var margin = LiftMargin;
         var mustLift = false;
-        if (pack && Traffic(position, speed) is { } t)
+        if (Traffic(position, speed) is { } t)
         {
             aim = t.Aim;
             // Behind a car in the tow the bend is what that car takes: lift only when the nose cannot follow it.
             if (t.Towing) margin = TowLiftMargin;
-            mustLift = t.Lift && Environment.GetEnvironmentVariable("NO_BLOCK_LIFT") != "1";
+            mustLift = t.Lift;
             following++;
         }
         var error = ErrorTo(aim - position, heading);
@@ -172,8 +169,6 @@ public sealed class KeyboardBot : IInputDevice
         decided++;
         if (flatOut || speed < 12f || bend <= reachable * margin && !mustLift) keys.Add(throttle);
         else lifted++;
-        if (Trace && decided % 15 == 0)
-            Console.Error.WriteLine($"t {host.Time.Time:0.0} v {speed:0.0} max {car.MaxSpeed:0.0} bend {bend:0} reach {reachable:0} mode {mode} by {dbgBy:0.0} off {dbgOff:0.0}/{dbgMe:0.0} thr {keys.Contains(throttle)}");
         if (error > DeadBand) keys.Add(left);
         else if (error < -DeadBand) keys.Add(right);
         return keys.ToArray();
@@ -205,20 +200,17 @@ public sealed class KeyboardBot : IInputDevice
             if (by <= Alongside || by > FollowReach || MathF.Abs(at.Offset - me.Offset) > FollowWidth) continue;
             if (ahead is null || by < aheadBy) (ahead, aheadBy, aheadOffset) = (o, by, at.Offset);
         }
-        mode = "free";
         if (ahead is null) return null;
-        (dbgBy, dbgOff, dbgMe) = (aheadBy, aheadOffset, me.Offset);
-        mode = "follow";
         var aimDistance = me.Distance + aims.AimAhead;
         // Its line where the bot aims: where it was when it passed there, or where it is if it has not got so far.
         var line = aheadBy >= aims.AimAhead ? ahead.OffsetAt(geometry, aimDistance) ?? aheadOffset : aheadOffset;
         var theirSpeed = Vector2.Dot(ahead.Velocity, forward);
         var closing = mySpeed - theirSpeed;
         var gap = aheadBy - CarGap;
-        // It would run into the car before its lift takes hold (the reaction and half a second of coasting).
+        // On its line, it would run into the car before a lift takes hold (the reaction and half a second of coasting).
         var onLine = MathF.Abs(aheadOffset - me.Offset) < PassClearance - 0.4f;
-        var tooClose = onLine && closing > 0.5f && gap < closing * (reaction + 0.5f) + 1f;
-        var room = MathF.Min(geometry.HalfWidth - 1.5f, LaneRoom);
+        var tooClose = onLine && closing > BlockClosing && gap < closing * (reaction + 0.5f) + 1f;
+        var room = geometry.HalfWidth - 1.5f;
         // A slower car it is closing on: a gap beside it, the nearest to the bot's own line, kept while it stays open.
         var closingIn = onLine && closing > 0.5f && gap < closing * PassLookSeconds + 2f;
         if (closingIn || now < passUntil)
@@ -229,7 +221,6 @@ public sealed class KeyboardBot : IInputDevice
                 if (float.IsNaN(passLane) || MathF.Abs(l - passLane) > 0.6f) passUntil = now + 1f;
                 passLane = l;
                 passing++;
-                mode = "pass";
                 // The lane beside the car it passes, no further ahead than the usual aim: the sharper the slower it goes.
                 var passAim = me.Distance + Math.Clamp(aheadBy, MinPassAim, aims.AimAhead);
                 // Still behind it when it would run into it: lift until the nose is beside its tail.
@@ -238,7 +229,7 @@ public sealed class KeyboardBot : IInputDevice
             }
         }
         passLane = float.NaN;
-        if (tooClose) { blocked++; mode = "blocked"; }
+        if (tooClose) blocked++;
         var towing = aheadBy <= 22f + CarGap && MathF.Abs(aheadOffset - me.Offset) <= 2.5f;
         return (Offset(geometry, aimDistance, Math.Clamp(line, -room, room)), towing, tooClose);
     }

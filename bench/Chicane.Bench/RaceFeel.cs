@@ -192,7 +192,7 @@ public static class RaceFeel
                 continue;
             }
             var delta = b.MeanLap - a.MeanLap;
-            Console.WriteLine(Inv($"{g.Key.Track,5} {g.Key.Seed,4}  {a.MeanLap,13:0.00}  {b.MeanLap,7:0.00}  {b.BestLap,8:0.00}  {delta,5:+0.00;-0.00}  {100 * delta / a.MeanLap,6:+0.0;-0.0}%  {b.OffTrackShare,13:P1}  {a.OffTrackShare,19:P1}  {b.Presses / (float)Math.Max(1, b.Laps.Count),11:0}  {b.LiftShare,6:P0}"));
+            Console.WriteLine(Inv($"{g.Key.Track,5} {g.Key.Seed,4}  {a.MeanLap,13:0.00}  {b.MeanLap,7:0.00}  {b.BestLap,8:0.00}  {delta,5:+0.00;-0.00}  {Math.Round(100 * delta / a.MeanLap, 1),6:+0.0;-0.0;0.0}%  {b.OffTrackShare,13:P1}  {a.OffTrackShare,19:P1}  {b.Presses / (float)Math.Max(1, b.Laps.Count),11:0}  {b.LiftShare,6:P0}"));
             if (o.Details)
                 foreach (var r in new[] { a, b })
                     Console.WriteLine(Inv($"           {r.Driver,-9}  laps {string.Join(" ", r.Laps.Select(l => l.ToString("0.00", CultureInfo.InvariantCulture)))}  places {string.Join(" ", r.Places)}  tow {r.TowShare:P0}  contacts {r.Contacts}  walls {r.Walls}{(r.Driver == "bot" ? Inv($"  following {r.FollowShare:P0}  passing {r.PassShare:P0}  blocked {r.BlockedShare:P0}") : "")}"));
@@ -395,7 +395,6 @@ public static class RaceFeel
             grid = g;
             car = counter.GetComponent<PlayerCarMovement>();
             touches = counter.GameObject.AddComponent<CarContactCounter>();
-            touches.Counting = Environment.GetEnvironmentVariable("LAP_TRACE") == "1";
             counter.LapCompleted += c =>
             {
                 ends.Add(c.LastLapCompletedAt);
@@ -411,8 +410,6 @@ public static class RaceFeel
         {
             host.Frame(1f / 60f);
             if (car is { enabled: true } && result.Places.Count == 0 && grid is not null) result.Places.Add(grid.p1Pos);
-            if (Environment.GetEnvironmentVariable("LAP_TRACE") == "1" && car is { enabled: true } && grid is not null && host.Physics.StepCount % 25 == 0 && host.Physics.StepCount != lastStep)
-                Console.Error.WriteLine($"T {host.Time.Time:0.0} place {grid.p1Pos} v {car.rb!.Velocity.Length():0.0} max {car.MaxSpeed:0.0} pos {car.Transform.Position.X:0} {car.Transform.Position.Y:0} touches {touches?.Count}");
             if (car is not { enabled: true } || ends.Count == 0 || host.Physics.StepCount == lastStep) continue;
             // Above the limit its DRS detector hands back when the zone is empty, the car is on the tow.
             if (drs is null) drs = car.GetComponentInChildren<Aidrs>(includeInactive: true);
