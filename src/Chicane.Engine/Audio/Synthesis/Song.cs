@@ -116,7 +116,7 @@ public sealed class Song
         var rendered = RenderDistinctNotes();
         var n = LengthSamples;
         var mix = new float[n];
-        var segmentSteps = StepsPerBeat * 8;
+        var segmentSteps = SegmentSteps;
         var segments = (Steps + segmentSteps - 1) / segmentSteps;
         var parts = new (int Start, float[] Samples)[segments];
         System.Threading.Tasks.Parallel.For(0, segments,
@@ -130,15 +130,11 @@ public sealed class Song
         return mix;
     }
 
-    private readonly record struct NoteKey(int Track, int Midi, double Length, float Velocity);
+    internal readonly record struct NoteKey(int Track, int Midi, double Length, float Velocity);
 
     private Dictionary<NoteKey, float[]> RenderDistinctNotes()
     {
-        var keys = new HashSet<NoteKey>();
-        for (var ti = 0; ti < tracks.Count; ti++)
-            foreach (var note in tracks[ti].Notes)
-                keys.Add(new NoteKey(ti, note.Midi, note.Length, note.Velocity));
-        var list = keys.ToArray();
+        var list = DistinctNotes();
         var samples = new float[list.Length][];
         System.Threading.Tasks.Parallel.For(0, list.Length, i => samples[i] = RenderNote(list[i]));
         var map = new Dictionary<NoteKey, float[]>(list.Length);
@@ -146,8 +142,23 @@ public sealed class Song
         return map;
     }
 
+    /// <summary>Every different note of the song (track, note, length and velocity), each once.</summary>
+    internal NoteKey[] DistinctNotes()
+    {
+        var keys = new HashSet<NoteKey>();
+        for (var ti = 0; ti < tracks.Count; ti++)
+            foreach (var note in tracks[ti].Notes)
+                keys.Add(new NoteKey(ti, note.Midi, note.Length, note.Velocity));
+        return keys.ToArray();
+    }
+
+    /// <summary>How many samples a note renders to (its tail included).</summary>
+    internal int NoteSamples(NoteKey key) =>
+        Math.Max(0, (int)Math.Ceiling(tracks[key.Track].Instrument.NoteLength(key.Length * StepSeconds) * SampleRate));
+
+    /// <summary>One note on its own, the same every time it is rendered.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private float[] RenderNote(NoteKey key)
+    internal float[] RenderNote(NoteKey key)
     {
         var instrument = tracks[key.Track].Instrument;
         var gate = key.Length * StepSeconds;
@@ -163,9 +174,32 @@ public sealed class Song
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (int Start, float[] Samples) MixSegment(Dictionary<NoteKey, float[]> rendered, int from, int to)
     {
-        var origin = StepSample(from);
+        var (origin, notes) = PlaceSegment(from, to);
         var placed = new List<(float[] Samples, int Offset, float Gain)>();
         var end = 0;
+        foreach (var (key, offset, gain) in notes)
+        {
+            var samples = rendered[key];
+            if (samples.Length == 0) continue;
+            placed.Add((samples, offset, gain));
+            end = Math.Max(end, offset + samples.Length);
+        }
+        var buffer = new float[end];
+        foreach (var (samples, offset, gain) in placed) Dsp.MixInto(buffer, samples, offset, gain);
+        return (origin, buffer);
+    }
+
+    /// <summary>Steps in one of the two-bar stretches the song is mixed in.</summary>
+    internal int SegmentSteps => StepsPerBeat * 8;
+
+    /// <summary>
+    /// The notes that start in steps [from, to), in the order they are mixed (track by track, note by note), each with
+    /// its place in samples from the stretch's first step and its track's gain; and the stretch's first sample.
+    /// </summary>
+    internal (int Origin, List<(NoteKey Key, int Offset, float Gain)> Notes) PlaceSegment(int from, int to)
+    {
+        var origin = StepSample(from);
+        var placed = new List<(NoteKey Key, int Offset, float Gain)>();
         for (var ti = 0; ti < tracks.Count; ti++)
         {
             var track = tracks[ti];
@@ -173,25 +207,53 @@ public sealed class Song
             {
                 var step = ((note.Step % Steps) + Steps) % Steps;
                 if (step < from || step >= to) continue;
-                var samples = rendered[new NoteKey(ti, note.Midi, note.Length, note.Velocity)];
-                if (samples.Length == 0) continue;
-                var offset = StepSample(step) - origin;
-                placed.Add((samples, offset, track.Gain));
-                end = Math.Max(end, offset + samples.Length);
+                placed.Add((new NoteKey(ti, note.Midi, note.Length, note.Velocity), StepSample(step) - origin, track.Gain));
             }
         }
-        var buffer = new float[end];
-        foreach (var (samples, offset, gain) in placed) Dsp.MixInto(buffer, samples, offset, gain);
-        return (origin, buffer);
+        return (origin, placed);
     }
 
     public AudioClip Render(string name, bool loop = true) => new(name, RenderSamples(loop), SampleRate);
 
     /// <summary>
     /// The song as a clip whose samples are rendered when first asked for (see <see cref="AudioClip.Deferred"/>);
-    /// the song must not change after this.
+    /// a looping one can also be played as it renders (<see cref="Stream"/>). The song must not change after this.
     /// </summary>
-    public AudioClip RenderLater(string name, bool loop = true) => AudioClip.Deferred(name, LengthSamples, SampleRate, () => RenderSamples(loop));
+    public AudioClip RenderLater(string name, bool loop = true) =>
+        AudioClip.Deferred(name, LengthSamples, SampleRate, () => RenderSamples(loop), loop ? Stream : null);
+
+    private SongLevels? levels;
+    private readonly object levelsLock = new();
+
+    /// <summary>
+    /// The song as a loop that renders as it is read, sample for sample the clip <see cref="Render"/> makes (with its
+    /// loop): it renders each note when the place it is played comes near and lets it go when it has not been played
+    /// for a while. The first stream of a song also goes through the whole song to find its levels
+    /// (<see cref="PrepareStream"/> does that ahead).
+    /// </summary>
+    public SongStream Stream()
+    {
+        var mixer = new SongMixer(this);
+        return new SongStream(this, mixer, Levels(mixer));
+    }
+
+    /// <summary>
+    /// Works out what every stream of this song needs from the whole of it (its mean, its loudest sample, the echo
+    /// where the loop closes), so that opening one later costs only its notes. Thread-safe; done once.
+    /// </summary>
+    public void PrepareStream()
+    {
+        lock (levelsLock)
+            if (levels is null) Levels(new SongMixer(this));
+    }
+
+    internal bool StreamPrepared => Volatile.Read(ref levels) is not null;
+
+    private SongLevels Levels(SongMixer mixer)
+    {
+        lock (levelsLock)
+            return levels ??= new SongLevels(this, mixer);
+    }
 }
 
 /// <summary>Note names, scales and chords, so that music can be written in keys and degrees rather than raw numbers.</summary>
