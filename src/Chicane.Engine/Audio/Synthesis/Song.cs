@@ -228,31 +228,30 @@ public sealed class Song
     /// <summary>
     /// The song as a loop that renders as it is read, sample for sample the clip <see cref="Render"/> makes (with its
     /// loop): it renders each note when the place it is played comes near and lets it go when it has not been played
-    /// for a while. The first stream of a song also goes through the whole song to find its levels
+    /// for a second. The first stream of a song also goes through the whole song to find its levels
     /// (<see cref="PrepareStream"/> does that ahead).
     /// </summary>
     public SongStream Stream()
     {
-        var mixer = new SongMixer(this);
-        return new SongStream(this, mixer, Levels(mixer));
+        var found = Levels();
+        return new SongStream(this, new SongMixer(this), found);
     }
 
     /// <summary>
     /// Works out what every stream of this song needs from the whole of it (its mean, its loudest sample, the echo
-    /// where the loop closes), so that opening one later costs only its notes. Thread-safe; done once.
+    /// where the loop closes), so that opening one later costs only its first notes. Thread-safe; done once.
     /// </summary>
-    public void PrepareStream()
-    {
-        lock (levelsLock)
-            if (levels is null) Levels(new SongMixer(this));
-    }
+    public void PrepareStream() => Levels();
 
     internal bool StreamPrepared => Volatile.Read(ref levels) is not null;
 
-    private SongLevels Levels(SongMixer mixer)
+    // Going through the song three times holds every note for that time (a theme's notes are a few megabytes, about
+    // as much as its whole mix), rendered once, in parallel: each round rendering them again would cost three times
+    // the work and the garbage.
+    private SongLevels Levels()
     {
         lock (levelsLock)
-            return levels ??= new SongLevels(this, mixer);
+            return levels ??= new SongLevels(this, new SongMixer(this, holdAll: true));
     }
 }
 

@@ -100,7 +100,9 @@ internal sealed class SongMixer
 
     private sealed record Segment(int Origin, Placed[] Notes, int End);
 
-    public SongMixer(Song song)
+    /// <param name="holdAll">Render every note at once (in parallel) and keep them all: for going through the whole song
+    /// several times, where rendering each note again on every round would cost more than holding them.</param>
+    public SongMixer(Song song, bool holdAll = false)
     {
         this.song = song;
         Length = song.LengthSamples;
@@ -131,7 +133,9 @@ internal sealed class SongMixer
             }
             segments[seg] = new Segment(origin, placed.ToArray(), end);
         }
-        KeepSamples = song.SampleRate;
+        KeepSamples = holdAll ? int.MaxValue : song.SampleRate;
+        if (holdAll)
+            System.Threading.Tasks.Parallel.For(0, keys.Length, i => held[i] = song.RenderNote(keys[i]));
     }
 
     /// <summary>Samples in one round.</summary>
@@ -181,6 +185,7 @@ internal sealed class SongMixer
                 Dsp.AddScaled(target.Slice(at, len), part, 1f);
             }
         }
+        if (KeepSamples == int.MaxValue) return;
         for (var i = 0; i < held.Length; i++)
             if (held[i] is not null && clock - lastUse[i] > KeepSamples) held[i] = null;
     }
@@ -229,7 +234,7 @@ internal sealed class SongLevels
     private readonly float gain;
     private readonly bool scale;
 
-    /// <summary>Goes through the song three times to find the levels; <paramref name="mixer"/> is used and left as it was.</summary>
+    /// <summary>Goes through the song three times to find the levels (best with a mixer that holds every note).</summary>
     public SongLevels(Song song, SongMixer mixer)
     {
         n = mixer.Length;

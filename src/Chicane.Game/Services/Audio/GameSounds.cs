@@ -54,13 +54,14 @@ public static class GameSounds
     public static Task Prewarm() => Task.Run(() =>
     {
         var clips = Shared;
-        // The three at once: going through a song holds only the notes that sound near the place it has reached.
-        Parallel.ForEach(ThemeNames, name =>
+        // One theme after another (each spreads its own notes over the threads): going through a theme holds all of
+        // its notes, and three at once would hold all three themes' notes at the same moment.
+        foreach (var name in ThemeNames)
         {
             var clip = clips[name];
             if (clip.Streams) clip.OpenLoop().Dispose();
             else clip.GetPcm16Bytes();
-        });
+        }
         return clips;
     });
 
