@@ -157,17 +157,23 @@ public sealed class Song
         Math.Max(0, (int)Math.Ceiling(tracks[key.Track].Instrument.NoteLength(key.Length * StepSeconds) * SampleRate));
 
     /// <summary>One note on its own, the same every time it is rendered.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal float[] RenderNote(NoteKey key)
+    {
+        var buffer = new float[NoteSamples(key)];
+        RenderNote(key, buffer);
+        return buffer;
+    }
+
+    /// <summary>One note into <paramref name="buffer"/>, which is <see cref="NoteSamples"/> long and silent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void RenderNote(NoteKey key, Span<float> buffer)
     {
         var instrument = tracks[key.Track].Instrument;
         var gate = key.Length * StepSeconds;
-        var len = (int)Math.Ceiling(instrument.NoteLength(gate) * SampleRate);
-        var buffer = new float[Math.Max(0, len)];
+        var len = buffer.Length;
         var noteSeed = NoiseGenerator.Seed((uint)key.Midi, (uint)BitConverter.DoubleToInt64Bits(key.Length) ^ (uint)(BitConverter.DoubleToInt64Bits(key.Length) >> 32), BitConverter.SingleToUInt32Bits(key.Velocity));
         if (len > 0)
             instrument.Render(buffer, Dsp.MidiToFrequency(key.Midi), gate, key.Velocity, SampleRate, NoiseGenerator.Seed(Seed, (uint)key.Track, noteSeed));
-        return buffer;
     }
 
     // The notes that start in steps [from, to), mixed into a buffer that begins at step 'from' and is long enough for their tails.

@@ -83,7 +83,9 @@ public sealed class SongStream : ILoopReader
 /// Mixes any stretch of a looping song: the notes that start in each two-bar stretch, added in the order the whole
 /// rendering adds them (track by track, note by note, stretch by stretch). A note is rendered when a stretch being
 /// mixed first needs it (the new ones of a stretch in parallel) and let go once it has not been needed for
-/// <see cref="KeepSamples"/>; rendered again, a note has the same samples.
+/// <see cref="KeepSamples"/>; rendered again, a note has the same samples. The arrays of notes let go are kept (up to
+/// <see cref="SpareBytes"/>) and rendered into again: new ones would be large objects, garbage that only a full
+/// collection takes back, and the menu, which plays a theme, allocates too little to bring one about soon.
 /// </summary>
 internal sealed class SongMixer
 {
@@ -91,8 +93,12 @@ internal sealed class SongMixer
     private readonly Song.NoteKey[] keys;
     private readonly float[]?[] held;
     private readonly long[] lastUse;
+    private readonly int[] lengths;
     private readonly Segment[] segments;
     private readonly List<int> missing = new();
+    private readonly List<float[]> spare = new();
+    private readonly List<float[]> rendering = new();
+    private long spareBytes;
     private float[] scratch = new float[SongStream.WindowSamples];
     private long clock;
 
@@ -108,7 +114,7 @@ internal sealed class SongMixer
         Length = song.LengthSamples;
         keys = song.DistinctNotes();
         var ids = new Dictionary<Song.NoteKey, int>(keys.Length);
-        var lengths = new int[keys.Length];
+        lengths = new int[keys.Length];
         for (var i = 0; i < keys.Length; i++)
         {
             ids[keys[i]] = i;
@@ -141,14 +147,20 @@ internal sealed class SongMixer
     /// <summary>Samples in one round.</summary>
     public int Length { get; }
 
+    /// <summary>Bytes of note arrays let go that are kept to be rendered into again.</summary>
+    public const long SpareBytes = 2 << 20;
+
     /// <summary>How long, in samples mixed, a note is kept after it was last needed.</summary>
     public int KeepSamples { get; }
 
     /// <summary>Lets go of every note held (they are rendered again when needed).</summary>
-    public void Release() => Array.Clear(held);
+    public void Release()
+    {
+        Array.Clear(held);
+        spare.Clear();
+        spareBytes = 0;
+    }
 
-    /// <summary>Bytes of rendered notes held now.</summary>
-    public long HeldBytes => held.Sum(h => 4L * (h?.Length ?? 0));
 
     /// <summary>The mix of samples [<paramref name="from"/>, from + target.Length) of the circle, before the echo and the levels.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -187,7 +199,13 @@ internal sealed class SongMixer
         }
         if (KeepSamples == int.MaxValue) return;
         for (var i = 0; i < held.Length; i++)
-            if (held[i] is not null && clock - lastUse[i] > KeepSamples) held[i] = null;
+            if (held[i] is { } done && clock - lastUse[i] > KeepSamples)
+            {
+                held[i] = null;
+                if (spareBytes + 4L * done.Length > SpareBytes) continue;
+                spare.Add(done);
+                spareBytes += 4L * done.Length;
+            }
     }
 
     // Marks every note that sounds in [from, to) as used now and renders those not held, in parallel.
@@ -212,9 +230,28 @@ internal sealed class SongMixer
                 }
             }
         }
-        if (missing.Count == 1) held[missing[0]] = song.RenderNote(keys[missing[0]]);
-        else if (missing.Count > 1)
-            System.Threading.Tasks.Parallel.For(0, missing.Count, i => held[missing[i]] = song.RenderNote(keys[missing[i]]));
+        if (missing.Count == 0) return;
+        rendering.Clear();
+        foreach (var id in missing) rendering.Add(ArrayFor(lengths[id]));
+        if (missing.Count == 1) song.RenderNote(keys[missing[0]], rendering[0].AsSpan(0, lengths[missing[0]]));
+        else
+            System.Threading.Tasks.Parallel.For(0, missing.Count, i => song.RenderNote(keys[missing[i]], rendering[i].AsSpan(0, lengths[missing[i]])));
+        for (var i = 0; i < missing.Count; i++) held[missing[i]] = rendering[i];
+    }
+
+    // A silent array of at least 'length' samples: the smallest spare one that is long enough, else a new one.
+    private float[] ArrayFor(int length)
+    {
+        var best = -1;
+        for (var i = 0; i < spare.Count; i++)
+            if (spare[i].Length >= length && (best < 0 || spare[i].Length < spare[best].Length)) best = i;
+        if (best < 0) return new float[length];
+        var a = spare[best];
+        spare[best] = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+        spareBytes -= 4L * a.Length;
+        Array.Clear(a, 0, length);
+        return a;
     }
 }
 
