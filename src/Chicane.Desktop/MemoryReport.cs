@@ -25,12 +25,14 @@ internal static class MemoryReport
         if (soundsReady is { IsCompletedSuccessfully: true })
         {
             long clipBytes = 0;
-            foreach (var clip in Chicane.Game.Services.Audio.GameSounds.Shared.Values) clipBytes += 2L * clip.SampleCount;
+            // A clip that renders as it plays (a theme) holds no samples of its own: its streams are told below.
+            foreach (var clip in Chicane.Game.Services.Audio.GameSounds.Shared.Values)
+                if (clip.IsRendered) clipBytes += 2L * clip.SampleCount;
             line += $"; sound: clips {Mb(clipBytes)} MB";
         }
         else line += "; sound: clips not rendered yet";
         if (audio is DesktopAudioBackend device)
-            line += $", one-shots in OpenAL {Mb(device.EffectBytes)} MB, loops {Mb(device.LoopBytes)} MB";
+            line += $", one-shots in OpenAL {Mb(device.EffectBytes)} MB, loops {Mb(device.LoopBytes)} MB, {device.StreamedLoopCount} rendered as they play ({Mb(device.StreamedBytes)} MB ready)";
         return line;
     }
 

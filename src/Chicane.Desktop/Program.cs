@@ -21,6 +21,8 @@ public static class ChicaneProgram
             return 0;
         }
 
+        // A headless race spends its first frames compiling the race's code: it is compiled ahead while the game starts.
+        if (options.Headless && (options.Race is not null || options.Demo || options.Timedemo)) HeadlessWarmUp.Start();
         GameHost host;
         try
         {

@@ -11,7 +11,8 @@ namespace Chicane.Desktop.Audio;
 /// the clip's <see cref="LoopBlocks"/> through a <see cref="DynamicSoundEffectInstance"/> that the game keeps fed
 /// in <see cref="Update"/>: the library never loops a buffer itself, which on OpenAL Soft before 1.25.0 corrupts
 /// memory at high playback speeds. A speed factor f plays at log2(f) octaves, so 0.5..2 spans an octave down
-/// to an octave up, exactly the range MonoGame takes.
+/// to an octave up, exactly the range MonoGame takes. A clip that renders as it plays (a menu theme,
+/// <see cref="AudioClip.Streams"/>) is looped from a <see cref="StreamedLoop"/> of the voice's own, let go when it stops.
 /// </summary>
 public sealed class DesktopAudioBackend : IAudioBackend
 {
@@ -42,6 +43,12 @@ public sealed class DesktopAudioBackend : IAudioBackend
 
     /// <summary>Bytes of 16-bit sound kept for the loops that were played.</summary>
     public long LoopBytes => loopBytes;
+
+    /// <summary>Loops playing now that render as they play.</summary>
+    public int StreamedLoopCount => voices.Count(v => v.Streamed is not null);
+
+    /// <summary>Bytes of sound those loops have rendered ahead.</summary>
+    public long StreamedBytes => voices.Sum(v => v.Streamed?.ReadyBytes ?? 0);
 
     /// <summary>
     /// The device output, or <see cref="SilentAudioBackend"/> where OpenAL finds no sound device (said once in the log;
@@ -127,6 +134,7 @@ public sealed class DesktopAudioBackend : IAudioBackend
         private DynamicSoundEffectInstance? stream;
         private SoundEffectInstance? current;
         private LoopBlocks.Cursor? cursor;
+        private StreamedLoop? streamed;
         private float volume = 1f;
         private float octaves;
         private bool loopNext;
@@ -154,6 +162,9 @@ public sealed class DesktopAudioBackend : IAudioBackend
 
         public bool Streaming => !disposed && current is not null && ReferenceEquals(current, stream) && current.State != SoundState.Stopped;
 
+        /// <summary>The loop this voice renders as it plays, while it plays one.</summary>
+        public StreamedLoop? Streamed => streamed;
+
         public void Play()
         {
             if (disposed) return;
@@ -161,7 +172,16 @@ public sealed class DesktopAudioBackend : IAudioBackend
             {
                 current?.Stop(true);
                 cursor = null;
-                if (loopNext)
+                EndStream();
+                if (loopNext && clip.Streams)
+                {
+                    var loop = streamed = new StreamedLoop(clip.OpenLoop(), clip.SampleRate);
+                    stream ??= new DynamicSoundEffectInstance(loop.SampleRate, AudioChannels.Mono);
+                    current = stream;
+                    Apply();
+                    for (var i = 0; i < loop.BlocksToQueue; i++) Submit(loop);
+                }
+                else if (loopNext)
                 {
                     var loop = owner.LoopFor(clip);
                     stream ??= new DynamicSoundEffectInstance(loop.SampleRate, AudioChannels.Mono);
@@ -183,13 +203,40 @@ public sealed class DesktopAudioBackend : IAudioBackend
             catch (Exception e) when (e is InstancePlayLimitException or InvalidOperationException or NoAudioHardwareException)
             {
                 cursor = null;
+                EndStream();
                 owner.PlayFailed(e);
             }
+        }
+
+        private void Submit(StreamedLoop loop)
+        {
+            var block = loop.Next();
+            stream!.SubmitBuffer(block);
+            loop.Return(block);
+        }
+
+        private void EndStream()
+        {
+            streamed?.Dispose();
+            streamed = null;
         }
 
         /// <summary>Keeps a playing loop's queue at its depth. A paused or stopped stream is left as it is.</summary>
         public void Feed()
         {
+            if (!disposed && streamed is { } s && stream is not null && stream.State == SoundState.Playing)
+            {
+                try
+                {
+                    while (stream.PendingBufferCount < s.BlocksToQueue) Submit(s);
+                }
+                catch (InvalidOperationException e)
+                {
+                    EndStream();
+                    owner.PlayFailed(e);
+                }
+                return;
+            }
             if (disposed || cursor is null || stream is null || stream.State != SoundState.Playing) return;
             var loop = owner.LoopFor(clip);
             try
@@ -208,6 +255,7 @@ public sealed class DesktopAudioBackend : IAudioBackend
             if (disposed) return;
             current?.Stop(true);
             cursor = null;
+            EndStream();
         }
 
         public void Pause()
@@ -231,6 +279,7 @@ public sealed class DesktopAudioBackend : IAudioBackend
             stream?.Dispose();
             current = oneShot = stream = null;
             cursor = null;
+            EndStream();
             GC.SuppressFinalize(this);
         }
 

@@ -9,6 +9,10 @@ namespace Chicane.Engine.Audio;
 /// rendered the first time anything asks for them (the window's sound output, or its start-up warming the clips).
 /// A run without a sound device never asks, and renders no music at all.
 /// </para>
+/// <para>
+/// A deferred loop can also be played as it renders (<see cref="OpenLoop"/>): the sound output reads it in order,
+/// a little ahead of the player, and the whole clip is never made.
+/// </para>
 /// </summary>
 public sealed class AudioClip
 {
@@ -16,6 +20,7 @@ public sealed class AudioClip
     public static readonly int[] SupportedSampleRates = [44100, 22050];
 
     private readonly Lazy<byte[]> pcm16;
+    private readonly Func<ILoopReader>? openLoop;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
@@ -28,8 +33,9 @@ public sealed class AudioClip
         pcm16 = new Lazy<byte[]>(pcm);
     }
 
-    private AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> render)
+    private AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> render, Func<ILoopReader>? openLoop)
     {
+        this.openLoop = openLoop;
         Name = name;
         SampleRate = sampleRate;
         SampleCount = sampleCount;
@@ -44,14 +50,35 @@ public sealed class AudioClip
 
     /// <summary>
     /// A clip of <paramref name="sampleCount"/> samples that <paramref name="render"/> makes on first use (once, on
-    /// whichever thread asks first; others wait for it).
+    /// whichever thread asks first; others wait for it). With <paramref name="openLoop"/> it can also be played as a
+    /// loop that renders as it is read (<see cref="OpenLoop"/>); each reader must give the samples
+    /// <paramref name="render"/> gives, round and round.
     /// </summary>
-    public static AudioClip Deferred(string name, int sampleCount, int sampleRate, Func<float[]> render)
+    public static AudioClip Deferred(string name, int sampleCount, int sampleRate, Func<float[]> render, Func<ILoopReader>? openLoop = null)
     {
         CheckNameAndRate(name, sampleRate);
         ArgumentNullException.ThrowIfNull(render);
         if (sampleCount <= 0) throw new ArgumentException($"clip '{name}' has no samples", nameof(sampleCount));
-        return new AudioClip(name, sampleCount, sampleRate, render);
+        return new AudioClip(name, sampleCount, sampleRate, render, openLoop);
+    }
+
+    /// <summary>Whether the clip can be played as a loop that renders as it is read (<see cref="OpenLoop"/>).</summary>
+    public bool Streams => openLoop is not null;
+
+    /// <summary>
+    /// A reader of the loop from its start that renders as it goes, holding only what it needs to (for a song, its
+    /// notes); dispose it when the loop stops. Only for a clip that <see cref="Streams"/>.
+    /// </summary>
+    public ILoopReader OpenLoop()
+    {
+        if (openLoop is null) throw new InvalidOperationException($"clip '{Name}' is not rendered as it plays");
+        var reader = openLoop();
+        if (reader.SampleCount != SampleCount)
+        {
+            reader.Dispose();
+            throw new InvalidOperationException($"clip '{Name}' has {SampleCount} samples but its loop has {reader.SampleCount}");
+        }
+        return reader;
     }
 
     private static void CheckNameAndRate(string name, int sampleRate)

@@ -101,6 +101,7 @@ public abstract class Component
             return co;
         }
         Runtime.Coroutines.Add(co);
+        Runtime.Scene?.NoteScheduling(this);
         co.Advance(Host.Time);
         return co;
     }
@@ -122,13 +123,13 @@ public abstract class Component
     // ---- calls by name ----
 
     /// <summary>Calls <paramref name="method"/> once after <paramref name="delay"/> scaled seconds.</summary>
-    public void Invoke(Action method, float delay) => Runtime.Schedule(method, delay, -1f, Host.Time.Time);
+    public void Invoke(Action method, float delay) => Runtime.Schedule(this, method, delay, -1f, Host.Time.Time);
 
     /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/> and then every <paramref name="interval"/> scaled seconds.</summary>
     public void InvokeRepeating(Action method, float delay, float interval)
     {
         if (interval <= 0f) throw new ArgumentOutOfRangeException(nameof(interval), "a repeating call needs an interval above 0");
-        Runtime.Schedule(method, delay, interval, Host.Time.Time);
+        Runtime.Schedule(this, method, delay, interval, Host.Time.Time);
     }
 
     /// <summary>Cancels the scheduled calls of the method with this name (use nameof).</summary>
@@ -176,8 +177,16 @@ internal sealed class ComponentRuntime
     public readonly List<Coroutine> Coroutines = new();
     public readonly List<ScheduledCall> Scheduled = new();
 
-    public void Schedule(Action method, float delay, float interval, float now) =>
+    // The scene that runs the component, its creation number there, and whether its routines pass looks at it.
+    public Scene? Scene;
+    public long Order;
+    public bool InScheduling;
+
+    public void Schedule(Component c, Action method, float delay, float interval, float now)
+    {
         Scheduled.Add(new ScheduledCall(method, method.Method.Name, now + Math.Max(0f, delay), interval));
+        Scene?.NoteScheduling(c);
+    }
 }
 
 internal sealed class ScheduledCall(Action method, string name, float due, float interval)

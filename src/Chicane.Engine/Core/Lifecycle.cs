@@ -174,18 +174,23 @@ internal sealed class LifecycleRunner(Scene scene)
     /// <summary>Resumes routines whose waits are over and makes the calls scheduled by name that are due.</summary>
     public void RunSchedules(GameTime time)
     {
-        // Nothing runs before the first component that has a routine to resume or a call scheduled, and so nothing
-        // can give an earlier one either: the pass starts there, over the same snapshot of the rest as before. Most
-        // of a scene's components never have either, so most frames copy and walk only a short tail, or nothing.
-        var live = scene.AllComponents;
-        var first = 0;
-        while (first < live.Count && !HasSchedules(live[first])) first++;
-        if (first == live.Count) return;
-        using var all = scene.ComponentSnapshots.Take(live, first);
-        foreach (var c in all.Items)
+        // The components in creation order, as before, but only those with a routine or a scheduled call (the scene
+        // keeps them): one given its first during the pass is met in the same pass when it was created after the one
+        // running, in the next pass when before, and one created during the pass waits for the next, as when the pass
+        // walked a snapshot of every component.
+        var list = scene.Scheduling;
+        if (list.Count == 0) return;
+        var last = scene.LastOrder;
+        var after = 0L;
+        while (true)
         {
-            if (c.IsDestroyed) continue;
+            var at = scene.FirstAfter(after);
+            if (at >= list.Count) break;
+            var c = list[at];
             var rt = c.Runtime;
+            if (rt.Order > last) break;
+            after = rt.Order;
+            if (c.IsDestroyed) continue;
             if (rt.Coroutines.Count > 0 && c.GameObject.ActiveInHierarchy)
             {
                 using (var routines = scene.CoroutineSnapshots.Take(rt.Coroutines))
@@ -216,14 +221,14 @@ internal sealed class LifecycleRunner(Scene scene)
                 }
             }
         }
-    }
-
-    /// <summary>The component has what <see cref="RunSchedules"/> acts on: a routine while its object is active, or a scheduled call.</summary>
-    private static bool HasSchedules(Component c)
-    {
-        if (c.IsDestroyed) return false;
-        var rt = c.Runtime;
-        return rt.Scheduled.Count > 0 || (rt.Coroutines.Count > 0 && c.GameObject.ActiveInHierarchy);
+        // Those left with nothing (or gone) leave the list until they get something again.
+        list.RemoveAll(static c =>
+        {
+            var rt = c.Runtime;
+            if (!c.IsDestroyed && (rt.Coroutines.Count > 0 || rt.Scheduled.Count > 0)) return false;
+            rt.InScheduling = false;
+            return true;
+        });
     }
 
     public void SendApplicationPause(bool paused)

@@ -99,8 +99,42 @@ public sealed class Scene
         roots.Insert(Math.Clamp(index, 0, roots.Count), o);
     }
 
+    // The components that have (or had, until the next pass drops them) a routine or a scheduled call, in creation
+    // order: the routines pass walks these instead of every component of the scene.
+    private readonly List<Component> scheduling = new();
+    private long lastOrder;
+
+    internal List<Component> Scheduling => scheduling;
+
+    /// <summary>The creation number of the newest component.</summary>
+    internal long LastOrder => lastOrder;
+
+    /// <summary>The component was given a routine or a scheduled call: the routines pass looks at it from now on.</summary>
+    internal void NoteScheduling(Component c)
+    {
+        if (c.Runtime.InScheduling) return;
+        c.Runtime.InScheduling = true;
+        var at = FirstAfter(c.Runtime.Order - 1);
+        scheduling.Insert(at, c);
+    }
+
+    /// <summary>The place in <see cref="Scheduling"/> of the first component created after number <paramref name="order"/>.</summary>
+    internal int FirstAfter(long order)
+    {
+        int lo = 0, hi = scheduling.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (scheduling[mid].Runtime.Order <= order) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
     internal void Register(Component c)
     {
+        c.Runtime.Order = ++lastOrder;
+        c.Runtime.Scene = this;
         components.Add(c);
         unstarted.Add(c);
         var hooks = FrameHookTable.For(c.GetType());

@@ -132,7 +132,8 @@ public sealed partial class PhysicsWorld
             var categories = (Category)(1 << c.BuiltLayer);
             var collidesWith = (Category)meets[c.BuiltLayer];
             var changed = t.Host != h || t.ShapeVersion != c.BuiltShapeVersion || !SamePose(t.Pose, pose)
-                || t.Categories != categories || t.CollidesWith != collidesWith || t.Static != isStatic;
+                || t.Categories != categories || t.CollidesWith != collidesWith || t.Static != isStatic
+                || !SameShapes(t, c);
             if (changed)
             {
                 t.Host = h;
@@ -246,6 +247,15 @@ public sealed partial class PhysicsWorld
                 TestTriggers(t, u);
             }
         }
+    }
+
+    // Whether the kept pieces are the collider's current ones (a collider moved on its body is rebuilt with new ones).
+    private static bool SameShapes(SensedTrigger t, Collider2D c)
+    {
+        if (t.Polygons.Count != c.Shapes.Count) return false;
+        for (var i = 0; i < c.Shapes.Count; i++)
+            if (!ReferenceEquals(t.Polygons[i].Shape, c.Shapes[i])) return false;
+        return true;
     }
 
     private void TestTriggers(SensedTrigger t, SensedTrigger u)

@@ -20,8 +20,8 @@ public sealed partial class StartingGrid
             randomInt = carsThatActuallyRace.Count > 3 ? Random.Range(0, 3) : 0;
             var car = carsThatActuallyRace[randomInt];
             PlaceOn(car, startingGrid[0], 1);
-            car.StartQualy();
             if (gradeBcars == 10 && car.GetComponent<BoxCollider2D>() is { } box) box.Size = GradeBBox;
+            car.StartQualy(); // after the box is sized: the ghost's hull copies it
             carPosStandings.Add(car);
             carsThatActuallyRace.RemoveAt(randomInt);
         }

@@ -128,11 +128,17 @@ public sealed class CarLapCounter : Component
             }
             return;
         }
-        if (GetComponent<BoxCollider2D>() is { } box) box.IsTrigger = true;
+        if (GetComponent<BoxCollider2D>() is { } box)
+        {
+            box.IsTrigger = true;
+            // The hull, solid against the scenery though not against cars, is the car's box as it is now.
+            if (Transform.ChildCount > GhostHullChild && Transform.GetChild(GhostHullChild).GameObject.GetComponent<BoxCollider2D>() is { } hull)
+                hull.Size = box.Size;
+        }
         SetBodyTint(new Color32(255, 255, 255, 150));
         SetChildActive(3, false);
         SetChildActive(1, false);
-        SetChildActive(GhostHullChild, true); // solid against the scenery, though not against cars
+        SetChildActive(GhostHullChild, true);
     }
 
     private void ResetCommon()

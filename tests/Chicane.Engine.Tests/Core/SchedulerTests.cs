@@ -207,4 +207,46 @@ public class SchedulerTests
         Assert.Equal(5, a.Range(5, 5));
         Assert.Equal(2f, a.Range(2f, 2f));
     }
+
+    private sealed class Ticker : Component
+    {
+        public int Ticks;
+        public int Calls;
+
+        public IEnumerator TwoFrames()
+        {
+            yield return null;
+            Ticks++;
+            yield return null;
+            Ticks++;
+        }
+
+        public void Call() => Calls++;
+    }
+
+    [Fact]
+    public void A_component_whose_routines_and_calls_all_ended_runs_new_ones_when_it_gets_them_again()
+    {
+        // The pass drops a component with nothing left to run; one given something again must be looked at again.
+        var host = TestHost.Create();
+        var early = host.Object("early").AddComponent<Ticker>();
+        var t = host.Object("ticker").AddComponent<Ticker>();
+        t.StartCoroutine(t.TwoFrames());
+        t.Invoke(t.Call, 0f);
+        host.Frames(4);
+        Assert.Equal((2, 1), (t.Ticks, t.Calls));
+        host.Frames(3);
+        t.StartCoroutine(t.TwoFrames());
+        t.Invoke(t.Call, 0.05f);
+        early.StartCoroutine(early.TwoFrames());
+        host.Frames(6);
+        Assert.Equal((4, 2), (t.Ticks, t.Calls));
+        Assert.Equal(2, early.Ticks);
+        t.InvokeRepeating(t.Call, 0f, 0.1f);
+        t.CancelInvoke();
+        host.Frames(2);
+        t.InvokeRepeating(t.Call, 0f, 1f / 60f);
+        host.Frames(5);
+        Assert.InRange(t.Calls, 6, 8);
+    }
 }

@@ -25,6 +25,7 @@ public class ShapeTriggerTests
         "a gate is switched off and on while a car is inside",
         "a trigger car meets a trigger gate",
         "a gate moves while a car sits inside",
+        "a detector is moved and resized on a parked car",
     };
 
     private static Action<int> Build(GameHost host, string scene)
@@ -130,6 +131,18 @@ public class ShapeTriggerTests
                     if (frame == 4) gate.Transform.Position = new Vector2(0f, 2.5f);
                     if (frame == 8) gate.Transform.Position = new Vector2(0f, 4f);
                     if (frame == 11) gate.Transform.Rotation = 90f;
+                };
+            }
+            case "a detector is moved and resized on a parked car":
+            {
+                var car = host.Car("car", new Vector2(0f, 0f));
+                var detector = host.Box("detector", new Vector2(0f, 3f), new Vector2(1f, 2f), trigger: true, parent: car.Transform);
+                host.Car("other", new Vector2(0f, 7f));
+                return frame =>
+                {
+                    if (frame == 4) detector.Transform.LocalPosition = new Vector2(0f, 5.5f);
+                    if (frame == 8) detector.Transform.LocalPosition = new Vector2(0f, 3f);
+                    if (frame == 12) detector.Size = new Vector2(1f, 6f);
                 };
             }
         }

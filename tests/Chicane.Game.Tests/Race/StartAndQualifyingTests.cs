@@ -1,6 +1,8 @@
 using Chicane.Engine.Core;
+using Chicane.Engine.Physics;
 using Chicane.Game.Cars;
 using Chicane.Game.Race;
+using Chicane.Game.Timing;
 
 namespace Chicane.Game.Tests.Race;
 
@@ -73,6 +75,29 @@ public sealed class StartAndQualifyingTests
         Assert.False(player.Transform.GetChild(2).GameObject.ActiveSelf);
         rig.Run(5f);
         Assert.True(player.Transform.GetChild(2).GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    // player 1's team (13: a grade B field, whose boxes are smaller)
+    [InlineData(3)]
+    [InlineData(13)]
+    public void A_qualifying_ghosts_hull_is_its_own_box_and_goes_for_the_race(int playerOne)
+    {
+        using var rig = new RaceRig(new RaceChoice(Cars: 5, PlayerOne: playerOne, Qualy: 1));
+        var g = rig.Grid;
+        var ghosts = g.carPosStandings.Where(c => c.AIcar).ToList();
+        Assert.NotEmpty(ghosts);
+        BoxCollider2D Hull(CarLapCounter c) => c.Transform.GetChild(CarLapCounter.GhostHullChild).GameObject.GetComponent<BoxCollider2D>()!;
+        foreach (var car in ghosts)
+        {
+            Assert.True(Hull(car).GameObject.ActiveSelf);
+            Assert.Equal(car.GetComponent<BoxCollider2D>()!.Size, Hull(car).Size);
+        }
+        if (playerOne >= 10) Assert.Equal(StartingGrid.GradeBBox, Hull(ghosts[0]).Size);
+
+        foreach (var car in g.carPosStandings.ToList()) rig.Finish(car);
+        g.StartRaceFromQualy();
+        Assert.All(ghosts, c => Assert.False(Hull(c).GameObject.ActiveSelf));
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public sealed class Song
         var rendered = RenderDistinctNotes();
         var n = LengthSamples;
         var mix = new float[n];
-        var segmentSteps = StepsPerBeat * 8;
+        var segmentSteps = SegmentSteps;
         var segments = (Steps + segmentSteps - 1) / segmentSteps;
         var parts = new (int Start, float[] Samples)[segments];
         System.Threading.Tasks.Parallel.For(0, segments,
@@ -130,15 +130,11 @@ public sealed class Song
         return mix;
     }
 
-    private readonly record struct NoteKey(int Track, int Midi, double Length, float Velocity);
+    internal readonly record struct NoteKey(int Track, int Midi, double Length, float Velocity);
 
     private Dictionary<NoteKey, float[]> RenderDistinctNotes()
     {
-        var keys = new HashSet<NoteKey>();
-        for (var ti = 0; ti < tracks.Count; ti++)
-            foreach (var note in tracks[ti].Notes)
-                keys.Add(new NoteKey(ti, note.Midi, note.Length, note.Velocity));
-        var list = keys.ToArray();
+        var list = DistinctNotes();
         var samples = new float[list.Length][];
         System.Threading.Tasks.Parallel.For(0, list.Length, i => samples[i] = RenderNote(list[i]));
         var map = new Dictionary<NoteKey, float[]>(list.Length);
@@ -146,26 +142,70 @@ public sealed class Song
         return map;
     }
 
+    /// <summary>Every different note of the song (track, note, length and velocity), each once.</summary>
+    internal NoteKey[] DistinctNotes()
+    {
+        var keys = new HashSet<NoteKey>();
+        for (var ti = 0; ti < tracks.Count; ti++)
+            foreach (var note in tracks[ti].Notes)
+                keys.Add(new NoteKey(ti, note.Midi, note.Length, note.Velocity));
+        return keys.ToArray();
+    }
+
+    /// <summary>How many samples a note renders to (its tail included).</summary>
+    internal int NoteSamples(NoteKey key) =>
+        Math.Max(0, (int)Math.Ceiling(tracks[key.Track].Instrument.NoteLength(key.Length * StepSeconds) * SampleRate));
+
+    /// <summary>One note on its own, the same every time it is rendered.</summary>
+    internal float[] RenderNote(NoteKey key)
+    {
+        var buffer = new float[NoteSamples(key)];
+        RenderNote(key, buffer);
+        return buffer;
+    }
+
+    /// <summary>One note into <paramref name="buffer"/>, which is <see cref="NoteSamples"/> long and silent.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private float[] RenderNote(NoteKey key)
+    internal void RenderNote(NoteKey key, Span<float> buffer)
     {
         var instrument = tracks[key.Track].Instrument;
         var gate = key.Length * StepSeconds;
-        var len = (int)Math.Ceiling(instrument.NoteLength(gate) * SampleRate);
-        var buffer = new float[Math.Max(0, len)];
+        var len = buffer.Length;
         var noteSeed = NoiseGenerator.Seed((uint)key.Midi, (uint)BitConverter.DoubleToInt64Bits(key.Length) ^ (uint)(BitConverter.DoubleToInt64Bits(key.Length) >> 32), BitConverter.SingleToUInt32Bits(key.Velocity));
         if (len > 0)
             instrument.Render(buffer, Dsp.MidiToFrequency(key.Midi), gate, key.Velocity, SampleRate, NoiseGenerator.Seed(Seed, (uint)key.Track, noteSeed));
-        return buffer;
     }
 
     // The notes that start in steps [from, to), mixed into a buffer that begins at step 'from' and is long enough for their tails.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (int Start, float[] Samples) MixSegment(Dictionary<NoteKey, float[]> rendered, int from, int to)
     {
-        var origin = StepSample(from);
+        var (origin, notes) = PlaceSegment(from, to);
         var placed = new List<(float[] Samples, int Offset, float Gain)>();
         var end = 0;
+        foreach (var (key, offset, gain) in notes)
+        {
+            var samples = rendered[key];
+            if (samples.Length == 0) continue;
+            placed.Add((samples, offset, gain));
+            end = Math.Max(end, offset + samples.Length);
+        }
+        var buffer = new float[end];
+        foreach (var (samples, offset, gain) in placed) Dsp.MixInto(buffer, samples, offset, gain);
+        return (origin, buffer);
+    }
+
+    /// <summary>Steps in one of the two-bar stretches the song is mixed in.</summary>
+    internal int SegmentSteps => StepsPerBeat * 8;
+
+    /// <summary>
+    /// The notes that start in steps [from, to), in the order they are mixed (track by track, note by note), each with
+    /// its place in samples from the stretch's first step and its track's gain; and the stretch's first sample.
+    /// </summary>
+    internal (int Origin, List<(NoteKey Key, int Offset, float Gain)> Notes) PlaceSegment(int from, int to)
+    {
+        var origin = StepSample(from);
+        var placed = new List<(NoteKey Key, int Offset, float Gain)>();
         for (var ti = 0; ti < tracks.Count; ti++)
         {
             var track = tracks[ti];
@@ -173,25 +213,52 @@ public sealed class Song
             {
                 var step = ((note.Step % Steps) + Steps) % Steps;
                 if (step < from || step >= to) continue;
-                var samples = rendered[new NoteKey(ti, note.Midi, note.Length, note.Velocity)];
-                if (samples.Length == 0) continue;
-                var offset = StepSample(step) - origin;
-                placed.Add((samples, offset, track.Gain));
-                end = Math.Max(end, offset + samples.Length);
+                placed.Add((new NoteKey(ti, note.Midi, note.Length, note.Velocity), StepSample(step) - origin, track.Gain));
             }
         }
-        var buffer = new float[end];
-        foreach (var (samples, offset, gain) in placed) Dsp.MixInto(buffer, samples, offset, gain);
-        return (origin, buffer);
+        return (origin, placed);
     }
 
     public AudioClip Render(string name, bool loop = true) => new(name, RenderSamples(loop), SampleRate);
 
     /// <summary>
     /// The song as a clip whose samples are rendered when first asked for (see <see cref="AudioClip.Deferred"/>);
-    /// the song must not change after this.
+    /// a looping one can also be played as it renders (<see cref="Stream"/>). The song must not change after this.
     /// </summary>
-    public AudioClip RenderLater(string name, bool loop = true) => AudioClip.Deferred(name, LengthSamples, SampleRate, () => RenderSamples(loop));
+    public AudioClip RenderLater(string name, bool loop = true) =>
+        AudioClip.Deferred(name, LengthSamples, SampleRate, () => RenderSamples(loop), loop ? Stream : null);
+
+    private SongLevels? levels;
+    private readonly object levelsLock = new();
+
+    /// <summary>
+    /// The song as a loop that renders as it is read, sample for sample the clip <see cref="Render"/> makes (with its
+    /// loop): it renders each note when the place it is played comes near and lets it go when it has not been played
+    /// for a second. The first stream of a song also goes through the whole song to find its levels
+    /// (<see cref="PrepareStream"/> does that ahead).
+    /// </summary>
+    public SongStream Stream()
+    {
+        var found = Levels();
+        return new SongStream(this, new SongMixer(this), found);
+    }
+
+    /// <summary>
+    /// Works out what every stream of this song needs from the whole of it (its mean, its loudest sample, the echo
+    /// where the loop closes), so that opening one later costs only its first notes. Thread-safe; done once.
+    /// </summary>
+    public void PrepareStream() => Levels();
+
+    internal bool StreamPrepared => Volatile.Read(ref levels) is not null;
+
+    // Going through the song three times holds every note for that time (a theme's notes are a few megabytes, about
+    // as much as its whole mix), rendered once, in parallel: each round rendering them again would cost three times
+    // the work and the garbage.
+    private SongLevels Levels()
+    {
+        lock (levelsLock)
+            return levels ??= new SongLevels(this, new SongMixer(this, holdAll: true));
+    }
 }
 
 /// <summary>Note names, scales and chords, so that music can be written in keys and degrees rather than raw numbers.</summary>

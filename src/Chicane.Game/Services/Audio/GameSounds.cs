@@ -46,15 +46,22 @@ public static class GameSounds
     public static IReadOnlyDictionary<string, AudioClip> Shared => shared.Value;
 
     /// <summary>
-    /// Starts rendering every clip of <see cref="Shared"/> on worker threads (the themes' samples too), so that the
-    /// first scene that needs a sound finds it ready (or waits only for the rest). The window calls it while it opens.
+    /// Starts making every clip of <see cref="Shared"/> on worker threads, so that the first scene that needs a sound
+    /// finds it ready (or waits only for the rest). The themes are played as they render, a few seconds ahead of the
+    /// player, and never held whole: for them this works out once what every play needs from the whole song (its
+    /// levels), so that starting one costs only its notes. The window calls it while it opens.
     /// </summary>
     public static Task Prewarm() => Task.Run(() =>
     {
         var clips = Shared;
-        // One theme after another (each spreads its own notes over the threads): rendering all three at once held
-        // the working buffers of all three at the same moment, the highest the program's memory ever went.
-        foreach (var name in ThemeNames) clips[name].GetPcm16Bytes();
+        // One theme after another (each spreads its own notes over the threads): going through a theme holds all of
+        // its notes, and three at once would hold all three themes' notes at the same moment.
+        foreach (var name in ThemeNames)
+        {
+            var clip = clips[name];
+            if (clip.Streams) clip.OpenLoop().Dispose();
+            else clip.GetPcm16Bytes();
+        }
         return clips;
     });
 

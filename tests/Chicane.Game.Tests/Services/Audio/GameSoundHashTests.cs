@@ -40,4 +40,24 @@ public class GameSoundHashTests
             Assert.True(hash == sha256, $"{name} ({clip.SampleCount} samples) now hashes to {hash}");
         }
     }
+
+    public static TheoryData<string> ThemeNames => new(GameSounds.ThemeNames);
+
+    /// <summary>The window plays the themes as they render: read in the output's 0.1-s blocks, a round is the pinned clip and the next begins it again.</summary>
+    [Theory]
+    [MemberData(nameof(ThemeNames))]
+    public void A_theme_played_as_it_renders_gives_the_pinned_samples_round_after_round(string name)
+    {
+        var clip = GameSounds.RenderTheme(name, ThemeScores.Load, later: true);
+        Assert.True(clip.Streams);
+        using var loop = clip.OpenLoop();
+        var round = new byte[2 * clip.SampleCount];
+        var block = 2 * 4410;
+        for (var at = 0; at < round.Length; at += block) loop.Read(round.AsSpan(at, Math.Min(block, round.Length - at)));
+        Assert.Equal(Pinned[name], Convert.ToHexStringLower(SHA256.HashData(round)));
+        var again = new byte[block];
+        loop.Read(again);
+        Assert.Equal(round.AsSpan(0, block).ToArray(), again);
+        Assert.False(clip.IsRendered);
+    }
 }

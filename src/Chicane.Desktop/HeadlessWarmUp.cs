@@ -1,0 +1,73 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Chicane.Desktop;
+
+/// <summary>
+/// A headless run compiles each method once, on its first call, on the game's own thread (tiered compilation is off
+/// for the program): a race's first frames paid for compiling the cars, the timing, the physics and the engine's
+/// frame. Here a thread of its own compiles that code ahead, namespace by namespace in the order a race needs it,
+/// while the game builds its start-up scenes and the track; a method the game reaches first is compiled by the game
+/// as before, never twice, and the code is the same either way (fully optimised), so nothing a race does changes.
+/// </summary>
+internal static class HeadlessWarmUp
+{
+    public static void Start()
+    {
+        var thread = new Thread(Run) { IsBackground = true, Name = "Compile ahead", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    // The namespaces whose code a race runs every frame, in the order a race needs them.
+    private static readonly string[] RaceCode =
+    [
+        "Chicane.Game.Cars", "Chicane.Game.Timing", "Chicane.Game.Race", "Chicane.Engine.Physics",
+        "nkast.Aether.Physics2D.Dynamics", "nkast.Aether.Physics2D.Collision", "nkast.Aether.Physics2D.Common",
+        "Chicane.Engine.Core",
+    ];
+
+    private static void Run()
+    {
+        Assembly[] assemblies =
+        [
+            typeof(Chicane.Game.App.GameBootstrap).Assembly,
+            typeof(Chicane.Engine.Physics.PhysicsWorld).Assembly,
+            typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly,
+        ];
+        var types = new List<Type>();
+        foreach (var assembly in assemblies)
+        {
+            try
+            {
+                types.AddRange(assembly.GetTypes());
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types.AddRange(e.Types.Where(t => t is not null)!);
+            }
+        }
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        foreach (var space in RaceCode)
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters || type.IsInterface || type.Namespace is not { } ns) continue;
+                if (ns != space && !ns.StartsWith(space + ".", StringComparison.Ordinal)) continue;
+                foreach (var method in type.GetMethods(all)) Prepare(method);
+                foreach (var constructor in type.GetConstructors(all)) Prepare(constructor);
+            }
+    }
+
+    private static void Prepare(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) return;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException)
+        {
+            // Some methods cannot be compiled on their own (runtime-provided bodies, unusual signatures): the game
+            // compiles what it calls.
+        }
+    }
+}
