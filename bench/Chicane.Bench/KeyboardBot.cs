@@ -155,7 +155,7 @@ public sealed class KeyboardBot : IInputDevice
         var reachable = Handling.KeyTurnRate(speed, CarTuning.KeyTurnRampSeconds) * BendLookSeconds;
         var margin = LiftMargin;
         var mustLift = false;
-        if (Traffic(position, speed) is { } t)
+        if (Traffic(position) is { } t)
         {
             aim = t.Aim;
             // Behind a car in the tow the bend is what that car takes: lift only when the nose cannot follow it.
@@ -179,7 +179,7 @@ public sealed class KeyboardBot : IInputDevice
     /// bot's aim distance) or to pull out beside it, whether that car tows the bot, and whether the bot must lift not
     /// to run into it. Null with no car ahead on the bot's line.
     /// </summary>
-    private (Vector2 Aim, bool Towing, bool Lift)? Traffic(Vector2 position, float speed)
+    private (Vector2 Aim, bool Towing, bool Lift)? Traffic(Vector2 position)
     {
         if (Track() is not { } geometry) return null;
         var now = host.Time.Time;
