@@ -6,17 +6,29 @@ namespace Chicane.Desktop;
 /// <summary>
 /// A headless run compiles each method once, on its first call, on the game's own thread (tiered compilation is off
 /// for the program): a race's first frames paid for compiling the cars, the timing, the physics and the engine's
-/// frame. Here a thread of its own compiles that code ahead, namespace by namespace in the order a race needs it,
-/// while the game builds its start-up scenes and the track; a method the game reaches first is compiled by the game
-/// as before, never twice, and the code is the same either way (fully optimised), so nothing a race does changes.
+/// frame, and its start-up paid for building the track's scene. Here two threads of their own compile that code
+/// ahead, one the race's and one the scene's, namespace by namespace in the order they are needed, while the game
+/// builds its start-up scenes and the track; a method the game reaches first is compiled by the game as before,
+/// never twice, and the code is the same either way (fully optimised), so nothing a race does changes.
 /// </summary>
 internal static class HeadlessWarmUp
 {
     public static void Start()
     {
-        var thread = new Thread(Run) { IsBackground = true, Name = "Compile ahead", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
+        foreach (var spaces in new[] { RaceCode, SceneCode })
+        {
+            var thread = new Thread(() => Run(spaces)) { IsBackground = true, Name = "Compile ahead", Priority = ThreadPriority.BelowNormal };
+            thread.Start();
+        }
     }
+
+    // What building the track's scene and the race's screens runs, and the rest of the engine's frame.
+    private static readonly string[] SceneCode =
+    [
+        "Chicane.Game.Tracks", "Chicane.Game.Scenes.Track", "Chicane.Game.Cars.Effects", "Chicane.Game.Cars.Art",
+        "Chicane.Engine.Rendering", "Chicane.Engine.UI", "Chicane.Game.UI", "Chicane.Game.State", "Chicane.Engine.Input",
+        "Chicane.Game.Controls", "Chicane.Game.Championship",
+    ];
 
     // The namespaces whose code a race runs every frame, in the order a race needs them.
     private static readonly string[] RaceCode =
@@ -26,7 +38,7 @@ internal static class HeadlessWarmUp
         "Chicane.Engine.Core",
     ];
 
-    private static void Run()
+    private static void Run(string[] spaces)
     {
         Assembly[] assemblies =
         [
@@ -47,7 +59,7 @@ internal static class HeadlessWarmUp
             }
         }
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
-        foreach (var space in RaceCode)
+        foreach (var space in spaces)
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters || type.IsInterface || type.Namespace is not { } ns) continue;

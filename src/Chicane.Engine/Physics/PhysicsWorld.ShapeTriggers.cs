@@ -66,6 +66,9 @@ public sealed partial class PhysicsWorld
         public AetherTransform Pose;
         public bool Polygon;
 
+        private bool cornersKept;
+
+        // The box at once; the corners only when a test needs them (most shapes meet nothing).
         public void Set(Shape shape, ref AetherTransform pose)
         {
             Shape = shape;
@@ -73,8 +76,15 @@ public sealed partial class PhysicsWorld
             Radius = shape.Radius;
             shape.ComputeAABB(out Box, ref pose, 0);
             Polygon = shape is PolygonShape;
-            if (!Polygon) return;
-            var p = (PolygonShape)shape;
+            cornersKept = false;
+        }
+
+        public void KeepCorners()
+        {
+            if (cornersKept || !Polygon) return;
+            cornersKept = true;
+            var pose = Pose;
+            var p = (PolygonShape)Shape;
             var v = p.Vertices;
             var n = p.Normals;
             Count = v.Count;
@@ -312,6 +322,8 @@ public sealed partial class PhysicsWorld
         {
             if (mine.Polygon && other.Polygon)
             {
+                mine.KeepCorners();
+                other.KeepCorners();
                 var gap = MathF.Max(Separation(mine, other), Separation(other, mine)) - mine.Radius - other.Radius;
                 if (gap > Tolerance + Margin) continue;
                 if (gap < -Margin) return true;

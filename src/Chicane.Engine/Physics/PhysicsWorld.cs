@@ -9,9 +9,9 @@ namespace Chicane.Engine.Physics;
 /// <para>
 /// Once per fixed step (after the FixedUpdates) <see cref="Step"/> does, in this order: bring the scene into
 /// the world (new, moved or changed colliders; bodies whose Transform was set by game code are teleported
-/// there), apply each dynamic body's continuous force and torque of the step and then its drag, run Aether,
-/// write the pose of every dynamic and kinematic body back to its Transform, deliver the contact events, and raise
-/// <see cref="Stepped"/>.
+/// there), apply each dynamic body's continuous force and torque of the step and then its drag, find what the shape
+/// triggers touch, run Aether, write the pose of every dynamic and kinematic body back to its Transform, deliver the
+/// contact events, and raise <see cref="Stepped"/>.
 /// </para>
 /// <para>
 /// Events are delivered after the step, never from inside Aether, so a handler may switch objects off,
@@ -31,8 +31,9 @@ namespace Chicane.Engine.Physics;
 /// <para>
 /// The class is split by concern: this file holds the world and the step; <c>PhysicsWorld.Registration.cs</c> brings
 /// the scene into the world, <c>PhysicsWorld.Bodies.cs</c> applies forces and moves around the Aether step,
-/// <c>PhysicsWorld.Contacts.cs</c> turns contacts into events and <c>PhysicsWorld.Queries.cs</c> answers ray casts
-/// and point queries.
+/// <c>PhysicsWorld.Contacts.cs</c> turns contacts into events, <c>PhysicsWorld.ShapeTriggers.cs</c> finds what the
+/// triggers kept out of Aether touch (<see cref="Collider2D.ShapeTrigger"/>) and <c>PhysicsWorld.Queries.cs</c>
+/// answers ray casts and point queries.
 /// </para>
 /// </summary>
 public sealed partial class PhysicsWorld
