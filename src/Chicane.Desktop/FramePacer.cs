@@ -72,7 +72,7 @@ internal sealed class FramePacer
     /// <summary>The time of one step (1 / the frame rate).</summary>
     public TimeSpan Target { get; set; } = TimeSpan.FromSeconds(1.0 / 60);
 
-    /// <summary>When the frame being drawn will be shown, after its step began (0 until frames have been drawn).</summary>
+    /// <summary>When the frame being drawn will be shown, after its step was due (0 until frames have been drawn).</summary>
     public TimeSpan ShowAfter { get; private set; }
 
     /// <summary>Whether the clock runs (<see cref="Start"/>, or the first wait).</summary>
