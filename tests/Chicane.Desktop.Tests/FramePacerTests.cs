@@ -48,7 +48,7 @@ public class FramePacerTests
             while (pacer.TakeStep())
             {
                 steps++;
-                // Step n is due n targets after the start; it may begin half a millisecond early, never more.
+                // Step n is due n targets after the start; it may begin up to the pacer's slack early, never more.
                 Assert.True(began >= start + target * steps - pacer.Slack - TimeSpan.FromTicks(1), $"step {steps} began {(start + target * steps - began).TotalMilliseconds:0.00} ms early");
             }
             time.Work(WorkMs(frames++));
