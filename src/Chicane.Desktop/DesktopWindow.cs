@@ -39,6 +39,9 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private readonly FrameIntervals intervals = new();
     private int frames;
     private readonly LoadCompaction compaction;
+    // MonoGame's own fixed time step spins through the end of every frame; this one sleeps, and shows frames evenly.
+    private readonly FramePacer pacer = FramePacer.ForWindow();
+    private readonly Color[] onePixel = new Color[1];
 
     public DesktopWindow(GameHost host, WindowOptions options)
     {
@@ -60,7 +63,8 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
-        IsFixedTimeStep = true;
+        // The fixed time step is the pacer's (the same steps, see FramePacer): MonoGame's loop just calls Update and Draw.
+        IsFixedTimeStep = false;
         ApplyFrameRate();
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
@@ -154,16 +158,31 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (quitAfterDraw) return;
+        if (!pacer.Started)
+        {
+            // MonoGame's first update, before its loop starts: a frame of no time, from which the clock runs.
+            pacer.Start();
+            Step(0f);
+        }
+        else
+        {
+            pacer.WaitForStep();
+            // A late frame runs every step that is due before it is drawn, as MonoGame's fixed time step did.
+            while (!quitAfterDraw && pacer.TakeStep()) Step((float)pacer.Target.TotalSeconds);
+        }
+        base.Update(gameTime);
+    }
+
+    private void Step(float frameSeconds)
+    {
         if (!wall.IsRunning) wall.Start();
         frames++;
         frameWatch.Restart();
         HandleWindowKeys();
-        var frameSeconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
         for (var i = 0; i < options.TimeScale && !host.QuitRequested; i++) host.Frame(frameSeconds);
         ApplyFrameRate();
         var timeUp = options.QuitAfterSeconds is { } limit && host.Time.UnscaledTime >= limit - 1e-4f;
         if (timeUp || host.QuitRequested || closeRequested) quitAfterDraw = true;
-        base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -193,11 +212,17 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
+        // Reading a pixel back waits for the rasteriser to finish the frame; then the frame waits for its turn to be
+        // shown, and presenting it is only the copy to the screen.
+        GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), onePixel, 0, 1);
+        var work = frameWatch.Elapsed;
+        pacer.WaitToShow();
+        var presenting = System.Diagnostics.Stopwatch.StartNew();
         base.EndDraw();
         intervals.Presented();
         if (!firstFrameLogged) LogFirstFrame();
         compaction.AfterFrame();
-        if (frameWatch.IsRunning) host.GetService<Chicane.Game.App.IFrameTimeSink>()?.Record(frameWatch.Elapsed.TotalMilliseconds);
+        if (frameWatch.IsRunning) host.GetService<Chicane.Game.App.IFrameTimeSink>()?.Record((work + presenting.Elapsed).TotalMilliseconds);
     }
 
     private void SaveScreenshot(string path, int width, int height)
@@ -284,6 +309,6 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         var fps = Math.Clamp(host.Time.TargetFrameRate <= 0 ? 60 : host.Time.TargetFrameRate, 10, 1000);
         if (fps == appliedFrameRate) return;
         appliedFrameRate = fps;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
+        pacer.Target = TimeSpan.FromSeconds(1.0 / fps);
     }
 }
