@@ -41,6 +41,9 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private readonly LoadCompaction compaction;
     // MonoGame's own fixed time step spins through the end of every frame; this one sleeps, and shows frames evenly.
     private readonly FramePacer pacer = FramePacer.ForWindow();
+    // Waits for the driver to finish a frame; null where glFinish cannot be reached (one pixel is read back instead).
+    private GlFinish? glFinish;
+    private bool glFinishLooked;
     private readonly Color[] onePixel = new Color[1];
 
     public DesktopWindow(GameHost host, WindowOptions options)
@@ -212,9 +215,18 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        // Reading a pixel back waits for the rasteriser to finish the frame; then the frame waits for its turn to be
-        // shown, and presenting it is only the copy to the screen.
-        GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), onePixel, 0, 1);
+        // Waiting for the driver (glFinish, or reading a pixel back where it cannot be reached, which allocates a
+        // little each frame) lets the rasteriser finish the frame; then the frame waits for its turn to be shown,
+        // and presenting it is only the copy to the screen.
+        if (!glFinishLooked)
+        {
+            glFinishLooked = true;
+            glFinish = GlFinish.TryCreate();
+            Log.Write(glFinish is not null ? "Each frame waits for the driver's glFinish before it is shown"
+                : "Each frame reads a pixel back before it is shown (glFinish cannot be reached)");
+        }
+        if (glFinish is not null) glFinish.Wait();
+        else GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), onePixel, 0, 1);
         var work = frameWatch.Elapsed;
         pacer.WaitToShow();
         var presenting = System.Diagnostics.Stopwatch.StartNew();
