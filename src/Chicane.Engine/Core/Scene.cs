@@ -57,7 +57,20 @@ public sealed class Scene
     /// <summary>Bumped whenever an object's own flag, its parent or its destruction changes, so that cached "active in the hierarchy" answers know to look again.</summary>
     internal int HierarchyVersion { get; private set; }
 
-    internal void HierarchyChanged() => HierarchyVersion++;
+    internal void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        StartsVersion++;
+    }
+
+    /// <summary>
+    /// Bumped whenever a component may have become ready for its Start: one added, woken, switched on, or any change
+    /// of the hierarchy (which can make objects active). While it stands still, a starts pass that started nothing
+    /// would start nothing again.
+    /// </summary>
+    internal int StartsVersion { get; private set; }
+
+    internal void MayStart() => StartsVersion++;
 
     /// <summary>Changes of any object's local position, rotation, scale or parent so far (never goes back).</summary>
     internal long PoseWrites { get; set; }
@@ -137,6 +150,7 @@ public sealed class Scene
         c.Runtime.Scene = this;
         components.Add(c);
         unstarted.Add(c);
+        StartsVersion++;
         var hooks = FrameHookTable.For(c.GetType());
         if ((hooks & FrameHooks.Update) != 0) updaters.Add(c);
         if ((hooks & FrameHooks.FixedUpdate) != 0) fixedUpdaters.Add(c);
