@@ -122,6 +122,13 @@ public sealed class Scene
     /// <summary>The creation number of the newest component.</summary>
     internal long LastOrder => lastOrder;
 
+    /// <summary>
+    /// Components added to the scene so far (never goes back). While it stands still, a list of the scene's
+    /// components of a type, taken with <see cref="FindObjectsOfType{T}(List{T}, bool)"/> including the inactive
+    /// ones, still holds every one of them, in the same order, but for those destroyed since.
+    /// </summary>
+    public long ComponentsAdded => lastOrder;
+
     /// <summary>The component was given a routine or a scheduled call: the routines pass looks at it from now on.</summary>
     internal void NoteScheduling(Component c)
     {
