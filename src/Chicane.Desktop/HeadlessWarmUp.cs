@@ -27,7 +27,7 @@ internal static class HeadlessWarmUp
     [
         "Chicane.Game.Tracks", "Chicane.Game.Scenes.Track", "Chicane.Game.Cars.Effects", "Chicane.Game.Cars.Art",
         "Chicane.Engine.Rendering", "Chicane.Engine.UI", "Chicane.Game.UI", "Chicane.Game.State", "Chicane.Engine.Input",
-        "Chicane.Game.Controls", "Chicane.Game.Championship",
+        "Chicane.Game.Controls", "Chicane.Game.Championship", "Chicane.Game.Tutorial", "Chicane.Game.App",
     ];
 
     // The namespaces whose code a race runs every frame, in the order a race needs them.
@@ -36,6 +36,14 @@ internal static class HeadlessWarmUp
         "Chicane.Game.Cars", "Chicane.Game.Timing", "Chicane.Game.Race", "Chicane.Engine.Physics",
         "nkast.Aether.Physics2D.Dynamics", "nkast.Aether.Physics2D.Collision", "nkast.Aether.Physics2D.Common",
         "Chicane.Engine.Core",
+    ];
+
+    // Generic types the race's step runs, closed as it uses them (an open one cannot be compiled ahead): the
+    // broad phase's tree of the fixtures' proxies.
+    private static readonly Type[] RaceGenerics =
+    [
+        typeof(nkast.Aether.Physics2D.Collision.DynamicTree<nkast.Aether.Physics2D.Dynamics.FixtureProxy>),
+        typeof(nkast.Aether.Physics2D.Collision.DynamicTreeBroadPhase<nkast.Aether.Physics2D.Dynamics.FixtureProxy>),
     ];
 
     private static void Run(string[] spaces)
@@ -59,6 +67,13 @@ internal static class HeadlessWarmUp
             }
         }
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        if (ReferenceEquals(spaces, RaceCode))
+            foreach (var type in RaceGenerics)
+            {
+                var instantiation = type.GetGenericArguments().Select(a => a.TypeHandle).ToArray();
+                foreach (var method in type.GetMethods(all)) Prepare(method, instantiation);
+                foreach (var constructor in type.GetConstructors(all)) Prepare(constructor, instantiation);
+            }
         foreach (var space in spaces)
             foreach (var type in types)
             {
@@ -69,12 +84,13 @@ internal static class HeadlessWarmUp
             }
     }
 
-    private static void Prepare(MethodBase method)
+    private static void Prepare(MethodBase method, RuntimeTypeHandle[]? instantiation = null)
     {
         if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) return;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            if (instantiation is null) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            else RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException)
         {

@@ -35,6 +35,7 @@ public abstract class Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
+            Runtime.Scene?.MayStart();
             if (!Runtime.Awakened || IsDestroyed) return;
             if (value) Scene.Lifecycle.EnableIfActive(this);
             else Scene.Lifecycle.DisableIfOn(this);

@@ -17,6 +17,7 @@ internal sealed class LifecycleRunner(Scene scene)
         if (!c.Runtime.Awakened)
         {
             c.Runtime.Awakened = true;
+            c.Runtime.Scene?.MayStart();
             Call(c, Hook.Awake);
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
@@ -143,6 +144,11 @@ internal sealed class LifecycleRunner(Scene scene)
     {
         var waiting = scene.Unstarted;
         if (waiting.Count == 0) return;
+        // A race scene holds a few hundred components that wait on inactive objects (menus, dialogs) for good: while
+        // nothing that could ready one has happened since the last pass began, every one the pass would meet is as
+        // that pass left it, so the pass is skipped. (A hook of the pass that readies one moves the version on.)
+        var version = scene.StartsVersion;
+        if (version == settledAt) return;
         using (var pending = scene.ComponentSnapshots.Take(waiting))
         {
             foreach (var c in pending.Items)
@@ -153,7 +159,10 @@ internal sealed class LifecycleRunner(Scene scene)
             }
         }
         waiting.RemoveAll(static c => c.Runtime.Started || c.IsDestroyed);
+        settledAt = version;
     }
+
+    private int settledAt = -1;
 
     public void RunUpdates() => RunPerFrame(FrameHooks.Update, Hook.Update);
 

@@ -57,7 +57,20 @@ public sealed class Scene
     /// <summary>Bumped whenever an object's own flag, its parent or its destruction changes, so that cached "active in the hierarchy" answers know to look again.</summary>
     internal int HierarchyVersion { get; private set; }
 
-    internal void HierarchyChanged() => HierarchyVersion++;
+    internal void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        StartsVersion++;
+    }
+
+    /// <summary>
+    /// Bumped whenever a component may have become ready for its Start: one added, woken, switched on, or any change
+    /// of the hierarchy (which can make objects active). While it stands still, a starts pass that started nothing
+    /// would start nothing again.
+    /// </summary>
+    internal int StartsVersion { get; private set; }
+
+    internal void MayStart() => StartsVersion++;
 
     /// <summary>Changes of any object's local position, rotation, scale or parent so far (never goes back).</summary>
     internal long PoseWrites { get; set; }
@@ -109,6 +122,13 @@ public sealed class Scene
     /// <summary>The creation number of the newest component.</summary>
     internal long LastOrder => lastOrder;
 
+    /// <summary>
+    /// Components added to the scene so far (never goes back). While it stands still, a list of the scene's
+    /// components of a type, taken with <see cref="FindObjectsOfType{T}(List{T}, bool)"/> including the inactive
+    /// ones, still holds every one of them, in the same order, but for those destroyed since.
+    /// </summary>
+    public long ComponentsAdded => lastOrder;
+
     /// <summary>The component was given a routine or a scheduled call: the routines pass looks at it from now on.</summary>
     internal void NoteScheduling(Component c)
     {
@@ -137,6 +157,7 @@ public sealed class Scene
         c.Runtime.Scene = this;
         components.Add(c);
         unstarted.Add(c);
+        StartsVersion++;
         var hooks = FrameHookTable.For(c.GetType());
         if ((hooks & FrameHooks.Update) != 0) updaters.Add(c);
         if ((hooks & FrameHooks.FixedUpdate) != 0) fixedUpdaters.Add(c);

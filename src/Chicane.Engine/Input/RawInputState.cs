@@ -4,7 +4,7 @@ using System.Text;
 namespace Chicane.Engine.Input;
 
 /// <summary>One game pad as the window sees it: sticks with y up, the d-pad as −1/0/1 per axis, triggers 0..1.</summary>
-public struct GamepadState
+public struct GamepadState : IEquatable<GamepadState>
 {
     public bool Connected;
     public Vector2 LeftStick;
@@ -14,6 +14,20 @@ public struct GamepadState
     public bool A, B, X, Y;
     public bool LeftShoulder, RightShoulder, Start, Back;
     public float LeftTrigger, RightTrigger;
+
+    // Field by field, each by its own Equals (NaN equals NaN, 0 equals -0), as the runtime's comparison through
+    // reflection did; the menus compare a pad's state with the frame before's every frame.
+    public readonly bool Equals(GamepadState other) =>
+        Connected == other.Connected && LeftStick.Equals(other.LeftStick) && RightStick.Equals(other.RightStick) &&
+        DPad.Equals(other.DPad) && A == other.A && B == other.B && X == other.X && Y == other.Y &&
+        LeftShoulder == other.LeftShoulder && RightShoulder == other.RightShoulder && Start == other.Start &&
+        Back == other.Back && LeftTrigger.Equals(other.LeftTrigger) && RightTrigger.Equals(other.RightTrigger);
+
+    public override readonly bool Equals(object? obj) => obj is GamepadState other && Equals(other);
+
+    public override readonly int GetHashCode() =>
+        HashCode.Combine(HashCode.Combine(Connected, LeftStick, RightStick, DPad),
+            HashCode.Combine(A, B, X, Y, LeftShoulder, RightShoulder, Start, Back), LeftTrigger, RightTrigger);
 }
 
 /// <summary>

@@ -73,6 +73,46 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Whether a collider that passes the same filters as <see cref="Raycast"/> may reach into the box from
+    /// <paramref name="min"/> to <paramref name="max"/>. False means that every ray lying wholly inside the box, and
+    /// every point query inside it, meets nothing with these filters, so a caller can leave them out; true only
+    /// means that some collider's broad box (or a shape trigger's box) overlaps it. Brings moved Transforms into the
+    /// world first, as a ray cast does.
+    /// </summary>
+    public bool AnyColliderNear(Vector2 min, Vector2 max, int layerMask = Physics2D.DefaultRaycastLayers,
+        bool hitTriggers = false, Rigidbody2D? ignoreBody = null)
+    {
+        SyncScene();
+        if (world.IsLocked) return false;
+        queryMask = layerMask;
+        queryTriggers = hitTriggers;
+        queryIgnore = ignoreBody;
+        var box = new AABB(AetherMath.ToAether(Vector2.Min(min, max)), AetherMath.ToAether(Vector2.Max(min, max)));
+        try
+        {
+            foreach (var c in QueryList())
+            {
+                if (!Accepts(c)) continue;
+                foreach (var f in c.Fixtures)
+                    for (var i = 0; i < f.Shape.ChildCount; i++)
+                        if (Reaches(f, i, ref box)) return true;
+                if (c.Shapes.Count == 0 || c.BodyHost is not { } h) continue;
+                h.Body.GetTransform(out var pose);
+                foreach (var s in c.Shapes)
+                {
+                    s.ComputeAABB(out var shapeBox, ref pose, 0);
+                    if (AABB.TestOverlap(ref shapeBox, ref box)) return true;
+                }
+            }
+            return false;
+        }
+        finally
+        {
+            queryIgnore = null;
+        }
+    }
+
     /// <summary>The first collider (oldest first) that contains <paramref name="point"/>, with the same filters as <see cref="Raycast"/>.</summary>
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = Physics2D.DefaultRaycastLayers, bool hitTriggers = true, Rigidbody2D? ignoreBody = null)
     {

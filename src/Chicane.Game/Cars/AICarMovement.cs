@@ -223,18 +223,35 @@ public sealed class AICarMovement : Component, IOnNextTrigger
         var right = new Vector2(up.Y, -up.X);
         var origin = RayStart?.Position ?? Transform.Position;
         var side = right * CarTuning.AiFollowHalfWidth;
-        var ahead = SlowerAhead(origin, up) ?? SlowerAhead(origin - side, up) ?? SlowerAhead(origin + side, up);
+        var reach = up * CarTuning.AiFollowDistance;
+        // The rays only meet what reaches into the box round them, most of the time nothing: then they are not cast.
+        var ahead = !Nearby(origin - side, origin + side, origin - side + reach, origin + side + reach) ? null :
+            SlowerAhead(origin, up) ?? SlowerAhead(origin - side, up) ?? SlowerAhead(origin + side, up);
         following = ahead is not null;
         // Closing so fast on it that lifting alone would not do: brake, to be at its speed a metre behind it.
         closingFast = ahead is not null && MathF.Pow(MathF.Max(0f, MaxSpeedVelocity - Vector2.Dot(ahead.Velocity, up)), 2f) >
             2f * (CarTuning.AiBrakeForce / rb.Mass) * MathF.Max(0f, aheadDistance - 1f);
         var position = Transform.Position;
         var front = up * CarTuning.AiSideRayAlong;
-        var beside = CarBeside(position + front, right) ?? CarBeside(position - front, right) ??
+        var across = right * CarTuning.AiSideReach;
+        var beside = !Nearby(position + front + across, position - front + across, position + front - across, position - front - across) ? null :
+                     CarBeside(position + front, right) ?? CarBeside(position - front, right) ??
                      CarBeside(position + front, -right) ?? CarBeside(position - front, -right);
         if (beside is not null) KeepClearOf(beside, false);
         else if (ahead is not null && !InLane) KeepClearOf(ahead, true);
     }
+
+    // Whether anything the look's rays can meet (their layers, triggers too, not the car itself) reaches into the
+    // box round the four corners, widened by a margin against the rounding of the rays' ends. When nothing does,
+    // every ray inside it would meet nothing, so leaving them out answers the same.
+    private bool Nearby(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var margin = new Vector2(LookMargin);
+        return Host.Physics.AnyColliderNear(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)) - margin,
+            Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)) + margin, LookAhead.Layers, hitTriggers: true, ignoreBody: rb);
+    }
+
+    private const float LookMargin = 0.25f;
 
     private Rigidbody2D? SlowerAhead(Vector2 origin, Vector2 up)
     {

@@ -113,11 +113,23 @@ public sealed class FocusNavigator : Component
     /// <summary>The layer in front: the dialog opened last, else the root's.</summary>
     public GameObject? Layer()
     {
+        // The scene's dialogs, inactive ones too, are looked for again only when a component was added: a race
+        // scene holds about a thousand, and this runs a few times a second.
+        var scene = Scene;
+        if (!ReferenceEquals(scene, modalsScene) || scene.ComponentsAdded != modalsAt)
+        {
+            scene.FindObjectsOfType(modals, includeInactive: true);
+            (modalsScene, modalsAt) = (scene, scene.ComponentsAdded);
+        }
         ModalLayer? top = null;
-        foreach (var m in FindObjectsOfType<ModalLayer>())
-            if (m.GameObject.ActiveInHierarchy && (top is null || m.OpenedAt > top.OpenedAt)) top = m;
+        foreach (var m in modals)
+            if (!m.IsDestroyed && m.GameObject.ActiveInHierarchy && (top is null || m.OpenedAt > top.OpenedAt)) top = m;
         return top?.GameObject ?? root?.Invoke();
     }
+
+    private readonly List<ModalLayer> modals = new();
+    private Scene? modalsScene;
+    private long modalsAt = -1;
 
     /// <summary>The controls of <paramref name="layer"/> that can be pressed now, in reading order (top to bottom, left to right).</summary>
     public static List<UiSelectable> Controls(GameObject layer)

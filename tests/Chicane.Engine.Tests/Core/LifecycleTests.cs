@@ -44,6 +44,77 @@ public class LifecycleTests
         Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update"], r.Journal.Take(5));
     }
 
+    /// <summary>Runs an action in its Start, or in its Update of a given frame.</summary>
+    private sealed class Doer : Component
+    {
+        public Action? InStart;
+        public Action? InUpdate;
+        public int AtUpdate;
+        private int updates;
+
+        protected internal override void Start() => InStart?.Invoke();
+
+        protected internal override void Update()
+        {
+            if (++updates == AtUpdate) InUpdate?.Invoke();
+        }
+    }
+
+    public static TheoryData<string, int> Readied => new()
+    {
+        // how the waiting component is readied after waiting four frames, the frame it then starts in (the frame
+        // runs the starts pass before the steps and again before the updates)
+        { "another's Start activates it, the other made later", 5 },
+        { "another's Start activates it, the other made earlier", 5 },
+        { "another's Start switches it on", 5 },
+        { "another's Update moves it under an active parent", 6 },
+        { "another's Update wakes its parent", 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Readied))]
+    public void A_component_left_waiting_for_frames_starts_as_soon_as_it_is_ready(string how, int startsInFrame)
+    {
+        var host = TestHost.Create();
+        var frame = 0;
+        var hidden = host.Object("hidden");
+        hidden.SetActive(false);
+        var holder = host.Object("holder");
+        holder.SetActive(false);
+        var home = host.Object("home");
+        var doerFirst = how.EndsWith("made earlier", StringComparison.Ordinal);
+        Doer? early = doerFirst ? host.Object("early").AddComponent<Doer>(d => d.enabled = false) : null;
+        var waiting = host.Object("waiting");
+        if (how.Contains("parent", StringComparison.Ordinal)) waiting.Transform.SetParent(holder.Transform);
+        if (how.Contains("activates it", StringComparison.Ordinal)) waiting.SetActive(false);
+        var r = waiting.AddComponent<Recorder>(c => c.DisableInAwake = how.Contains("switches it on", StringComparison.Ordinal));
+        var startedIn = -1;
+        void Act()
+        {
+            if (how.Contains("activates it", StringComparison.Ordinal)) waiting.SetActive(true);
+            else if (how.Contains("switches", StringComparison.Ordinal)) r.enabled = true;
+            else if (how.Contains("moves", StringComparison.Ordinal)) waiting.Transform.SetParent(home.Transform);
+            else holder.SetActive(true);
+        }
+        host.Frames(4);
+        frame = 4;
+        Assert.DoesNotContain("r.Start", r.Journal);
+        if (early is not null)
+        {
+            early.InStart = Act;
+            early.enabled = true;
+        }
+        else if (how.Contains("Start", StringComparison.Ordinal)) host.Object("doer").AddComponent<Doer>(d => d.InStart = Act);
+        else host.Object("doer").AddComponent<Doer>(d => (d.InUpdate, d.AtUpdate) = (Act, 1));
+        for (; frame < 9 && startedIn < 0; frame++)
+        {
+            host.Frames(1);
+            if (r.Journal.Contains("r.Start")) startedIn = frame + 1;
+        }
+        Assert.True(startsInFrame == startedIn, $"{how}: started in frame {startedIn}, not {startsInFrame}");
+        Assert.Single(r.Journal, "r.Start");
+    }
+
     [Fact]
     public void A_disabled_component_gets_no_updates_but_its_routines_and_scheduled_calls_go_on()
     {

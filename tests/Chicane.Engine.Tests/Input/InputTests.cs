@@ -358,3 +358,38 @@ public class InputInUseTests
         Assert.Equal([true, false, false, false, true, false], downs);
     }
 }
+
+public class GamepadStateTests
+{
+    // Each field by its own Equals, as the runtime compares a struct through reflection.
+    private static bool FieldByField(GamepadState a, GamepadState b) =>
+        typeof(GamepadState).GetFields().All(f => f.GetValue(a)!.Equals(f.GetValue(b)));
+
+    [Fact]
+    public void Two_pad_states_are_equal_exactly_when_every_field_is()
+    {
+        var pressed = new GamepadState { Connected = true, LeftStick = new Vector2(0.5f, -1f), DPad = new Vector2(1f, 0f), A = true, LeftTrigger = 0.25f };
+        var states = new List<GamepadState> { default, pressed };
+        // One field changed at a time, each of them, and the values that compare unlike their bits.
+        foreach (var field in typeof(GamepadState).GetFields())
+        {
+            object boxed = pressed;
+            field.SetValue(boxed, field.FieldType == typeof(bool) ? !(bool)field.GetValue(pressed)!
+                : field.FieldType == typeof(float) ? 0.75f : (object)new Vector2(-0.5f, 0.3f));
+            states.Add((GamepadState)boxed);
+        }
+        states.Add(pressed with { LeftTrigger = float.NaN });
+        states.Add(pressed with { LeftTrigger = float.NaN, RightStick = new Vector2(float.NaN, 0f) });
+        states.Add(pressed with { RightTrigger = -0f });
+        states.Add(pressed with { RightStick = new Vector2(-0f, 0f) });
+        foreach (var a in states)
+            foreach (var b in states.Append(a))
+            {
+                Assert.Equal(FieldByField(a, b), a.Equals(b));
+                Assert.Equal(FieldByField(a, b), a.Equals((object)b));
+                if (a.Equals(b)) Assert.Equal(a.GetHashCode(), b.GetHashCode());
+            }
+        Assert.Equal(pressed with { LeftTrigger = float.NaN }, pressed with { LeftTrigger = float.NaN });
+        Assert.NotEqual(default, pressed);
+    }
+}

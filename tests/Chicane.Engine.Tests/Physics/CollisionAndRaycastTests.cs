@@ -166,4 +166,82 @@ public class RaycastTests
         host.Scene.Find("far")!.Transform.Position = new Vector2(3000f, -40f);
         Assert.Equal("far", host.Physics.Raycast(new Vector2(0f, -40f), Vector2.UnitX)?.Collider.Name);
     }
+
+    // Cars turned at angles and driving, one teleported and one moved by its Transform without a step since, a
+    // static wall, a trigger, a shape trigger and a wall on the ignore-raycast layer; crowded, 300 walls far off too.
+    private static (GameHost Host, Rigidbody2D Caster) Field(bool crowded)
+    {
+        var (host, caster) = Range(crowded);
+        var turned = host.Car("turned", new Vector2(-3f, 4f), new Vector2(2f, 1f));
+        turned.Rotation = 37f;
+        host.Car("driving", new Vector2(4f, -5f), new Vector2(-3f, 4f));
+        var gate = host.Box("gate", new Vector2(-6f, -3f), new Vector2(3f, 0.5f), trigger: true);
+        gate.ShapeTrigger = true;
+        host.Steps(5);
+        host.Scene.Find("turned")!.Transform.Position = new Vector2(-7f, 6f);
+        host.Scene.Find("driving")!.GetComponent<Rigidbody2D>()!.Position = new Vector2(1f, 7f);
+        return (host, caster);
+    }
+
+    public static TheoryData<string, int, bool, bool> Filters => new()
+    {
+        // what, layer mask, hit triggers, skip own body
+        { "default mask and no triggers", Physics2D.DefaultRaycastLayers, false, true },
+        { "triggers too", Physics2D.DefaultRaycastLayers, true, true },
+        { "every layer, own body included", Physics2D.AllLayers, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Filters))]
+    public void A_box_nothing_reaches_holds_no_ray_or_point_that_meets_anything(string what, int mask, bool triggers, bool skipOwn)
+    {
+        foreach (var crowded in new[] { false, true })
+        {
+            var (host, caster) = Field(crowded);
+            var ignore = skipOwn ? caster : null;
+            var random = new Random(7);
+            int empty = 0, near = 0;
+            // Boxes of 1–4 m over the area, and in each, rays between points inside it and the points themselves.
+            for (var k = 0; k < 400; k++)
+            {
+                var min = new Vector2(random.NextSingle() * 20f - 10f, random.NextSingle() * 20f - 10f);
+                var size = new Vector2(1f + random.NextSingle() * 3f, 1f + random.NextSingle() * 3f);
+                Vector2 Inside() => min + new Vector2(random.NextSingle(), random.NextSingle()) * size;
+                var any = host.Physics.AnyColliderNear(min, min + size, mask, triggers, ignore);
+                var met = false;
+                for (var r = 0; r < 12; r++)
+                {
+                    var (a, b) = (Inside(), Inside());
+                    var hit = host.Physics.Raycast(a, b - a, Vector2.Distance(a, b), mask, triggers, ignore);
+                    met |= hit is not null || host.Physics.OverlapPoint(a, mask, triggers, ignore) is not null;
+                    Assert.False(!any && met, $"{what} (crowded: {crowded}): {hit?.Collider.Name} met in a box said to be empty at {min}");
+                }
+                if (any) near++;
+                else empty++;
+                if (met) Assert.True(any);
+            }
+            Assert.True(empty > 40 && near > 40, $"{what}: {empty} empty boxes, {near} near");
+        }
+    }
+
+    [Fact]
+    public void A_box_is_reached_by_what_passes_the_filters_only()
+    {
+        var (host, caster) = Field(crowded: false);
+        bool Near(Vector2 at, int mask = Physics2D.DefaultRaycastLayers, bool triggers = false) =>
+            host.Physics.AnyColliderNear(at - new Vector2(0.1f), at + new Vector2(0.1f), mask, triggers, caster);
+        Assert.True(Near(new Vector2(5f, 1.9f)));
+        Assert.False(Near(Vector2.Zero));
+        Assert.False(Near(new Vector2(3f, 0f)));
+        Assert.True(Near(new Vector2(3f, 0f), Physics2D.AllLayers));
+        Assert.False(Near(new Vector2(2f, 0f)));
+        Assert.True(Near(new Vector2(2f, 0f), triggers: true));
+        Assert.False(Near(new Vector2(-6f, -3f)));
+        Assert.True(Near(new Vector2(-6f, -3f), triggers: true));
+        // Moved without a step: found where they are now, not where they were.
+        Assert.True(Near(new Vector2(-7f, 6f)));
+        Assert.True(Near(new Vector2(1f, 7f)));
+        Assert.False(Near(new Vector2(4f, -5f)));
+        Assert.True(host.Physics.AnyColliderNear(new Vector2(-0.1f), new Vector2(0.1f)));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chicane.Engine.Core;
 using Chicane.Engine.Input;
 using Chicane.Engine.UI;
 using Chicane.Game.Scenes.Menu;
@@ -162,5 +163,44 @@ public class RaceKeyboardTests
         Assert.Equal("Resume", rig.Host.Scene.FindObjectOfType<FocusNavigator>()!.Focused?.GameObject.Name);
         Tap(Key.Enter);
         Assert.Equal(1f, rig.Host.Time.TimeScale);
+    }
+}
+
+public class FocusLayerTests
+{
+    [Fact]
+    public void The_layer_in_front_follows_dialogs_opened_made_closed_and_destroyed_between_looks()
+    {
+        var host = new GameHost(seed: 1) { RethrowExceptions = true };
+        var screen = host.Scene.CreateObject("screen");
+        var navigator = host.Scene.CreateObject("nav").AddComponent<FocusNavigator>(n => n.root = () => screen);
+        GameObject Dialog(string name, bool open)
+        {
+            var o = host.Scene.CreateObject(name);
+            o.SetActive(open);
+            o.AddComponent<ModalLayer>();
+            return o;
+        }
+        var first = Dialog("first", open: false);
+        host.Frame(1f / 60f);
+        Assert.Same(screen, navigator.Layer());
+        first.SetActive(true); // opened with no component added since the last look
+        Assert.Same(first, navigator.Layer());
+        var second = Dialog("second", open: true);
+        Assert.Same(second, navigator.Layer());
+        first.SetActive(false);
+        first.SetActive(true); // opened again: in front of the second
+        Assert.Same(first, navigator.Layer());
+        first.SetActive(false);
+        Assert.Same(second, navigator.Layer());
+        Component.Destroy(second);
+        host.Frame(1f / 60f);
+        Assert.Same(screen, navigator.Layer());
+        var child = new GameObject("inner", screen.Transform);
+        child.AddComponent<ModalLayer>();
+        Assert.Same(child, navigator.Layer());
+        screen.SetActive(false);
+        Assert.Same(screen, navigator.Layer()); // the dialog inside it closed with it
+        host.Dispose();
     }
 }
