@@ -31,11 +31,13 @@ internal static class FrameHookTable
         return hooks;
     });
 
-    private static bool Overrides(Type type, string name)
+    /// <summary>Whether <paramref name="type"/> or a base below <see cref="Component"/> overrides the component's
+    /// virtual method <paramref name="name"/> taking <paramref name="parameters"/> (none when omitted).</summary>
+    internal static bool Overrides(Type type, string name, params Type[] parameters)
     {
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, parameters, null);
             if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
         }
         return false;
@@ -74,13 +76,5 @@ internal static class ContactHookTable
         return hooks;
     });
 
-    private static bool Overrides(Type type, string name, Type argument)
-    {
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, [argument], null);
-            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
-        }
-        return false;
-    }
+    private static bool Overrides(Type type, string name, Type argument) => FrameHookTable.Overrides(type, name, argument);
 }
