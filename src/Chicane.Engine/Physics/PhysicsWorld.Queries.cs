@@ -91,27 +91,137 @@ public sealed partial class PhysicsWorld
         var box = new AABB(AetherMath.ToAether(Vector2.Min(min, max)), AetherMath.ToAether(Vector2.Max(min, max)));
         try
         {
-            foreach (var c in QueryList())
+            // Every collider on the layers that reaches into the box is kept for the rays cast in it next; the
+            // answer is whether any of them passes the other filters.
+            var any = false;
+            near.Clear();
+            var boxes = ColliderBoxes();
+            for (var i = 0; i < boxes.Count; i++)
             {
-                if (!Accepts(c)) continue;
-                foreach (var f in c.Fixtures)
-                    for (var i = 0; i < f.Shape.ChildCount; i++)
-                        if (Reaches(f, i, ref box)) return true;
-                if (c.Shapes.Count == 0 || c.BodyHost is not { } h) continue;
-                h.Body.GetTransform(out var pose);
-                foreach (var s in c.Shapes)
-                {
-                    s.ComputeAABB(out var shapeBox, ref pose, 0);
-                    if (AABB.TestOverlap(ref shapeBox, ref box)) return true;
-                }
+                ref var e = ref boxes.Items[i];
+                if (!e.Anywhere && !AABB.TestOverlap(ref e.Box, ref box)) continue;
+                var c = e.Collider;
+                if (!e.Exact && !ReachesBox(c, ref box)) continue;
+                near.Add(c);
+                any |= Accepts(c);
             }
-            return false;
+            nearBox = box;
+            nearMask = queryMask;
+            nearAt = WorldPlace();
+            return any;
         }
         finally
         {
             queryIgnore = null;
         }
     }
+
+    // The box round each collider on the query's layers (round its pieces' broad-phase boxes and its shape
+    // trigger's shapes), kept while no shape moves, so that the looks between two steps go over a short array.
+    private struct ColliderBox
+    {
+        public Collider2D Collider;
+        public AABB Box;
+        public bool Anywhere; // a piece out of the broad phase: no box to go by
+        public bool Exact; // one piece only: its box is the collider's
+    }
+
+    private sealed class ColliderBoxList
+    {
+        public ColliderBox[] Items = new ColliderBox[16];
+        public int Count;
+    }
+
+    private readonly ColliderBoxList colliderBoxes = new();
+    private int colliderBoxesMask;
+    private (int, int, int, long) colliderBoxesAt = (-1, -1, -1, -1);
+
+    private ColliderBoxList ColliderBoxes()
+    {
+        var place = WorldPlace();
+        if (colliderBoxesAt == place && colliderBoxesMask == queryMask) return colliderBoxes;
+        colliderBoxesAt = place;
+        colliderBoxesMask = queryMask;
+        var list = colliderBoxes;
+        list.Count = 0;
+        var phase = world.ContactManager.BroadPhase;
+        foreach (var c in QueryList())
+        {
+            var e = new ColliderBox { Collider = c };
+            var pieces = 0;
+            foreach (var f in c.Fixtures)
+            {
+                var proxies = f.ProxyCount;
+                if (proxies == 0 && f.Shape.ChildCount > 0) e.Anywhere = true;
+                for (var i = 0; i < proxies; i++)
+                {
+                    phase.GetFatAABB(f.Proxies[i].ProxyId, out var b);
+                    if (pieces++ == 0) e.Box = b;
+                    else e.Box.Combine(ref b);
+                }
+            }
+            if (c.Shapes.Count > 0 && c.BodyHost is { } h)
+            {
+                h.Body.GetTransform(out var pose);
+                foreach (var shape in c.Shapes)
+                {
+                    shape.ComputeAABB(out var b, ref pose, 0);
+                    if (pieces++ == 0) e.Box = b;
+                    else e.Box.Combine(ref b);
+                }
+            }
+            if (pieces == 0 && !e.Anywhere) continue; // reaches nowhere
+            e.Exact = pieces == 1 && !e.Anywhere;
+            if (list.Count == list.Items.Length) Array.Resize(ref list.Items, list.Count * 2);
+            list.Items[list.Count++] = e;
+        }
+        return list;
+    }
+
+    private bool ReachesBox(Collider2D c, ref AABB box)
+    {
+        foreach (var f in c.Fixtures)
+        {
+            var proxies = f.ProxyCount;
+            // Out of the broad phase (no boxes to go by): it may reach anywhere.
+            if (proxies == 0 && f.Shape.ChildCount > 0) return true;
+            for (var i = 0; i < proxies; i++)
+                if (Reaches(f, i, ref box)) return true;
+        }
+        if (c.Shapes.Count == 0 || c.BodyHost is not { } h) return false;
+        h.Body.GetTransform(out var pose);
+        foreach (var s in c.Shapes)
+        {
+            s.ComputeAABB(out var shapeBox, ref pose, 0);
+            if (AABB.TestOverlap(ref shapeBox, ref box)) return true;
+        }
+        return false;
+    }
+
+    // The colliders on the query's layers that reached into the box of the last AnyColliderNear, with the place of
+    // every shape when it was asked. A collider that did not reach into it cannot meet a ray or contain a point
+    // lying wholly inside it, so while no shape has moved since, a query there tests only these: the ones a walk
+    // over every collider would not have passed over at its box test anyway.
+    private readonly List<Collider2D> near = new();
+    private AABB nearBox;
+    private int nearMask;
+    private (int Steps, int Shapes, int Lists, long Moves) nearAt = (-1, -1, -1, -1);
+
+    // Bumped whenever a body is put somewhere outside the step (a teleport).
+    private long bodyMoves;
+
+    // Where every shape stands: changed by a step, a teleport, and colliders added, removed or rebuilt.
+    private (int, int, int, long) WorldPlace() => (stepNumber, shapeBoxVersion, queryListsVersion, bodyMoves);
+
+    /// <summary>The colliders a query from <paramref name="a"/> to <paramref name="b"/> has to look at, under the query filters already set.</summary>
+    private List<Collider2D> CollidersAround(AVector2 a, AVector2 b)
+    {
+        if (nearMask == queryMask && nearAt == WorldPlace() && Inside(ref nearBox, a) && Inside(ref nearBox, b)) return near;
+        return QueryList();
+    }
+
+    private static bool Inside(ref AABB box, AVector2 p) =>
+        p.X >= box.LowerBound.X && p.X <= box.UpperBound.X && p.Y >= box.LowerBound.Y && p.Y <= box.UpperBound.Y;
 
     /// <summary>The first collider (oldest first) that contains <paramref name="point"/>, with the same filters as <see cref="Raycast"/>.</summary>
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = Physics2D.DefaultRaycastLayers, bool hitTriggers = true, Rigidbody2D? ignoreBody = null)
@@ -139,7 +249,7 @@ public sealed partial class PhysicsWorld
         queryPoint = AetherMath.ToAether(point);
         if (colliders.Count <= DirectQueryLimit)
         {
-            foreach (var c in QueryList())
+            foreach (var c in CollidersAround(queryPoint, queryPoint))
                 if (Accepts(c) && (queryBest is null || c.Id < queryBest.Id))
                 {
                     foreach (var f in c.Fixtures)
@@ -189,7 +299,7 @@ public sealed partial class PhysicsWorld
     {
         var input = new RayCastInput { MaxFraction = 1f, Point1 = from, Point2 = to };
         var reach = new AABB(new AVector2(MathF.Min(from.X, to.X), MathF.Min(from.Y, to.Y)), new AVector2(MathF.Max(from.X, to.X), MathF.Max(from.Y, to.Y)));
-        foreach (var c in QueryList())
+        foreach (var c in CollidersAround(from, to))
         {
             if (!Accepts(c)) continue;
             foreach (var f in c.Fixtures)
