@@ -75,9 +75,9 @@ public sealed class Scene
     /// <summary>Changes of any object's local position, rotation, scale or parent so far (never goes back).</summary>
     internal long PoseWrites { get; set; }
 
-    // The Transforms whose pose was written since the physics last brought moved Transforms into its world, each
-    // once, so that it compares only the bodies at or below them with their Transforms. Past the cap it is only
-    // told that more moved (and compares every body).
+    // The Transforms with a physics body on or below them whose pose was written since the physics last brought
+    // moved Transforms into its world, each once, so that it compares only the bodies at or below them with their
+    // Transforms. Past the cap it is only told that more moved (and compares every body).
     private readonly List<Transform> movedTransforms = new();
     private const int MovedTransformsCap = 1024;
     private static long nextMovedMark;

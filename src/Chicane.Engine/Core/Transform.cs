@@ -79,14 +79,15 @@ public sealed class Transform
     private bool worldKept;
 
     // The scene counts every change of a pose, so that the physics can tell that no body was moved by game code,
-    // and lists the Transforms written, so that it compares only the bodies at or below them.
+    // and lists the Transforms written that have a body on or below them, so that it compares only those bodies.
+    // (A body put on an object later starts where the object then is.)
     private void Moved()
     {
         localKept = false;
         ForgetWorld();
         if (GameObject.Scene is not { } scene) return;
         scene.PoseWrites++;
-        if (movedMark == scene.MovedMark) return;
+        if (BodiesBelow == 0 || movedMark == scene.MovedMark) return;
         movedMark = scene.MovedMark;
         scene.NoteMoved(this);
     }
@@ -97,6 +98,7 @@ public sealed class Transform
     // The physics bodies standing on this object (the first; it links to the others), and how many stand on it and
     // every object below it: a moved Transform with none below it moved no body.
     internal Physics.PhysicsBodyHost? BodiesHere;
+    internal int BodiesHereCount;
     internal int BodiesBelow;
 
     private void CountBodiesOnParents(int change)
@@ -107,6 +109,7 @@ public sealed class Transform
     /// <summary>A physics body now stands on this object (+1) or no longer does (−1).</summary>
     internal void CountBody(int change)
     {
+        BodiesHereCount += change;
         BodiesBelow += change;
         CountBodiesOnParents(change);
     }

@@ -378,40 +378,43 @@ public sealed partial class PhysicsWorld
     private void ShapesChanged()
     {
         boundsValid = false;
+        sceneryBoundsValid = false;
         shapeBoxVersion++;
     }
+
+    // The box round the bodies of colliders that have no Rigidbody (the track's scenery): they move only when game
+    // code moves them (a teleport), so their box is kept over the steps while the moving bodies' is measured again.
+    private bool sceneryBoundsValid;
+    private bool anyScenery;
+    private AABB sceneryBounds;
 
     // Length of a ray that reaches past every collider in the world from this origin.
     private float ReachToFarthestCollider(Vector2 origin)
     {
         if (!boundsValid)
         {
-            var any = false;
-            bounds = default;
-            // From the shapes and body poses themselves: the fixtures' stored boxes lag behind a teleport. A body
-            // still where its box was measured keeps that box (the union is the same, whichever boxes are kept).
-            foreach (var h in hosts)
+            // A min and a max over the same boxes, in whichever order, unless a box has no numbers (NaN): then over
+            // every body in turn, as before.
+            var whole = false;
+            if (!sceneryBoundsValid)
             {
-                h.Body.GetTransform(out var pose);
-                if (h.ShapeBoxVersion != shapeBoxVersion || !SamePose(h.ShapeBoxPose, pose))
-                {
-                    h.HasShapeBox = false;
-                    foreach (var f in h.Body.FixtureList)
-                        for (var i = 0; i < f.Shape.ChildCount; i++)
-                        {
-                            f.Shape.ComputeAABB(out var box, ref pose, i);
-                            if (!h.HasShapeBox) h.ShapeBox = box;
-                            else h.ShapeBox.Combine(ref box);
-                            h.HasShapeBox = true;
-                        }
-                    h.ShapeBoxPose = pose;
-                    h.ShapeBoxVersion = shapeBoxVersion;
-                }
-                if (!h.HasShapeBox) continue;
-                if (!any) bounds = h.ShapeBox;
-                else bounds.Combine(ref h.ShapeBox);
-                any = true;
+                anyScenery = UniteBoxes(BodyKind.Scenery, out sceneryBounds, out var unnumbered);
+                sceneryBoundsValid = !unnumbered;
+                whole = unnumbered;
             }
+            var any = false;
+            if (!whole)
+            {
+                var anyMoving = UniteBoxes(BodyKind.WithRigidbody, out var moving, out var unnumbered);
+                if (unnumbered) whole = true;
+                else
+                {
+                    any = anyScenery || anyMoving;
+                    bounds = anyScenery ? sceneryBounds : moving;
+                    if (anyScenery && anyMoving) bounds.Combine(ref moving);
+                }
+            }
+            if (whole) any = UniteBoxes(BodyKind.Any, out bounds, out _);
             if (!any) return 0f;
             boundsValid = true;
         }
@@ -419,6 +422,44 @@ public sealed partial class PhysicsWorld
         var hi = AetherMath.FromAether(bounds.UpperBound);
         var far = Vector2.Max(Vector2.Abs(lo - origin), Vector2.Abs(hi - origin));
         return far.Length() + 1f;
+    }
+
+    private enum BodyKind { Any, Scenery, WithRigidbody }
+
+    // The box round the shapes of the bodies of this kind, in the order of the list of bodies; false when none has a shape.
+    private bool UniteBoxes(BodyKind kind, out AABB union, out bool unnumbered)
+    {
+        var any = false;
+        union = default;
+        unnumbered = false;
+        // From the shapes and body poses themselves: the fixtures' stored boxes lag behind a teleport. A body
+        // still where its box was measured keeps that box (the union is the same, whichever boxes are kept).
+        foreach (var h in hosts)
+        {
+            if (kind != BodyKind.Any && (h.Rigidbody is null) != (kind == BodyKind.Scenery)) continue;
+            h.Body.GetTransform(out var pose);
+            if (h.ShapeBoxVersion != shapeBoxVersion || !SamePose(h.ShapeBoxPose, pose))
+            {
+                h.HasShapeBox = false;
+                foreach (var f in h.Body.FixtureList)
+                    for (var i = 0; i < f.Shape.ChildCount; i++)
+                    {
+                        f.Shape.ComputeAABB(out var box, ref pose, i);
+                        if (!h.HasShapeBox) h.ShapeBox = box;
+                        else h.ShapeBox.Combine(ref box);
+                        h.HasShapeBox = true;
+                    }
+                h.ShapeBoxPose = pose;
+                h.ShapeBoxVersion = shapeBoxVersion;
+            }
+            if (!h.HasShapeBox) continue;
+            ref var b = ref h.ShapeBox;
+            if (float.IsNaN(b.LowerBound.X + b.LowerBound.Y + b.UpperBound.X + b.UpperBound.Y)) unnumbered = true;
+            if (!any) union = b;
+            else union.Combine(ref b);
+            any = true;
+        }
+        return any;
     }
 
     private static bool SamePose(in AetherTransform a, in AetherTransform b) =>

@@ -369,6 +369,7 @@ public sealed partial class PhysicsWorld
         h.LastPosition = position;
         h.LastRotation = rotation;
         boundsValid = false; // only this body's box is measured again
+        if (h.Rigidbody is null) sceneryBoundsValid = false;
         bodyMoves++;
         if (Unnumbered(position, rotation)) compareEveryBody = true;
     }
@@ -396,6 +397,7 @@ public sealed partial class PhysicsWorld
                         h.MovedAt = look;
                         movedHosts.Add(h);
                     }
+                if (t.BodiesBelow == t.BodiesHereCount) continue; // none below it
                 var children = t.ChildList;
                 for (var i = 0; i < children.Count; i++)
                     if (children[i].BodiesBelow > 0) movedWalk.Add(children[i]);
