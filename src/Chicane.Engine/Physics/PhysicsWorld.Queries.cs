@@ -9,6 +9,12 @@ namespace Chicane.Engine.Physics;
 // Ray casts and point queries over the world.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// Answers every query and every look for moved Transforms from scratch, keeping none of the lists and boxes
+    /// that spare work between steps (to check that those give the same answers).
+    /// </summary>
+    internal bool Uncached { get; set; }
+
     // State of the query under way (queries never nest).
     private readonly RayCastReportFixtureDelegate rayCallback;
     private readonly QueryReportFixtureDelegate pointCallback;
@@ -95,6 +101,13 @@ public sealed partial class PhysicsWorld
             // answer is whether any of them passes the other filters.
             var any = false;
             near.Clear();
+            if (Uncached)
+            {
+                nearAt = (-1, -1, -1, -1);
+                foreach (var c in QueryList())
+                    if (Accepts(c) && ReachesBox(c, ref box)) return true;
+                return false;
+            }
             var boxes = ColliderBoxes();
             for (var i = 0; i < boxes.Count; i++)
             {
@@ -216,7 +229,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The colliders a query from <paramref name="a"/> to <paramref name="b"/> has to look at, under the query filters already set.</summary>
     private List<Collider2D> CollidersAround(AVector2 a, AVector2 b)
     {
-        if (nearMask == queryMask && nearAt == WorldPlace() && Inside(ref nearBox, a) && Inside(ref nearBox, b)) return near;
+        if (!Uncached && nearMask == queryMask && nearAt == WorldPlace() && Inside(ref nearBox, a) && Inside(ref nearBox, b)) return near;
         return QueryList();
     }
 
@@ -395,8 +408,8 @@ public sealed partial class PhysicsWorld
         {
             // A min and a max over the same boxes, in whichever order, unless a box has no numbers (NaN): then over
             // every body in turn, as before.
-            var whole = false;
-            if (!sceneryBoundsValid)
+            var whole = Uncached;
+            if (!whole && !sceneryBoundsValid)
             {
                 anyScenery = UniteBoxes(BodyKind.Scenery, out sceneryBounds, out var unnumbered);
                 sceneryBoundsValid = !unnumbered;
@@ -434,9 +447,9 @@ public sealed partial class PhysicsWorld
         unnumbered = false;
         // From the shapes and body poses themselves: the fixtures' stored boxes lag behind a teleport. A body
         // still where its box was measured keeps that box (the union is the same, whichever boxes are kept).
-        foreach (var h in hosts)
+        foreach (var h in kind == BodyKind.WithRigidbody ? rigidbodyHosts : hosts)
         {
-            if (kind != BodyKind.Any && (h.Rigidbody is null) != (kind == BodyKind.Scenery)) continue;
+            if (kind == BodyKind.Scenery && h.Rigidbody is not null) continue;
             h.Body.GetTransform(out var pose);
             if (h.ShapeBoxVersion != shapeBoxVersion || !SamePose(h.ShapeBoxPose, pose))
             {

@@ -290,6 +290,9 @@ public sealed partial class PhysicsWorld
     private long syncedAtPoseWrites = -1;
 
     private long hostsAdded;
+
+    // The bodies of Rigidbodies (not the colliders' own static bodies), in the order of the list of bodies.
+    private readonly List<PhysicsBodyHost> rigidbodyHosts = new();
     private long movedLooks;
     private readonly List<PhysicsBodyHost> movedHosts = new();
     private readonly List<Transform> movedWalk = new();
@@ -302,6 +305,7 @@ public sealed partial class PhysicsWorld
     {
         h.Order = ++hostsAdded;
         hosts.Add(h);
+        if (h.Rigidbody is not null) rigidbodyHosts.Add(h);
         var t = h.Object.Transform;
         t.CountBody(1);
         h.NextOnObject = t.BodiesHere;
@@ -312,6 +316,7 @@ public sealed partial class PhysicsWorld
     private void RemoveHost(PhysicsBodyHost h)
     {
         if (!hosts.Remove(h)) return;
+        if (h.Rigidbody is not null) rigidbodyHosts.Remove(h);
         var t = h.Object.Transform;
         t.CountBody(-1);
         if (t.BodiesHere == h) t.BodiesHere = h.NextOnObject;
@@ -340,7 +345,7 @@ public sealed partial class PhysicsWorld
         var scene = host.Scene;
         var writes = scene.PoseWrites;
         if (writes == syncedAtPoseWrites) return;
-        var everyBody = syncedAtPoseWrites < 0 || compareEveryBody || scene.MovedTransformsOverflowed || !FindMovedHosts(scene.MovedTransforms);
+        var everyBody = syncedAtPoseWrites < 0 || compareEveryBody || Uncached || scene.MovedTransformsOverflowed || !FindMovedHosts(scene.MovedTransforms);
         syncedAtPoseWrites = writes;
         scene.ForgetMovedTransforms();
         if (everyBody)
