@@ -418,7 +418,7 @@ public sealed partial class PhysicsWorld
             var any = false;
             if (!whole)
             {
-                var anyMoving = UniteBoxes(BodyKind.WithRigidbody, out var moving, out var unnumbered);
+                var anyMoving = UniteBoxes(BodyKind.WithRigidbody, out var moving, out var unnumbered, anyScenery);
                 if (unnumbered) whole = true;
                 else
                 {
@@ -439,8 +439,10 @@ public sealed partial class PhysicsWorld
 
     private enum BodyKind { Any, Scenery, WithRigidbody }
 
-    // The box round the shapes of the bodies of this kind, in the order of the list of bodies; false when none has a shape.
-    private bool UniteBoxes(BodyKind kind, out AABB union, out bool unnumbered)
+    // The box round the shapes of the bodies of this kind, in the order of the list of bodies; false when none has a
+    // shape. Inside the scenery's box, a body whose broad-phase boxes lie wholly in it is passed over: its shapes
+    // (held by those boxes) cannot widen the union with the scenery.
+    private bool UniteBoxes(BodyKind kind, out AABB union, out bool unnumbered, bool insideScenery = false)
     {
         var any = false;
         union = default;
@@ -450,6 +452,7 @@ public sealed partial class PhysicsWorld
         foreach (var h in kind == BodyKind.WithRigidbody ? rigidbodyHosts : hosts)
         {
             if (kind == BodyKind.Scenery && h.Rigidbody is not null) continue;
+            if (insideScenery && WithinScenery(h)) continue;
             h.Body.GetTransform(out var pose);
             if (h.ShapeBoxVersion != shapeBoxVersion || !SamePose(h.ShapeBoxPose, pose))
             {
@@ -471,6 +474,24 @@ public sealed partial class PhysicsWorld
             if (!any) union = b;
             else union.Combine(ref b);
             any = true;
+        }
+        return any;
+    }
+
+    private bool WithinScenery(PhysicsBodyHost h)
+    {
+        var phase = world.ContactManager.BroadPhase;
+        var any = false;
+        foreach (var f in h.Body.FixtureList)
+        {
+            if (f.ProxyCount < f.Shape.ChildCount) return false;
+            for (var i = 0; i < f.ProxyCount; i++)
+            {
+                phase.GetFatAABB(f.Proxies[i].ProxyId, out var b);
+                if (!(b.LowerBound.X >= sceneryBounds.LowerBound.X && b.LowerBound.Y >= sceneryBounds.LowerBound.Y &&
+                      b.UpperBound.X <= sceneryBounds.UpperBound.X && b.UpperBound.Y <= sceneryBounds.UpperBound.Y)) return false;
+                any = true;
+            }
         }
         return any;
     }
