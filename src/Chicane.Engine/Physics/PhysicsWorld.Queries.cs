@@ -226,12 +226,9 @@ public sealed partial class PhysicsWorld
     // Where every shape stands: changed by a step, a teleport, and colliders added, removed or rebuilt.
     private (int, int, int, long) WorldPlace() => (stepNumber, shapeBoxVersion, queryListsVersion, bodyMoves);
 
-    /// <summary>The colliders a query from <paramref name="a"/> to <paramref name="b"/> has to look at, under the query filters already set.</summary>
-    private List<Collider2D> CollidersAround(AVector2 a, AVector2 b)
-    {
-        if (!Uncached && nearMask == queryMask && nearAt == WorldPlace() && Inside(ref nearBox, a) && Inside(ref nearBox, b)) return near;
-        return QueryList();
-    }
+    /// <summary>Whether a query from <paramref name="a"/> to <paramref name="b"/> lies inside the box of the last AnyColliderNear, under the same filters, with nothing moved since.</summary>
+    private bool NearHolds(AVector2 a, AVector2 b) =>
+        !Uncached && nearMask == queryMask && nearAt == WorldPlace() && Inside(ref nearBox, a) && Inside(ref nearBox, b);
 
     private static bool Inside(ref AABB box, AVector2 p) =>
         p.X >= box.LowerBound.X && p.X <= box.UpperBound.X && p.Y >= box.LowerBound.Y && p.Y <= box.UpperBound.Y;
@@ -262,17 +259,20 @@ public sealed partial class PhysicsWorld
         queryPoint = AetherMath.ToAether(point);
         if (colliders.Count <= DirectQueryLimit)
         {
-            foreach (var c in CollidersAround(queryPoint, queryPoint))
-                if (Accepts(c) && (queryBest is null || c.Id < queryBest.Id))
+            if (NearHolds(queryPoint, queryPoint))
+                foreach (var c in near) TestPoint(c);
+            else if (Uncached)
+                foreach (var c in QueryList()) TestPoint(c);
+            else
+            {
+                // A collider whose box does not hold the point has no piece that does.
+                var boxes = ColliderBoxes();
+                for (var i = 0; i < boxes.Count; i++)
                 {
-                    foreach (var f in c.Fixtures)
-                        if (InBox(f, queryPoint) && f.TestPoint(ref queryPoint))
-                        {
-                            queryBest = c;
-                            break;
-                        }
-                    if (queryBest != c && c.ShapesContain(ref queryPoint)) queryBest = c;
+                    ref var e = ref boxes.Items[i];
+                    if (e.Anywhere || Inside(ref e.Box, queryPoint)) TestPoint(e.Collider);
                 }
+            }
             return queryBest;
         }
         var box = new AABB(queryPoint - new AVector2(1e-4f, 1e-4f), queryPoint + new AVector2(1e-4f, 1e-4f));
@@ -281,6 +281,18 @@ public sealed partial class PhysicsWorld
         foreach (var c in shapeTriggers)
             if (Accepts(c) && (queryBest is null || c.Id < queryBest.Id) && c.ShapesContain(ref queryPoint)) queryBest = c;
         return queryBest;
+    }
+
+    private void TestPoint(Collider2D c)
+    {
+        if (!Accepts(c) || (queryBest is not null && c.Id >= queryBest.Id)) return;
+        foreach (var f in c.Fixtures)
+            if (InBox(f, queryPoint) && f.TestPoint(ref queryPoint))
+            {
+                queryBest = c;
+                return;
+            }
+        if (c.ShapesContain(ref queryPoint)) queryBest = c;
     }
 
     // Up to this many colliders in the world, a query tests each accepted one's shapes directly: a race holds about a
@@ -312,18 +324,35 @@ public sealed partial class PhysicsWorld
     {
         var input = new RayCastInput { MaxFraction = 1f, Point1 = from, Point2 = to };
         var reach = new AABB(new AVector2(MathF.Min(from.X, to.X), MathF.Min(from.Y, to.Y)), new AVector2(MathF.Max(from.X, to.X), MathF.Max(from.Y, to.Y)));
-        foreach (var c in CollidersAround(from, to))
+        if (NearHolds(from, to))
+            foreach (var c in near) RayCastOne(c, ref input, ref reach);
+        else if (Uncached)
+            foreach (var c in QueryList()) RayCastOne(c, ref input, ref reach);
+        else
         {
-            if (!Accepts(c)) continue;
-            foreach (var f in c.Fixtures)
-                for (var i = 0; i < f.Shape.ChildCount; i++)
-                    if (Reaches(f, i, ref reach) && f.RayCast(out var output, ref input, i))
-                    {
-                        var fraction = output.Fraction;
-                        OnRayHit(f, (1f - fraction) * from + fraction * to, output.Normal, fraction);
-                    }
-            RayCastShapes(c, from, to);
+            // A collider whose box the ray's bounds do not reach has no piece that the ray meets.
+            var boxes = ColliderBoxes();
+            for (var i = 0; i < boxes.Count; i++)
+            {
+                ref var e = ref boxes.Items[i];
+                if (e.Anywhere || AABB.TestOverlap(ref e.Box, ref reach)) RayCastOne(e.Collider, ref input, ref reach);
+            }
         }
+    }
+
+    private void RayCastOne(Collider2D c, ref RayCastInput input, ref AABB reach)
+    {
+        if (!Accepts(c)) return;
+        var from = input.Point1;
+        var to = input.Point2;
+        foreach (var f in c.Fixtures)
+            for (var i = 0; i < f.Shape.ChildCount; i++)
+                if (Reaches(f, i, ref reach) && f.RayCast(out var output, ref input, i))
+                {
+                    var fraction = output.Fraction;
+                    OnRayHit(f, (1f - fraction) * from + fraction * to, output.Normal, fraction);
+                }
+        RayCastShapes(c, from, to);
     }
 
     // The ray against the shapes the world holds for a shape trigger, at its body's pose.
