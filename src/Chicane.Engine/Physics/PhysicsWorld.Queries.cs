@@ -84,7 +84,8 @@ public sealed partial class PhysicsWorld
     /// <paramref name="min"/> to <paramref name="max"/>. False means that every ray lying wholly inside the box, and
     /// every point query inside it, meets nothing with these filters, so a caller can leave them out; true only
     /// means that some collider's broad box (or a shape trigger's box) overlaps it. Brings moved Transforms into the
-    /// world first, as a ray cast does.
+    /// world first, as a ray cast does. The colliders found are kept: rays and points asked next inside the box, with
+    /// the same layers and nothing moved since, are tested against those only.
     /// </summary>
     public bool AnyColliderNear(Vector2 min, Vector2 max, int layerMask = Physics2D.DefaultRaycastLayers,
         bool hitTriggers = false, Rigidbody2D? ignoreBody = null)
