@@ -75,6 +75,40 @@ public sealed class Scene
     /// <summary>Changes of any object's local position, rotation, scale or parent so far (never goes back).</summary>
     internal long PoseWrites { get; set; }
 
+    // The Transforms with a physics body on or below them whose pose was written since the physics last brought
+    // moved Transforms into its world, each once, so that it compares only the bodies at or below them with their
+    // Transforms. Past the cap it is only told that more moved (and compares every body).
+    private readonly List<Transform> movedTransforms = new();
+    private const int MovedTransformsCap = 1024;
+    private static long nextMovedMark;
+
+    /// <summary>
+    /// The mark a Transform carries while it is in this scene's list of moved Transforms: a new number, unique
+    /// across every scene, each time the list is emptied.
+    /// </summary>
+    internal long MovedMark { get; private set; } = Interlocked.Increment(ref nextMovedMark);
+
+    /// <summary>More Transforms moved since the list was last emptied than it holds.</summary>
+    internal bool MovedTransformsOverflowed { get; private set; }
+
+    /// <summary>The Transforms written since the list was last emptied, each once, in the order of their first write.</summary>
+    internal List<Transform> MovedTransforms => movedTransforms;
+
+    internal void NoteMoved(Transform t)
+    {
+        if (movedTransforms.Count < MovedTransformsCap) movedTransforms.Add(t);
+        else MovedTransformsOverflowed = true;
+    }
+
+    /// <summary>Empties the list of moved Transforms (the physics has seen them).</summary>
+    internal void ForgetMovedTransforms()
+    {
+        if (movedTransforms.Count == 0 && !MovedTransformsOverflowed) return;
+        movedTransforms.Clear();
+        MovedTransformsOverflowed = false;
+        MovedMark = Interlocked.Increment(ref nextMovedMark);
+    }
+
     /// <summary>
     /// While building (scene data being laid out), Awake and OnEnable wait until the whole layout is in place,
     /// as they would for objects read from a scene file.

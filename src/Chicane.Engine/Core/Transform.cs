@@ -19,7 +19,9 @@ public sealed class Transform
         get => parent;
         private set
         {
+            if (BodiesBelow != 0) CountBodiesOnParents(-BodiesBelow);
             parent = value;
+            if (BodiesBelow != 0) CountBodiesOnParents(BodiesBelow);
             GameObject.Scene?.HierarchyChanged();
             Moved();
         }
@@ -76,12 +78,40 @@ public sealed class Transform
     private float worldRotation;
     private bool worldKept;
 
-    // The scene counts every change of a pose, so that the physics can tell that no body was moved by game code.
+    // The scene counts every change of a pose, so that the physics can tell that no body was moved by game code,
+    // and lists the Transforms written that have a body on or below them, so that it compares only those bodies.
+    // (A body put on an object later starts where the object then is.)
     private void Moved()
     {
         localKept = false;
         ForgetWorld();
-        if (GameObject.Scene is { } scene) scene.PoseWrites++;
+        if (GameObject.Scene is not { } scene) return;
+        scene.PoseWrites++;
+        if (BodiesBelow == 0 || movedMark == scene.MovedMark) return;
+        movedMark = scene.MovedMark;
+        scene.NoteMoved(this);
+    }
+
+    // The scene's mark while this Transform is in its list of moved Transforms.
+    private long movedMark;
+
+    // The physics bodies standing on this object (the first; it links to the others), and how many stand on it and
+    // every object below it: a moved Transform with none below it moved no body.
+    internal Physics.PhysicsBodyHost? BodiesHere;
+    internal int BodiesHereCount;
+    internal int BodiesBelow;
+
+    private void CountBodiesOnParents(int change)
+    {
+        for (var t = parent; t is not null; t = t.parent) t.BodiesBelow += change;
+    }
+
+    /// <summary>A physics body now stands on this object (+1) or no longer does (−1).</summary>
+    internal void CountBody(int change)
+    {
+        BodiesHereCount += change;
+        BodiesBelow += change;
+        CountBodiesOnParents(change);
     }
 
     private void ForgetWorld()

@@ -42,6 +42,12 @@ internal sealed class PhysicsBodyHost
 
     public bool MassDirty = true;
 
+    // Where it stands in the world's list of bodies (later bodies have larger numbers), the next body on the same
+    // object, and the last look at moved Transforms that found it.
+    public long Order;
+    public PhysicsBodyHost? NextOnObject;
+    public long MovedAt;
+
     // Inverse mass and inverse rotational inertia about the centre of mass, for the step's force and torque.
     public float InverseMass = 1f;
     public float InverseInertia;

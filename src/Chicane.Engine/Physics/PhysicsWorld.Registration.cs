@@ -2,6 +2,7 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using Transform = Chicane.Engine.Core.Transform;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Chicane.Engine.Physics;
@@ -34,7 +35,7 @@ public sealed partial class PhysicsWorld
                 body.AngularVelocity = rb.FreezeRotation ? 0f : rb.StoredAngularVelocity * AetherMath.DegToRad;
             }
             rb.BodyHost = h;
-            hosts.Add(h);
+            AddHost(h);
             structureDirty = true;
             ShapesChanged();
         });
@@ -52,7 +53,7 @@ public sealed partial class PhysicsWorld
             foreach (var c in h.Colliders.ToArray()) DetachFixtures(c);
             h.Colliders.Clear();
             world.Remove(h.Body);
-            hosts.Remove(h);
+            RemoveHost(h);
             rb.BodyHost = null;
             rb.PendingForce = Vector2.Zero;
             rb.PendingTorque = 0f;
@@ -92,7 +93,11 @@ public sealed partial class PhysicsWorld
     // ---- scene → world ----
 
     /// <summary>A body was moved outside the step: the reach of unlimited rays is measured again.</summary>
-    internal void BodyMoved() => boundsValid = false;
+    internal void BodyMoved()
+    {
+        boundsValid = false;
+        bodyMoves++;
+    }
 
     /// <summary>A collider's shape changed: rebuild before the next query, not only at the next step.</summary>
     internal void MarkChanged() => structureDirty = true;
@@ -147,7 +152,7 @@ public sealed partial class PhysicsWorld
                 var rotation = t.Rotation;
                 var body = world.CreateBody(AetherMath.ToAether(position), rotation * AetherMath.DegToRad, BodyType.Static);
                 target = new PhysicsBodyHost(this, body, c.GameObject, null, c) { LastPosition = position, LastRotation = rotation };
-                hosts.Add(target);
+                AddHost(target);
             }
             BuildFixtures(c, target, relative);
             ShapesChanged();
@@ -262,7 +267,7 @@ public sealed partial class PhysicsWorld
         if (h.StaticOwner == c)
         {
             world.Remove(h.Body);
-            hosts.Remove(h);
+            RemoveHost(h);
         }
         else
         {
@@ -279,23 +284,131 @@ public sealed partial class PhysicsWorld
         c.BuiltArea = 0f;
     }
 
+    // ---- teleports ----
+
     // The scene's count of pose changes when the bodies were last compared with their Transforms.
     private long syncedAtPoseWrites = -1;
 
+    private long hostsAdded;
+
+    // The bodies of Rigidbodies (not the colliders' own static bodies), in the order of the list of bodies.
+    private readonly List<PhysicsBodyHost> rigidbodyHosts = new();
+    private long movedLooks;
+    private readonly List<PhysicsBodyHost> movedHosts = new();
+    private readonly List<Transform> movedWalk = new();
+
+    // A body whose Transform has no number for a pose (NaN) differs from it at every look, so from then on every
+    // body is compared at every look.
+    private bool compareEveryBody;
+
+    private void AddHost(PhysicsBodyHost h)
+    {
+        h.Order = ++hostsAdded;
+        hosts.Add(h);
+        if (h.Rigidbody is not null) rigidbodyHosts.Add(h);
+        var t = h.Object.Transform;
+        t.CountBody(1);
+        h.NextOnObject = t.BodiesHere;
+        t.BodiesHere = h;
+        if (Unnumbered(h.LastPosition, h.LastRotation)) compareEveryBody = true;
+    }
+
+    private void RemoveHost(PhysicsBodyHost h)
+    {
+        if (!hosts.Remove(h)) return;
+        if (h.Rigidbody is not null) rigidbodyHosts.Remove(h);
+        var t = h.Object.Transform;
+        t.CountBody(-1);
+        if (t.BodiesHere == h) t.BodiesHere = h.NextOnObject;
+        else
+            for (var before = t.BodiesHere; before is not null; before = before.NextOnObject)
+                if (before.NextOnObject == h)
+                {
+                    before.NextOnObject = h.NextOnObject;
+                    break;
+                }
+        h.NextOnObject = null;
+    }
+
+    private static bool Unnumbered(Vector2 position, float rotation) =>
+        float.IsNaN(position.X) || float.IsNaN(position.Y) || float.IsNaN(rotation);
+
+    /// <summary>
+    /// Teleports every body whose Transform game code moved since the last look. Only the bodies standing on a
+    /// Transform written since then, or below one, can differ from their Transforms (every write is listed by the
+    /// scene, and after each look every body agrees with its Transform): those are compared, in the order of the
+    /// list of bodies, as a walk over every body would meet them.
+    /// </summary>
     private void SyncTeleports()
     {
         // Nothing moved since the last look (as between an AI's ray casts): no Transform can differ from its body.
-        var writes = host.Scene.PoseWrites;
+        var scene = host.Scene;
+        var writes = scene.PoseWrites;
         if (writes == syncedAtPoseWrites) return;
+        var everyBody = syncedAtPoseWrites < 0 || compareEveryBody || Uncached || scene.MovedTransformsOverflowed || !FindMovedHosts(scene.MovedTransforms);
         syncedAtPoseWrites = writes;
-        foreach (var h in hosts)
+        scene.ForgetMovedTransforms();
+        if (everyBody)
         {
-            if (!h.TransformMoved(out var position, out var rotation)) continue;
-            h.Body.SetTransform(AetherMath.ToAether(position), rotation * AetherMath.DegToRad);
-            h.LastPosition = position;
-            h.LastRotation = rotation;
-            boundsValid = false; // only this body's box is measured again
+            movedHosts.Clear();
+            foreach (var h in hosts) Teleport(h);
+            return;
         }
+        // In the order of the list of bodies: a teleport moves the body's pieces in the broad phase, whose tree
+        // (and so the order of later contacts) depends on the order of the moves.
+        for (var i = 1; i < movedHosts.Count; i++)
+        {
+            var h = movedHosts[i];
+            var j = i - 1;
+            for (; j >= 0 && movedHosts[j].Order > h.Order; j--) movedHosts[j + 1] = movedHosts[j];
+            movedHosts[j + 1] = h;
+        }
+        foreach (var h in movedHosts) Teleport(h);
+        movedHosts.Clear();
+    }
+
+    private void Teleport(PhysicsBodyHost h)
+    {
+        if (!h.TransformMoved(out var position, out var rotation)) return;
+        h.Body.SetTransform(AetherMath.ToAether(position), rotation * AetherMath.DegToRad);
+        h.LastPosition = position;
+        h.LastRotation = rotation;
+        boundsValid = false; // only this body's box is measured again
+        if (h.Rigidbody is null) sceneryBoundsValid = false;
+        bodyMoves++;
+        if (Unnumbered(position, rotation)) compareEveryBody = true;
+    }
+
+    // The bodies on and below the moved Transforms, each once, into movedHosts; false when walking there would
+    // cost more than comparing every body.
+    private bool FindMovedHosts(List<Transform> moved)
+    {
+        movedHosts.Clear();
+        var look = ++movedLooks;
+        var budget = 4 * hosts.Count + 64;
+        foreach (var top in moved)
+        {
+            if (top.BodiesBelow <= 0) continue;
+            movedWalk.Clear();
+            movedWalk.Add(top);
+            while (movedWalk.Count > 0)
+            {
+                if (--budget < 0) return false;
+                var t = movedWalk[^1];
+                movedWalk.RemoveAt(movedWalk.Count - 1);
+                for (var h = t.BodiesHere; h is not null; h = h.NextOnObject)
+                    if (h.MovedAt != look)
+                    {
+                        h.MovedAt = look;
+                        movedHosts.Add(h);
+                    }
+                if (t.BodiesBelow == t.BodiesHereCount) continue; // none below it
+                var children = t.ChildList;
+                for (var i = 0; i < children.Count; i++)
+                    if (children[i].BodiesBelow > 0) movedWalk.Add(children[i]);
+            }
+        }
+        return true;
     }
 
     // Mass as the body asks: the shapes on its own object spread it (all shapes when it has none), the total is its Mass.
