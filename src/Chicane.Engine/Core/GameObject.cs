@@ -143,7 +143,7 @@ public sealed class GameObject
         var c = new T();
         c.Attach(this);
         components.Add(c);
-        contactListenersKnown = false;
+        ComponentsChanged();
         init?.Invoke(c);
         Scene?.Lifecycle.ComponentAdded(c);
         return c;
@@ -152,12 +152,24 @@ public sealed class GameObject
     internal void AddCopiedComponent(Component c)
     {
         components.Add(c);
-        contactListenersKnown = false;
+        ComponentsChanged();
     }
 
     internal void RemoveComponent(Component c)
     {
         components.Remove(c);
+        ComponentsChanged();
+    }
+
+    /// <summary>
+    /// Bumped whenever a component is added, removed or destroyed: while it stands still, what
+    /// <see cref="GetComponent{T}"/> returns stays the same (see <see cref="KeptComponent{T}"/>).
+    /// </summary>
+    internal int ComponentsVersion { get; private set; }
+
+    internal void ComponentsChanged()
+    {
+        ComponentsVersion++;
         contactListenersKnown = false;
     }
 
