@@ -176,8 +176,15 @@ internal sealed class LifecycleRunner(Scene scene)
         var list = scene.ComponentsWith(which);
         if (list.Count == 0) return;
         using var all = scene.ComponentSnapshots.Take(list);
+        // In a frame the scene's host is at work for the whole pass (every hook's own scopes are undone when it
+        // returns), so a component of this scene needs no look at which host is current before its call.
+        var atWork = GameHost.IsAtWork(scene.Host);
         foreach (var c in all.Items)
-            if (c.Runtime.Started && c.IsActiveAndEnabled) Call(c, hook);
+            if (c.Runtime.Started && c.IsActiveAndEnabled)
+            {
+                if (atWork && ReferenceEquals(c.GameObject.Scene, scene)) CallHook(c, hook);
+                else Call(c, hook);
+            }
     }
 
     /// <summary>Resumes routines whose waits are over and makes the calls scheduled by name that are due.</summary>
