@@ -43,7 +43,18 @@ public sealed class GameObject
 
     private int layer;
     public Transform Transform { get; }
-    public Scene? Scene { get; private set; }
+    public Scene? Scene
+    {
+        get => scene;
+        private set
+        {
+            scene = value;
+            // The kept answer belongs to the scene it was worked out in.
+            activeCachedAt = -1;
+        }
+    }
+
+    private Scene? scene;
     public bool IsDestroyed
     {
         get => isDestroyed;
@@ -92,21 +103,20 @@ public sealed class GameObject
     {
         get
         {
-            var scene = Scene;
-            if (scene is not null && ReferenceEquals(scene, activeCachedFor) && activeCachedAt == scene.HierarchyVersion) return activeCached;
+            var s = scene;
+            if (s is not null && activeCachedAt == s.HierarchyVersion) return activeCached;
             var active = activeSelf && !isDestroyed && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
-            if (scene is not null)
+            if (s is not null)
             {
-                activeCachedFor = scene;
-                activeCachedAt = scene.HierarchyVersion;
+                activeCachedAt = s.HierarchyVersion;
                 activeCached = active;
             }
             return active;
         }
     }
 
-    private Scene? activeCachedFor;
-    private int activeCachedAt;
+    // The scene's hierarchy version the kept answer was worked out at (-1: none; versions never go below 0).
+    private int activeCachedAt = -1;
     private bool activeCached;
 
     public bool CompareTag(string tag) => Tag == tag;
