@@ -44,7 +44,7 @@ public static class Handling
     /// <summary>As above, for a car whose forward axis <paramref name="up"/> (<see cref="Up"/>) is already known.</summary>
     public static Vector2 KillSideways(Vector2 velocity, Vector2 up, float driftFactor, float dt, float grip)
     {
-        // The sideways axis is the forward one turned a quarter clockwise: (cos, sin) of the same angle as <see cref="Right"/>.
+        // The sideways axis is the forward one turned a quarter clockwise: the (cos, sin) that Right gives for the same angle.
         var right = new Vector2(up.Y, -up.X);
         var sideways = Vector2.Dot(velocity, right);
         var removed = Math.Clamp(sideways * (1f - driftFactor * dt), -grip * dt, grip * dt);
