@@ -19,7 +19,17 @@ public abstract class Component
     public Transform Transform => GameObject.Transform;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            GameObject?.ComponentsChanged();
+        }
+    }
+
+    private bool isDestroyed;
 
     /// <summary>The host the component runs in (time, random numbers, scenes, input, audio, services).</summary>
     public GameHost Host => GameObject.Scene?.Host ?? throw new InvalidOperationException($"'{GameObject.Name}' is not in a running scene");

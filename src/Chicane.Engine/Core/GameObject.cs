@@ -43,7 +43,18 @@ public sealed class GameObject
 
     private int layer;
     public Transform Transform { get; }
-    public Scene? Scene { get; private set; }
+    public Scene? Scene
+    {
+        get => scene;
+        private set
+        {
+            scene = value;
+            // The kept answer belongs to the scene it was worked out in.
+            activeCachedAt = -1;
+        }
+    }
+
+    private Scene? scene;
     public bool IsDestroyed
     {
         get => isDestroyed;
@@ -92,21 +103,20 @@ public sealed class GameObject
     {
         get
         {
-            var scene = Scene;
-            if (scene is not null && ReferenceEquals(scene, activeCachedFor) && activeCachedAt == scene.HierarchyVersion) return activeCached;
+            var s = scene;
+            if (s is not null && activeCachedAt == s.HierarchyVersion) return activeCached;
             var active = activeSelf && !isDestroyed && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
-            if (scene is not null)
+            if (s is not null)
             {
-                activeCachedFor = scene;
-                activeCachedAt = scene.HierarchyVersion;
+                activeCachedAt = s.HierarchyVersion;
                 activeCached = active;
             }
             return active;
         }
     }
 
-    private Scene? activeCachedFor;
-    private int activeCachedAt;
+    // The scene's hierarchy version the kept answer was worked out at (-1: none; versions never go below 0).
+    private int activeCachedAt = -1;
     private bool activeCached;
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -143,7 +153,7 @@ public sealed class GameObject
         var c = new T();
         c.Attach(this);
         components.Add(c);
-        contactListenersKnown = false;
+        ComponentsChanged();
         init?.Invoke(c);
         Scene?.Lifecycle.ComponentAdded(c);
         return c;
@@ -152,12 +162,24 @@ public sealed class GameObject
     internal void AddCopiedComponent(Component c)
     {
         components.Add(c);
-        contactListenersKnown = false;
+        ComponentsChanged();
     }
 
     internal void RemoveComponent(Component c)
     {
         components.Remove(c);
+        ComponentsChanged();
+    }
+
+    /// <summary>
+    /// Bumped whenever a component is added, removed or destroyed: while it stands still, what
+    /// <see cref="GetComponent{T}"/> returns stays the same (see <see cref="KeptComponent{T}"/>).
+    /// </summary>
+    internal int ComponentsVersion { get; private set; }
+
+    internal void ComponentsChanged()
+    {
+        ComponentsVersion++;
         contactListenersKnown = false;
     }
 

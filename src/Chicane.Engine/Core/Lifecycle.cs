@@ -176,8 +176,15 @@ internal sealed class LifecycleRunner(Scene scene)
         var list = scene.ComponentsWith(which);
         if (list.Count == 0) return;
         using var all = scene.ComponentSnapshots.Take(list);
+        // In a frame the scene's host is at work for the whole pass (every hook's own scopes are undone when it
+        // returns), so a component of this scene needs no look at which host is current before its call.
+        var atWork = GameHost.IsAtWork(scene.Host);
         foreach (var c in all.Items)
-            if (c.Runtime.Started && c.IsActiveAndEnabled) Call(c, hook);
+            if (c.Runtime.Started && c.IsActiveAndEnabled)
+            {
+                if (atWork && ReferenceEquals(c.GameObject.Scene, scene)) CallHook(c, hook);
+                else Call(c, hook);
+            }
     }
 
     /// <summary>Resumes routines whose waits are over and makes the calls scheduled by name that are due.</summary>
@@ -191,9 +198,13 @@ internal sealed class LifecycleRunner(Scene scene)
         if (list.Count == 0) return;
         var last = scene.LastOrder;
         var after = 0L;
+        // While no component joined the list since the last look, the next one is the one after it in the list.
+        var at = -1;
+        var seen = -1;
         while (true)
         {
-            var at = scene.FirstAfter(after);
+            at = seen == scene.SchedulingVersion ? at + 1 : scene.FirstAfter(after);
+            seen = scene.SchedulingVersion;
             if (at >= list.Count) break;
             var c = list[at];
             var rt = c.Runtime;
@@ -202,8 +213,15 @@ internal sealed class LifecycleRunner(Scene scene)
             if (c.IsDestroyed) continue;
             if (rt.Coroutines.Count > 0 && c.GameObject.ActiveInHierarchy)
             {
-                using (var routines = scene.CoroutineSnapshots.Take(rt.Coroutines))
+                if (rt.Coroutines.Count == 1)
                 {
+                    // One routine: the copy of the list would hold just it.
+                    var co = rt.Coroutines[0];
+                    if (!co.IsDone) co.Advance(time);
+                }
+                else
+                {
+                    using var routines = scene.CoroutineSnapshots.Take(rt.Coroutines);
                     foreach (var co in routines.Items)
                     {
                         if (co.IsDone) continue;
@@ -212,7 +230,8 @@ internal sealed class LifecycleRunner(Scene scene)
                 }
                 rt.Coroutines.RemoveAll(static co => co.IsDone);
             }
-            if (rt.Scheduled.Count > 0)
+            // Most frames none of the calls is due (a car's look twice a second): then there is nothing to copy.
+            if (rt.Scheduled.Count > 0 && AnyDue(rt.Scheduled, time.Time))
             {
                 using var calls = scene.ScheduledSnapshots.Take(rt.Scheduled);
                 foreach (var s in calls.Items)
@@ -231,6 +250,7 @@ internal sealed class LifecycleRunner(Scene scene)
             }
         }
         // Those left with nothing (or gone) leave the list until they get something again.
+        scene.SchedulingShrinks();
         list.RemoveAll(static c =>
         {
             var rt = c.Runtime;
@@ -238,6 +258,14 @@ internal sealed class LifecycleRunner(Scene scene)
             rt.InScheduling = false;
             return true;
         });
+    }
+
+    // Whether the pass below would make any of these calls now (the test it makes of each).
+    private static bool AnyDue(List<ScheduledCall> calls, float now)
+    {
+        foreach (var s in calls)
+            if (!(now + 1e-6f < s.Due)) return true;
+        return false;
     }
 
     public void SendApplicationPause(bool paused)

@@ -153,6 +153,12 @@ public sealed class Scene
 
     internal List<Component> Scheduling => scheduling;
 
+    /// <summary>Bumped whenever <see cref="Scheduling"/> gains a component or is about to lose some, so that a pass
+    /// walking it knows whether the place it was at still holds.</summary>
+    internal int SchedulingVersion { get; private set; }
+
+    internal void SchedulingShrinks() => SchedulingVersion++;
+
     /// <summary>The creation number of the newest component.</summary>
     internal long LastOrder => lastOrder;
 
@@ -170,6 +176,7 @@ public sealed class Scene
         c.Runtime.InScheduling = true;
         var at = FirstAfter(c.Runtime.Order - 1);
         scheduling.Insert(at, c);
+        SchedulingVersion++;
     }
 
     /// <summary>The place in <see cref="Scheduling"/> of the first component created after number <paramref name="order"/>.</summary>

@@ -121,10 +121,15 @@ public sealed class RaceLauncher : Component, IFrameTimeSink
 
     protected override void Update()
     {
-        // Headless, the time between two updates is the frame's work; in the window the window reports it.
-        var elapsed = frameClock.Elapsed.TotalMilliseconds;
-        frameClock.Restart();
-        var measure = !windowTimes && frameClock.IsRunning && elapsed > 0;
+        // Headless, the time between two updates is the frame's work; in the window the window reports it. Only the
+        // timedemo keeps frame times, so only it reads the clock.
+        var elapsed = 0.0;
+        if (timedemo)
+        {
+            elapsed = frameClock.Elapsed.TotalMilliseconds;
+            frameClock.Restart();
+        }
+        var measure = !windowTimes && elapsed > 0;
         switch (phase)
         {
             case Phase.WaitForLoader:

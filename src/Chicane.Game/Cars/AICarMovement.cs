@@ -157,9 +157,12 @@ public sealed class AICarMovement : Component, IOnNextTrigger
     {
         LookAround();
         UpdateSounds();
-        Accelerate();
-        ApplyVelocity();
-        SteerTowardsTarget();
+        // The steps below turn the car only at their end, so they share its heading and its forward axis.
+        var rotation = CurrentRotation;
+        var up = Handling.Up(rotation);
+        Accelerate(up);
+        ApplyVelocity(up);
+        SteerTowardsTarget(rotation);
     }
 
     private float CurrentRotation => rb?.Rotation ?? Transform.Rotation;
@@ -171,10 +174,9 @@ public sealed class AICarMovement : Component, IOnNextTrigger
         desiredPitch = Handling.UpdateEngine(engineSound, rb.Velocity, 0.2f, Time.DeltaTime);
     }
 
-    private void Accelerate()
+    private void Accelerate(Vector2 up)
     {
         if (rb is null) return;
-        var up = Handling.Up(CurrentRotation);
         var velocity = rb.Velocity;
         MaxSpeedVelocity = Vector2.Dot(up, velocity);
         if (closingFast)
@@ -292,13 +294,13 @@ public sealed class AICarMovement : Component, IOnNextTrigger
         clearUntil = Time.Time + CarTuning.AiKeepClearSeconds;
     }
 
-    private void ApplyVelocity()
+    private void ApplyVelocity(Vector2 up)
     {
         if (rb is null) return;
-        rb.Velocity = Handling.KillSideways(rb.Velocity, CurrentRotation, driftFactor, Time.DeltaTime, grip);
+        rb.Velocity = Handling.KillSideways(rb.Velocity, up, driftFactor, Time.DeltaTime, grip);
     }
 
-    private void SteerTowardsTarget()
+    private void SteerTowardsTarget(float rotation)
     {
         if (rb is null) return;
         towardNextTrigger = SteeringAim() - Transform.Position;
@@ -306,7 +308,7 @@ public sealed class AICarMovement : Component, IOnNextTrigger
         if (towardNextTrigger.Y < 0f) targetRot = -targetRot;
         // Keeping clear of a car the offsets are set aside: they would steer it into the car it keeps clear of.
         var goal = targetRot + (KeepingClear || InLane ? 0f : RandomTurning) - 90f;
-        rb.MoveRotation(Handling.Nlerp(CurrentRotation, goal, Time.DeltaTime * angularSpeed));
+        rb.MoveRotation(Handling.Nlerp(rotation, goal, Time.DeltaTime * angularSpeed));
     }
 
     /// <summary>Whether the car is keeping its lane beside a car it passes or is passed by.</summary>
@@ -325,14 +327,40 @@ public sealed class AICarMovement : Component, IOnNextTrigger
         var aim = new Vector2(target.X, target.Y);
         if (nextTrigger is null) return aim;
         var p = nextTrigger.Transform.Position;
-        if (KeepingClear) aim = p + nextTrigger.Transform.Right * clearLane;
+        var pRight = nextRight.Of(nextTrigger.Transform.Rotation);
+        if (KeepingClear) aim = p + pRight * clearLane;
         if (nextTrigger.next is not { } after) return aim;
         var q = after.Transform.Position;
         var gap = Vector2.Distance(p, q);
         if (gap < 1e-3f) return aim;
         var close = Math.Clamp(1f - Vector2.Distance(Transform.Position, aim) / gap, 0f, 1f);
-        var across = Vector2.Dot(aim - p, nextTrigger.Transform.Right);
-        return Vector2.Lerp(aim, q + after.Transform.Right * across, close * CarTuning.AiAimSlide);
+        var across = Vector2.Dot(aim - p, pRight);
+        return Vector2.Lerp(aim, q + afterRight.Of(after.Transform.Rotation) * across, close * CarTuning.AiAimSlide);
+    }
+
+    // The triggers stand still, so their sideways axes are kept for the rotation they were worked out at.
+    private RightAxis nextRight;
+    private RightAxis afterRight;
+
+    /// <summary>
+    /// A Transform's <see cref="Transform.Right"/> for a world rotation, kept while the rotation is the same to the
+    /// bit (it is worked out from the rotation alone, so the kept one is the one it would give).
+    /// </summary>
+    internal struct RightAxis
+    {
+        private int rotationBits;
+        private Vector2 right;
+        private bool known;
+
+        public Vector2 Of(float rotation)
+        {
+            var bits = BitConverter.SingleToInt32Bits(rotation);
+            if (known && bits == rotationBits) return right;
+            right = Transform.Rotate(Vector2.UnitX, rotation);
+            rotationBits = bits;
+            known = true;
+            return right;
+        }
     }
 
     /// <summary>The unsigned angle in degrees between +x and v (0 for a vector shorter than 1e-15).</summary>

@@ -19,10 +19,11 @@ public sealed class DriverNameLabel : Component
     public CarLapCounter? counter;
 
     private List<CarLapCounter>? field;
+    private KeptComponent<TextRenderer> label;
 
     protected override void LateUpdate()
     {
-        if (counter is null || GetComponent<TextRenderer>() is not { } text) return;
+        if (counter is null || label.Get(GameObject) is not { } text) return;
         if (text.Text != counter.driverName) text.Text = counter.driverName;
         var shown = !counter.isQualy || !Stacked();
         if (text.enabled != shown) text.enabled = shown;

@@ -38,10 +38,14 @@ public static class Handling
     /// As above, but the tyres take at most <paramref name="grip"/> × Δt of sideways speed away in a step (m/s²): a car
     /// turning harder than its grip holds slides wide, as one taking a tight bend too fast does.
     /// </summary>
-    public static Vector2 KillSideways(Vector2 velocity, float rotation, float driftFactor, float dt, float grip)
+    public static Vector2 KillSideways(Vector2 velocity, float rotation, float driftFactor, float dt, float grip) =>
+        KillSideways(velocity, Up(rotation), driftFactor, dt, grip);
+
+    /// <summary>As above, for a car whose forward axis <paramref name="up"/> (<see cref="Up"/>) is already known.</summary>
+    public static Vector2 KillSideways(Vector2 velocity, Vector2 up, float driftFactor, float dt, float grip)
     {
-        var up = Up(rotation);
-        var right = Right(rotation);
+        // The sideways axis is the forward one turned a quarter clockwise: the (cos, sin) that Right gives for the same angle.
+        var right = new Vector2(up.Y, -up.X);
         var sideways = Vector2.Dot(velocity, right);
         var removed = Math.Clamp(sideways * (1f - driftFactor * dt), -grip * dt, grip * dt);
         return up * Vector2.Dot(velocity, up) + right * (sideways - removed);

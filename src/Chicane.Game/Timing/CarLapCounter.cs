@@ -324,7 +324,26 @@ public sealed class CarLapCounter : Component
     public static string FormatMilliseconds(long ms)
     {
         ms = Math.Max(0, ms);
-        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}.{2:000}", ms / 60000, ms / 1000 % 60, ms % 1000);
+        // The human car's clock is written every frame, so the digits are laid out by hand rather than through a
+        // composite format (which boxes each number); the text is the same as "{0:0}:{1:00}.{2:000}" gives.
+        Span<char> text = stackalloc char[26];
+        var at = text.Length;
+        var fraction = ms % 1000;
+        var seconds = ms / 1000 % 60;
+        text[--at] = (char)('0' + fraction % 10);
+        text[--at] = (char)('0' + fraction / 10 % 10);
+        text[--at] = (char)('0' + fraction / 100);
+        text[--at] = '.';
+        text[--at] = (char)('0' + seconds % 10);
+        text[--at] = (char)('0' + seconds / 10);
+        text[--at] = ':';
+        var minutes = ms / 60000;
+        do
+        {
+            text[--at] = (char)('0' + minutes % 10);
+            minutes /= 10;
+        } while (minutes > 0);
+        return new string(text[at..]);
     }
 
     /// <summary>

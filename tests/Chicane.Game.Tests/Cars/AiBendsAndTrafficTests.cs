@@ -81,6 +81,41 @@ public class AiBendsTests
             Handling.KillSideways(new Vector2(sideways, 25f), 0f, 30f, 0.02f, float.PositiveInfinity).X, 4);
     }
 
+    [Fact]
+    public void The_sideways_step_from_a_known_forward_axis_is_the_one_from_the_heading_to_the_bit()
+    {
+        // The AI works the forward axis out once a step and the sideways one from it: every result must be the one
+        // the heading's own sine and cosine give, or the races would change.
+        var random = new Random(7);
+        float[] headings = [0f, -0f, 90f, -90f, 180f, 270f, 359.999f, -45.5f, 1e-8f, 12345.678f, 1e6f];
+        foreach (var heading in headings.Concat(Enumerable.Range(0, 200).Select(_ => (float)(random.NextDouble() * 1440 - 720))))
+        {
+            var up = Handling.Up(heading);
+            var right = Handling.Right(heading);
+            AssertSameBits(right, new Vector2(up.Y, -up.X));
+            var v = new Vector2((float)(random.NextDouble() * 80 - 40), (float)(random.NextDouble() * 80 - 40));
+            var sideways = Vector2.Dot(v, right);
+            var removed = Math.Clamp(sideways * (1f - 30f * 0.02f), -60f * 0.02f, 60f * 0.02f);
+            var plain = up * Vector2.Dot(v, up) + right * (sideways - removed);
+            AssertSameBits(plain, Handling.KillSideways(v, up, 30f, 0.02f, 60f));
+            AssertSameBits(plain, Handling.KillSideways(v, heading, 30f, 0.02f, 60f));
+        }
+    }
+
+    [Fact]
+    public void A_kept_sideways_axis_is_the_Transforms_own_for_each_rotation_it_is_asked_with()
+    {
+        var axis = new AICarMovement.RightAxis();
+        float[] rotations = [0f, 0f, -0f, 90f, 90f, 33.3f, -0f, float.NaN, float.NaN, 720f, 0f];
+        foreach (var r in rotations) AssertSameBits(Transform.Rotate(Vector2.UnitX, r), axis.Of(r));
+    }
+
+    private static void AssertSameBits(Vector2 expected, Vector2 actual)
+    {
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.X), BitConverter.SingleToInt32Bits(actual.X));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.Y), BitConverter.SingleToInt32Bits(actual.Y));
+    }
+
     /// <summary>An AI car at 36 m/s on a straight of triggers up +y that ends in a hairpin of 12 m radius to the right.</summary>
     private static (DrivingRig Rig, AICarMovement Ai, Vector2 Apex) Hairpin(bool brakes)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chicane.Engine.Physics;
 using Chicane.Engine.Rendering;
 using Chicane.Game.Timing;
@@ -233,6 +234,20 @@ public class CarLapCounterTests
     [InlineData(600.25f, "10:00.250")]
     public void Lap_times_read_minutes_seconds_thousandths(float seconds, string text) =>
         Assert.Equal(text, CarLapCounter.FormatTime(seconds));
+
+    [Fact]
+    public void Whole_milliseconds_read_as_the_composite_format_writes_them()
+    {
+        // Every digit boundary of each field, hours of laps, the largest count and the negatives that read as 0.
+        long[] cases = [0, 1, 9, 10, 99, 100, 999, 1000, 9999, 10000, 59999, 60000, 61001, 599999, 600000, 3599999,
+            3600000, 35999999, 86400000, 1234567890123, long.MaxValue, -1, -60000, long.MinValue];
+        foreach (var ms in cases)
+        {
+            var plain = Math.Max(0, ms);
+            var expected = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}.{2:000}", plain / 60000, plain / 1000 % 60, plain % 1000);
+            Assert.Equal(expected, CarLapCounter.FormatMilliseconds(ms));
+        }
+    }
 
     [Theory]
     [InlineData(1.5f, "01.500")]

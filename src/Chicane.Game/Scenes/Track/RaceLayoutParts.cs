@@ -186,17 +186,42 @@ public sealed class MiniMapView : Component
         }
     }
 
-    // The same cars, whatever their running order (the dots keep their own order).
+    // The same cars, whatever their running order (the dots keep their own order). The answer depends only on the
+    // list and on the cars tracked, so it is kept for the list as it was last met (in the same order, which it keeps
+    // between two sorts of the running order) until the dots are made again.
     private bool SameCars(List<CarLapCounter> cars)
     {
-        if (cars.Count != tracked.Count) return false;
-        foreach (var car in cars)
-            if (!tracked.Contains(car)) return false;
+        if (seenKnown && SameSequence(cars, seen)) return seenAnswer;
+        var same = cars.Count == tracked.Count;
+        if (same)
+            foreach (var car in cars)
+                if (!tracked.Contains(car))
+                {
+                    same = false;
+                    break;
+                }
+        seen.Clear();
+        seen.AddRange(cars);
+        seenAnswer = same;
+        seenKnown = true;
+        return same;
+    }
+
+    private readonly List<CarLapCounter> seen = new();
+    private bool seenAnswer;
+    private bool seenKnown;
+
+    private static bool SameSequence(List<CarLapCounter> a, List<CarLapCounter> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
         return true;
     }
 
     private void Rebuild(List<CarLapCounter> cars)
     {
+        seenKnown = false;
         tracked.Clear();
         foreach (var d in dots) Destroy(d.GameObject);
         dots.Clear();
