@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
             hosts.Add(h);
             structureDirty = true;
             ShapesChanged();
+            SenseChanged();
         });
     }
 
@@ -60,6 +61,7 @@ public sealed partial class PhysicsWorld
             rb.PendingRotation = null;
             structureDirty = true;
             ShapesChanged();
+            SenseChanged();
         });
     }
 
@@ -72,6 +74,7 @@ public sealed partial class PhysicsWorld
         queryListsVersion++;
         structureDirty = true;
         ShapesChanged();
+        SenseChanged();
     }
 
     internal void Unregister(Collider2D collider)
@@ -80,12 +83,14 @@ public sealed partial class PhysicsWorld
         collider.Registered = false;
         colliders.Remove(collider);
         queryListsVersion++;
+        SenseChanged();
         RunWhenUnlocked(() =>
         {
             if (collider.Registered) return;
             EndPairsOf(collider); // first, while its body still tells its velocity
             DetachFixtures(collider);
             ShapesChanged();
+            SenseChanged();
         });
     }
 
@@ -241,6 +246,7 @@ public sealed partial class PhysicsWorld
         NoteStaticLayer(c);
         if (!h.Colliders.Contains(c)) h.Colliders.Add(c);
         h.MassDirty = true;
+        SenseChanged();
     }
 
     private static float PieceArea(Vertices v)
@@ -277,6 +283,7 @@ public sealed partial class PhysicsWorld
         c.BodyHost = null;
         c.BuiltShapeVersion = -1;
         c.BuiltArea = 0f;
+        SenseChanged();
     }
 
     // The scene's count of pose changes when the bodies were last compared with their Transforms.

@@ -26,6 +26,28 @@ public sealed partial class PhysicsWorld
     private QueryReportFixtureDelegate? staticQuery;
     private SensedTrigger? querying;
 
+    // What the pass reads besides the bodies' poses (which colliders are shape triggers and on which bodies, their
+    // pieces and layers, the layers that meet, the bodies' types, which bodies move and their fixtures) changes only
+    // through the world's own bookkeeping, which counts each change here. While the count stays where the last full
+    // read left it, a step only checks the static triggers' poses and brings the moving ones to theirs.
+    private int senseVersion;
+    private int sensedAtVersion = -1;
+    private readonly List<MovingFixture> movingFixtures = new();
+
+    // The layers of the static and of the moving triggers, and the layers they meet, all together: a trigger whose
+    // layer meets none of them has nothing to test among them.
+    private Category staticCategories;
+    private Category staticCollidesWith;
+    private Category movingCategories;
+
+    private readonly record struct MovingFixture(Collider2D Collider, nkast.Aether.Physics2D.Dynamics.Fixture Fixture, PhysicsBodyHost Host, bool Dynamic);
+
+    /// <summary>Something the shape triggers' pass reads, other than a pose, may have changed: it is read again in full.</summary>
+    internal void SenseChanged() => senseVersion++;
+
+    /// <summary>Reads every shape trigger and moving body in full before every step (for tests: what is kept between steps must change nothing).</summary>
+    internal bool ReadShapeTriggersEveryStep { get; set; }
+
     // The layers that colliders standing still have been built on (never cleared): a moving trigger whose layer meets
     // none of them has nothing to find among them.
     private int staticLayers;
@@ -114,7 +136,11 @@ public sealed partial class PhysicsWorld
     internal int ShapeTriggerCount => shapeTriggers.Count;
 
     // A body's type changed: its colliders' layers may now stand still.
-    internal void BodyTypeChanged() => staticLayersUnknown = true;
+    internal void BodyTypeChanged()
+    {
+        staticLayersUnknown = true;
+        SenseChanged();
+    }
 
     // A collider built as fixtures on a body that stands still (for the moving triggers' look among them).
     private void NoteStaticLayer(Collider2D c)
@@ -130,73 +156,24 @@ public sealed partial class PhysicsWorld
         if (shapeTriggers.Count == 0) return;
 
         polygonsUsed = 0;
-        movingTriggers.Clear();
-        var staticCount = 0;
-        foreach (var c in shapeTriggers)
-        {
-            if (!c.Registered || c.IsDestroyed || c.BodyHost is not { } h || !h.Body.Enabled || c.Shapes.Count == 0) continue;
-            var t = c.Sensed ??= new SensedTrigger { Collider = c };
-            h.Body.GetTransform(out var pose);
-            var type = h.Body.BodyType;
-            var isStatic = type == BodyType.Static;
-            var categories = (Category)(1 << c.BuiltLayer);
-            var collidesWith = (Category)meets[c.BuiltLayer];
-            var changed = t.Host != h || t.ShapeVersion != c.BuiltShapeVersion || !SamePose(t.Pose, pose)
-                || t.Categories != categories || t.CollidesWith != collidesWith || t.Static != isStatic
-                || !SameShapes(t, c);
-            if (changed)
-            {
-                t.Host = h;
-                t.Pose = pose;
-                t.ShapeVersion = c.BuiltShapeVersion;
-                t.Categories = categories;
-                t.CollidesWith = collidesWith;
-                t.Static = isStatic;
-                while (t.Polygons.Count < c.Shapes.Count) t.Polygons.Add(new WorldPolygon());
-                if (t.Polygons.Count > c.Shapes.Count) t.Polygons.RemoveRange(c.Shapes.Count, t.Polygons.Count - c.Shapes.Count);
-                for (var i = 0; i < c.Shapes.Count; i++)
-                {
-                    var w = t.Polygons[i];
-                    w.Set(c.Shapes[i], ref pose);
-                    if (i == 0) t.Box = w.Box;
-                    else t.Box.Combine(ref w.Box);
-                }
-            }
-            t.Dynamic = type == BodyType.Dynamic;
-            if (isStatic)
-            {
-                if (changed || staticCount >= staticTriggers.Count || staticTriggers[staticCount] != t) staticGridDirty = true;
-                if (staticCount < staticTriggers.Count) staticTriggers[staticCount] = t;
-                else staticTriggers.Add(t);
-                staticCount++;
-            }
-            else movingTriggers.Add(t);
-        }
-        if (staticCount != staticTriggers.Count)
-        {
-            staticTriggers.RemoveRange(staticCount, staticTriggers.Count - staticCount);
-            staticGridDirty = true;
-        }
-        if (staticGridDirty) BuildStaticGrid();
+        if (ReadShapeTriggersEveryStep || sensedAtVersion != senseVersion || StaticTriggerMoved()) ReadShapeTriggers();
+        else
+            foreach (var t in movingTriggers) FollowPose(t);
+        var staticCount = staticTriggers.Count;
         if (staticCount == 0 && movingTriggers.Count == 0) return;
 
         movingShapes.Clear();
-        foreach (var h in hosts)
+        foreach (var (c, f, h, dynamic) in movingFixtures)
         {
-            var body = h.Body;
-            if (body.BodyType == BodyType.Static || !body.Enabled) continue;
-            body.GetTransform(out var pose);
-            var dynamic = body.BodyType == BodyType.Dynamic;
-            foreach (var c in h.Colliders)
-                foreach (var f in c.Fixtures)
-                    movingShapes.Add(new MovingShape(c, NextPolygon(f.Shape, ref pose), h, dynamic, f.CollisionCategories, f.CollidesWith));
+            h.Body.GetTransform(out var pose);
+            movingShapes.Add(new MovingShape(c, NextPolygon(f.Shape, ref pose), h, dynamic, f.CollisionCategories, f.CollidesWith));
         }
 
         // The static triggers, from the moving colliders' side (only a dynamic body meets one).
         if (staticCount > 0)
             foreach (var m in movingShapes)
             {
-                if (!m.Dynamic) continue;
+                if (!m.Dynamic || (staticCollidesWith & m.Categories) == 0 || (m.CollidesWith & staticCategories) == 0) continue;
                 var stamp = ++senseStamp;
                 var box = m.Polygon.Box;
                 var (x0, y0, x1, y1) = CellsOf(box);
@@ -234,7 +211,7 @@ public sealed partial class PhysicsWorld
                 querying = null;
             }
             // And the other shape triggers: the static ones through the grid, the moving ones each pair once.
-            if (t.Dynamic && staticCount > 0)
+            if (t.Dynamic && staticCount > 0 && (t.CollidesWith & staticCategories) != 0 && (staticCollidesWith & t.Categories) != 0)
             {
                 var stamp = ++senseStamp;
                 var (x0, y0, x1, y1) = CellsOf(t.Box);
@@ -250,12 +227,112 @@ public sealed partial class PhysicsWorld
                         }
                     }
             }
+            if ((t.CollidesWith & movingCategories) == 0) continue;
             for (var j = i + 1; j < movingTriggers.Count; j++)
             {
                 var u = movingTriggers[j];
                 if (u.Host == t.Host || !t.Dynamic && !u.Dynamic) continue;
                 TestTriggers(t, u);
             }
+        }
+    }
+
+    // Whether a static trigger's body is no longer where its pieces were put (a teleport).
+    private bool StaticTriggerMoved()
+    {
+        foreach (var t in staticTriggers)
+        {
+            t.Host.Body.GetTransform(out var pose);
+            if (!SamePose(t.Pose, pose)) return true;
+        }
+        return false;
+    }
+
+    // A moving trigger whose collider, body and layers stayed: its pieces are put at its body's pose.
+    private static void FollowPose(SensedTrigger t)
+    {
+        t.Host.Body.GetTransform(out var pose);
+        if (SamePose(t.Pose, pose)) return;
+        t.Pose = pose;
+        PlacePieces(t, pose);
+    }
+
+    private static void PlacePieces(SensedTrigger t, AetherTransform pose)
+    {
+        var c = t.Collider;
+        for (var i = 0; i < c.Shapes.Count; i++)
+        {
+            var w = t.Polygons[i];
+            w.Set(c.Shapes[i], ref pose);
+            if (i == 0) t.Box = w.Box;
+            else t.Box.Combine(ref w.Box);
+        }
+    }
+
+    // Reads every shape trigger and every moving body's fixtures again, after a change the count above saw.
+    private void ReadShapeTriggers()
+    {
+        sensedAtVersion = senseVersion;
+        movingTriggers.Clear();
+        var staticCount = 0;
+        foreach (var c in shapeTriggers)
+        {
+            if (!c.Registered || c.IsDestroyed || c.BodyHost is not { } h || !h.Body.Enabled || c.Shapes.Count == 0) continue;
+            var t = c.Sensed ??= new SensedTrigger { Collider = c };
+            h.Body.GetTransform(out var pose);
+            var type = h.Body.BodyType;
+            var isStatic = type == BodyType.Static;
+            var categories = (Category)(1 << c.BuiltLayer);
+            var collidesWith = (Category)meets[c.BuiltLayer];
+            var changed = t.Host != h || t.ShapeVersion != c.BuiltShapeVersion || !SamePose(t.Pose, pose)
+                || t.Categories != categories || t.CollidesWith != collidesWith || t.Static != isStatic
+                || !SameShapes(t, c);
+            if (changed)
+            {
+                t.Host = h;
+                t.Pose = pose;
+                t.ShapeVersion = c.BuiltShapeVersion;
+                t.Categories = categories;
+                t.CollidesWith = collidesWith;
+                t.Static = isStatic;
+                while (t.Polygons.Count < c.Shapes.Count) t.Polygons.Add(new WorldPolygon());
+                if (t.Polygons.Count > c.Shapes.Count) t.Polygons.RemoveRange(c.Shapes.Count, t.Polygons.Count - c.Shapes.Count);
+                PlacePieces(t, pose);
+            }
+            t.Dynamic = type == BodyType.Dynamic;
+            if (isStatic)
+            {
+                if (changed || staticCount >= staticTriggers.Count || staticTriggers[staticCount] != t) staticGridDirty = true;
+                if (staticCount < staticTriggers.Count) staticTriggers[staticCount] = t;
+                else staticTriggers.Add(t);
+                staticCount++;
+            }
+            else movingTriggers.Add(t);
+        }
+        if (staticCount != staticTriggers.Count)
+        {
+            staticTriggers.RemoveRange(staticCount, staticTriggers.Count - staticCount);
+            staticGridDirty = true;
+        }
+        if (staticGridDirty) BuildStaticGrid();
+
+        staticCategories = staticCollidesWith = movingCategories = Category.None;
+        foreach (var t in staticTriggers)
+        {
+            staticCategories |= t.Categories;
+            staticCollidesWith |= t.CollidesWith;
+        }
+        foreach (var t in movingTriggers) movingCategories |= t.Categories;
+
+        movingFixtures.Clear();
+        foreach (var h in hosts)
+        {
+            var body = h.Body;
+            if (body.BodyType == BodyType.Static || !body.Enabled) continue;
+            var dynamic = body.BodyType == BodyType.Dynamic;
+            foreach (var c in h.Colliders)
+                foreach (var f in c.Fixtures)
+                    movingFixtures.Add(new MovingFixture(c, f, h, dynamic));
         }
     }
 
