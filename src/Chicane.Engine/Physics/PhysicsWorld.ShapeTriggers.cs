@@ -19,8 +19,15 @@ public sealed partial class PhysicsWorld
     private readonly List<SensedTrigger> movingTriggers = new();
     private readonly List<SensedTrigger> staticTriggers = new();
     private readonly List<WorldPolygon> polygonPool = new();
-    private readonly Dictionary<long, List<SensedTrigger>> staticGrid = new();
     private bool staticGridDirty = true;
+
+    // The static triggers by cell: the triggers of the cell at column x and row y (counted from the grid's first
+    // ones) are gridItems[gridStart[i]] up to gridItems[gridStart[i + 1]], i = x * gridRows + y, each cell's in the
+    // order of the static triggers.
+    private SensedTrigger[] gridItems = [];
+    private int[] gridStart = [0];
+    private int gridX0, gridY0, gridColumns, gridRows;
+    private float gridCell = SenseCell;
     private int polygonsUsed;
     private int senseStamp;
     private QueryReportFixtureDelegate? staticQuery;
@@ -53,8 +60,10 @@ public sealed partial class PhysicsWorld
     private int staticLayers;
     private bool staticLayersUnknown;
 
-    // The static triggers are kept in a grid of cells this wide (in metres), rebuilt when one of them moves or changes.
+    // The static triggers are kept in a grid of cells this wide (in metres), rebuilt when one of them moves or changes;
+    // wider for triggers spread so far apart that the grid would hold more cells than this.
     private const float SenseCell = 16f;
+    private const int MaxGridCells = 1 << 16;
 
     private readonly record struct MovingShape(Collider2D Collider, WorldPolygon Polygon, PhysicsBodyHost Host, bool Dynamic, Category Categories, Category CollidesWith);
 
@@ -170,19 +179,21 @@ public sealed partial class PhysicsWorld
         }
 
         // The static triggers, from the moving colliders' side (only a dynamic body meets one).
+        var moving = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(movingShapes);
         if (staticCount > 0)
-            foreach (var m in movingShapes)
+            foreach (ref readonly var m in moving)
             {
                 if (!m.Dynamic || (staticCollidesWith & m.Categories) == 0 || (m.CollidesWith & staticCategories) == 0) continue;
                 var stamp = ++senseStamp;
                 var box = m.Polygon.Box;
-                var (x0, y0, x1, y1) = CellsOf(box);
+                GridRange(box, out var x0, out var y0, out var x1, out var y1);
                 for (var x = x0; x <= x1; x++)
                     for (var y = y0; y <= y1; y++)
                     {
-                        if (!staticGrid.TryGetValue(CellKey(x, y), out var cell)) continue;
-                        foreach (var t in cell)
+                        var cell = x * gridRows + y;
+                        for (var k = gridStart[cell]; k < gridStart[cell + 1]; k++)
                         {
+                            var t = gridItems[k];
                             if (t.Stamp == stamp) continue;
                             t.Stamp = stamp;
                             if (!AABB.TestOverlap(ref t.Box, ref box)) continue;
@@ -195,10 +206,9 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < movingTriggers.Count; i++)
         {
             var t = movingTriggers[i];
-            foreach (var m in movingShapes)
+            foreach (ref readonly var m in moving)
             {
-                var box = m.Polygon.Box;
-                if (!AABB.TestOverlap(ref t.Box, ref box)) continue;
+                if (!AABB.TestOverlap(ref t.Box, ref m.Polygon.Box)) continue;
                 if (m.Host == t.Host || !t.Dynamic && !m.Dynamic) continue;
                 if ((t.CollidesWith & m.Categories) == 0 || (m.CollidesWith & t.Categories) == 0) continue;
                 if (Overlaps(t, m.Polygon)) shapeTouches.Add((t.Collider, m.Collider));
@@ -214,13 +224,14 @@ public sealed partial class PhysicsWorld
             if (t.Dynamic && staticCount > 0 && (t.CollidesWith & staticCategories) != 0 && (staticCollidesWith & t.Categories) != 0)
             {
                 var stamp = ++senseStamp;
-                var (x0, y0, x1, y1) = CellsOf(t.Box);
+                GridRange(t.Box, out var x0, out var y0, out var x1, out var y1);
                 for (var x = x0; x <= x1; x++)
                     for (var y = y0; y <= y1; y++)
                     {
-                        if (!staticGrid.TryGetValue(CellKey(x, y), out var cell)) continue;
-                        foreach (var u in cell)
+                        var cell = x * gridRows + y;
+                        for (var k = gridStart[cell]; k < gridStart[cell + 1]; k++)
                         {
+                            var u = gridItems[k];
                             if (u.Stamp == stamp) continue;
                             u.Stamp = stamp;
                             TestTriggers(t, u);
@@ -357,27 +368,75 @@ public sealed partial class PhysicsWorld
             }
     }
 
-    private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
-
     private void BuildStaticGrid()
     {
         staticGridDirty = false;
-        foreach (var list in staticGrid.Values) list.Clear();
+        gridCell = SenseCell;
+        while (true)
+        {
+            long x0 = long.MaxValue, y0 = long.MaxValue, x1 = long.MinValue, y1 = long.MinValue;
+            foreach (var t in staticTriggers)
+            {
+                var (a, b, c, d) = CellsOf(t.Box, gridCell);
+                x0 = Math.Min(x0, a);
+                y0 = Math.Min(y0, b);
+                x1 = Math.Max(x1, c);
+                y1 = Math.Max(y1, d);
+            }
+            if (staticTriggers.Count == 0) x0 = y0 = x1 = y1 = 0;
+            var columns = x1 - x0 + 1;
+            var rows = y1 - y0 + 1;
+            if (columns * rows > MaxGridCells)
+            {
+                gridCell *= 2f;
+                continue;
+            }
+            gridX0 = (int)x0;
+            gridY0 = (int)y0;
+            gridColumns = (int)columns;
+            gridRows = (int)rows;
+            break;
+        }
+
+        // Count each cell's triggers, then place them.
+        var cells = gridColumns * gridRows;
+        if (gridStart.Length < cells + 1) gridStart = new int[cells + 1];
+        else Array.Clear(gridStart);
         foreach (var t in staticTriggers)
         {
-            var (x0, y0, x1, y1) = CellsOf(t.Box);
+            GridRange(t.Box, out var x0, out var y0, out var x1, out var y1);
+            for (var x = x0; x <= x1; x++)
+                for (var y = y0; y <= y1; y++)
+                    gridStart[x * gridRows + y + 1]++;
+        }
+        for (var i = 0; i < cells; i++) gridStart[i + 1] += gridStart[i];
+        if (gridItems.Length < gridStart[cells]) gridItems = new SensedTrigger[gridStart[cells]];
+        var next = new int[cells];
+        foreach (var t in staticTriggers)
+        {
+            GridRange(t.Box, out var x0, out var y0, out var x1, out var y1);
             for (var x = x0; x <= x1; x++)
                 for (var y = y0; y <= y1; y++)
                 {
-                    if (!staticGrid.TryGetValue(CellKey(x, y), out var list)) staticGrid[CellKey(x, y)] = list = new List<SensedTrigger>();
-                    list.Add(t);
+                    var cell = x * gridRows + y;
+                    gridItems[gridStart[cell] + next[cell]++] = t;
                 }
         }
     }
 
-    private static (int, int, int, int) CellsOf(AABB box) =>
-        ((int)MathF.Floor(box.LowerBound.X / SenseCell), (int)MathF.Floor(box.LowerBound.Y / SenseCell),
-         (int)MathF.Floor(box.UpperBound.X / SenseCell), (int)MathF.Floor(box.UpperBound.Y / SenseCell));
+    // The grid's cells (column and row from its first ones) that a box reaches, none when it lies outside the grid.
+    private void GridRange(AABB box, out int x0, out int y0, out int x1, out int y1)
+    {
+        var (a, b, c, d) = CellsOf(box, gridCell);
+        x0 = (int)Math.Max(0L, (long)a - gridX0);
+        y0 = (int)Math.Max(0L, (long)b - gridY0);
+        x1 = (int)Math.Min(gridColumns - 1L, (long)c - gridX0);
+        y1 = (int)Math.Min(gridRows - 1L, (long)d - gridY0);
+    }
+
+    private static (int, int, int, int) CellsOf(AABB box, float cell) =>
+        ((int)MathF.Floor(box.LowerBound.X / cell), (int)MathF.Floor(box.LowerBound.Y / cell),
+         (int)MathF.Floor(box.UpperBound.X / cell), (int)MathF.Floor(box.UpperBound.Y / cell));
 
     private bool OnStaticShape(Fixture f)
     {
@@ -401,8 +460,8 @@ public sealed partial class PhysicsWorld
             {
                 mine.KeepCorners();
                 other.KeepCorners();
-                var gap = MathF.Max(Separation(mine, other), Separation(other, mine)) - mine.Radius - other.Radius;
-                if (gap > Tolerance + Margin) continue;
+                if (Apart(mine, other, mine.Radius, other.Radius, out var ab) || Apart(other, mine, mine.Radius, other.Radius, out var ba)) continue;
+                var gap = MathF.Max(ab, ba) - mine.Radius - other.Radius;
                 if (gap < -Margin) return true;
             }
             var poseA = mine.Pose;
@@ -416,8 +475,12 @@ public sealed partial class PhysicsWorld
     private const float Tolerance = 10f * 1.1920929e-7f;
     private const float Margin = 1e-4f;
 
-    // The largest distance of b's corners beyond an edge of a (negative when b reaches past every edge).
-    private static float Separation(WorldPolygon a, WorldPolygon b)
+    // Whether an edge of a has all of b's corners beyond it by clearly more than the tolerance, the shapes' skins
+    // (ra, then rb) taken off; otherwise the largest distance of b's corners beyond an edge of a (negative when b
+    // reaches past every edge). The pair is clearly apart when the larger of the two directions' distances, less the
+    // skins, exceeds the tolerance; as a float difference never grows when what it is taken from shrinks, that is when
+    // some edge's own distance does, so the first such edge answers it.
+    private static bool Apart(WorldPolygon a, WorldPolygon b, float ra, float rb, out float separation)
     {
         var best = float.MinValue;
         for (var i = 0; i < a.Count; i++)
@@ -429,8 +492,14 @@ public sealed partial class PhysicsWorld
             var least = float.MaxValue;
             for (var j = 0; j < b.Count; j++)
                 least = MathF.Min(least, nx * (b.X[j] - ox) + ny * (b.Y[j] - oy));
+            if (least - ra - rb > Tolerance + Margin)
+            {
+                separation = least;
+                return true;
+            }
             best = MathF.Max(best, least);
         }
-        return best;
+        separation = best;
+        return false;
     }
 }

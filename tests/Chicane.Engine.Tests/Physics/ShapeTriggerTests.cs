@@ -28,6 +28,7 @@ public class ShapeTriggerTests
         "a detector is moved and resized on a parked car",
         "cars join and leave the world while a gate holds them",
         "a detector moves from one car to another",
+        "cars pass gates kilometres apart",
     };
 
     // Scenes where the physics' own sensor answers a step late or early after the change (it drops its contacts when a
@@ -215,6 +216,16 @@ public class ShapeTriggerTests
                     if (frame == 15) second!.GetComponent<BoxCollider2D>()!.Offset = new Vector2(0f, 5f);
                     if (frame == 18) second!.GetComponent<BoxCollider2D>()!.Offset = Vector2.Zero;
                 };
+            }
+            case "cars pass gates kilometres apart":
+            {
+                // Spread this far, the triggers' grid takes wider cells.
+                host.Car("west", new Vector2(-5000f, -5002f), new Vector2(0f, 10f));
+                host.Box("west gate", new Vector2(-5000f, -5000f), new Vector2(6f, 0.5f), trigger: true);
+                host.Car("east", new Vector2(5000f, 4998f), new Vector2(0f, 10f));
+                host.Box("east gate", new Vector2(5000f, 5000f), new Vector2(6f, 0.5f), trigger: true).Transform.Rotation = 20f;
+                host.Car("between", new Vector2(0f, -2f), new Vector2(0f, 10f));
+                return noop;
             }
             case "a detector moves from one car to another":
             {
