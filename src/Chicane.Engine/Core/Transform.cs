@@ -60,6 +60,7 @@ public sealed class Transform
         {
             localScale = value;
             Moved();
+            if (GameObject.Scene is { } scene) scene.ScaleWrites++;
         }
     }
 
@@ -76,9 +77,14 @@ public sealed class Transform
     private float worldRotation;
     private bool worldKept;
 
+    /// <summary>Counts this Transform's own changes (position, rotation, scale, parent): what was worked out from its
+    /// local pose holds while the count stays.</summary>
+    internal int Changes;
+
     // The scene counts every change of a pose, so that the physics can tell that no body was moved by game code.
     private void Moved()
     {
+        Changes++;
         localKept = false;
         ForgetWorld();
         if (GameObject.Scene is { } scene) scene.PoseWrites++;
