@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
             }
             rb.BodyHost = h;
             hosts.Add(h);
+            bodyHosts.Add(h);
             structureDirty = true;
             ShapesChanged();
             SenseChanged();
@@ -56,6 +57,7 @@ public sealed partial class PhysicsWorld
             h.Colliders.Clear();
             world.Remove(h.Body);
             hosts.Remove(h);
+            bodyHosts.Remove(h);
             rb.BodyHost = null;
             rb.PendingForce = Vector2.Zero;
             rb.PendingTorque = 0f;

@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld
     private readonly World world;
     private readonly List<Collider2D> colliders = new();
     private readonly List<PhysicsBodyHost> hosts = new();
+    // The hosts of a Rigidbody2D, in the order of the hosts: only they get forces and moves before the step and
+    // their poses back after it (a collider standing alone has nothing for either).
+    private readonly List<PhysicsBodyHost> bodyHosts = new();
     private readonly Queue<Action> deferred = new();
     private bool structureDirty;
     private int stepNumber;
@@ -90,7 +93,7 @@ public sealed partial class PhysicsWorld
         RunDeferred();
         RefreshColliders();
         SyncTeleports();
-        foreach (var h in hosts) PrepareBody(h, dt);
+        foreach (var h in bodyHosts) PrepareBody(h, dt);
         SenseShapeTriggers();
 
         world.Step(dt);
@@ -98,7 +101,7 @@ public sealed partial class PhysicsWorld
         RunDeferred();
         stepNumber++;
         boundsValid = false;
-        foreach (var h in hosts) WriteBack(h);
+        foreach (var h in bodyHosts) WriteBack(h);
         CollectEvents();
         DeliverEvents();
         if (Stepped is null) return;
