@@ -65,6 +65,9 @@ internal static class ContactHookTable
 {
     private static readonly ConcurrentDictionary<Type, ContactHooks> ByType = new();
 
+    /// <summary>The number of contact hooks (one bit each).</summary>
+    public const int Count = 5;
+
     public static ContactHooks For(Type type) => ByType.GetOrAdd(type, static t =>
     {
         var hooks = ContactHooks.None;

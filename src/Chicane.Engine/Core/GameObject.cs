@@ -89,8 +89,27 @@ public sealed class GameObject
             foreach (var c in components) hooks |= ContactHookTable.For(c.GetType());
             contactListeners = hooks;
             contactListenersKnown = true;
+            contactReceivers = null;
             return hooks;
         }
+    }
+
+    // For each contact hook, the components that override it, in the object's order (the physics' colliders and
+    // bodies left out): worked out when first asked after the components changed. A list handed out is never changed
+    // afterwards, so a handler that adds or removes components does not alter the one being delivered from.
+    private Component[]?[]? contactReceivers;
+
+    /// <summary>The components an event of <paramref name="hook"/> (a single hook) is offered to, in order.</summary>
+    internal Component[] ContactReceivers(ContactHooks hook)
+    {
+        if ((ContactListeners & hook) == 0) return [];
+        var all = contactReceivers ??= new Component[]?[ContactHookTable.Count];
+        var index = System.Numerics.BitOperations.Log2((uint)hook);
+        if (all[index] is { } known) return known;
+        var list = new List<Component>();
+        foreach (var c in components)
+            if ((ContactHookTable.For(c.GetType()) & hook) != 0 && c is not (Physics.Collider2D or Physics.Rigidbody2D)) list.Add(c);
+        return all[index] = list.ToArray();
     }
 
     public bool ActiveSelf => activeSelf;

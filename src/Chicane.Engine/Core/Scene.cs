@@ -109,6 +109,9 @@ public sealed class Scene
         MovedMark = Interlocked.Increment(ref nextMovedMark);
     }
 
+    /// <summary>Counts every change of a Transform's scale in this scene (what a collider's shape is built at).</summary>
+    internal long ScaleWrites { get; set; }
+
     /// <summary>
     /// While building (scene data being laid out), Awake and OnEnable wait until the whole layout is in place,
     /// as they would for objects read from a scene file.

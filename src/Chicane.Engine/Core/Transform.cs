@@ -62,6 +62,7 @@ public sealed class Transform
         {
             localScale = value;
             Moved();
+            if (GameObject.Scene is { } scene) scene.ScaleWrites++;
         }
     }
 
@@ -78,11 +79,16 @@ public sealed class Transform
     private float worldRotation;
     private bool worldKept;
 
+    /// <summary>Counts this Transform's own changes (position, rotation, scale, parent): what was worked out from its
+    /// local pose holds while the count stays.</summary>
+    internal int Changes;
+
     // The scene counts every change of a pose, so that the physics can tell that no body was moved by game code,
     // and lists the Transforms written that have a body on or below them, so that it compares only those bodies.
     // (A body put on an object later starts where the object then is.)
     private void Moved()
     {
+        Changes++;
         localKept = false;
         ForgetWorld();
         if (GameObject.Scene is not { } scene) return;

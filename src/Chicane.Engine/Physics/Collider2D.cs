@@ -29,6 +29,9 @@ public abstract class Collider2D : Component
     internal float BuiltArea;
     internal int BuiltLayer;
 
+    // The Transforms' changes between this collider and its body when it was last found in its place (-1: not known).
+    internal long PlacedAt = -1;
+
     /// <summary>Bumped whenever the shape's own data (size, offset, points) changes, so the world rebuilds it.</summary>
     internal int ShapeVersion;
 
@@ -167,6 +170,7 @@ public abstract class Collider2D : Component
         Sensed = null;
         BuiltShapeVersion = -1;
         BuiltArea = 0f;
+        PlacedAt = -1;
     }
 }
 

@@ -13,7 +13,6 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactEvent> events = new();
     private readonly List<ContactEvent> delivering = new();
     private readonly List<ContactPair> ended = new();
-    private readonly List<Component> receivers = new();
 
     private sealed class ContactPair(long key, Collider2D a, Collider2D b, bool trigger)
     {
@@ -91,8 +90,35 @@ public sealed partial class PhysicsWorld
             if (pair.Announced) events.Add(new ContactEvent(EventKind.Exit, pair.Trigger, pair, CentreVelocity(pair.A) - CentreVelocity(pair.B)));
         }
 
-        events.Sort(static (x, y) => x.Kind != y.Kind ? ((int)x.Kind).CompareTo((int)y.Kind) : x.Pair.Key.CompareTo(y.Pair.Key));
+        SortEvents();
     }
+
+    // Exits, enters, stays, each by pair. No two events share a kind and a pair (a pair is met once a step, and one
+    // taken apart is a new pair when it touches again), so any sort gives the one order; a step's few dozen events
+    // are put in place one by one, comparing the fields directly instead of through a delegate.
+    private void SortEvents()
+    {
+        if (events.Count > 64)
+        {
+            events.Sort(static (x, y) => x.Kind != y.Kind ? ((int)x.Kind).CompareTo((int)y.Kind) : x.Pair.Key.CompareTo(y.Pair.Key));
+            return;
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(events);
+        for (var i = 1; i < span.Length; i++)
+        {
+            var e = span[i];
+            var j = i - 1;
+            while (j >= 0 && Before(e, span[j]))
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = e;
+        }
+    }
+
+    private static bool Before(in ContactEvent x, in ContactEvent y) =>
+        x.Kind != y.Kind ? x.Kind < y.Kind : x.Pair.Key < y.Pair.Key;
 
     // Two colliders touch in this step (the same pair may be reported more than once, by several pieces).
     private void Touching(Collider2D ca, Collider2D cb)
@@ -175,11 +201,10 @@ public sealed partial class PhysicsWorld
             _ => collision is null ? ContactHooks.TriggerExit : ContactHooks.CollisionExit,
         };
         if ((target.ContactListeners & hook) == 0) return;
-        receivers.Clear();
-        receivers.AddRange(target.ComponentList); // the list itself: copied without an enumerator
-        foreach (var c in receivers)
+        // Only the components that override the hook: the others' calls would do nothing.
+        foreach (var c in target.ContactReceivers(hook))
         {
-            if (c.IsDestroyed || !c.Runtime.Awakened || c is Collider2D or Rigidbody2D) continue;
+            if (c.IsDestroyed || !c.Runtime.Awakened) continue;
             if (!target.ActiveInHierarchy) break;
             try
             {
@@ -197,6 +222,5 @@ public sealed partial class PhysicsWorld
                 Diagnostics.Log.Write($"Exception in {c}: {ex}");
             }
         }
-        receivers.Clear();
     }
 }

@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
             meets[layerA] |= 1 << layerB;
             meets[layerB] |= 1 << layerA;
         }
+        SenseChanged();
         RunWhenUnlocked(() =>
         {
             foreach (var c in colliders) ApplyLayer(c);
@@ -57,5 +58,6 @@ public sealed partial class PhysicsWorld
             f.CollidesWith = (Category)meets[layer];
         }
         NoteStaticLayer(c);
+        SenseChanged();
     }
 }

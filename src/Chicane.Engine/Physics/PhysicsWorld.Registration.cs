@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     {
         if (rb.Registered) return;
         rb.Registered = true;
+        structureDirty = true; // the colliders below look for their body again at the next refresh, whenever it joins
         RunWhenUnlocked(() =>
         {
             if (!rb.Registered || rb.BodyHost is not null) return;
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld
             AddHost(h);
             structureDirty = true;
             ShapesChanged();
+            SenseChanged();
         });
     }
 
@@ -45,6 +47,7 @@ public sealed partial class PhysicsWorld
     {
         if (!rb.Registered) return;
         rb.Registered = false;
+        structureDirty = true;
         RunWhenUnlocked(() =>
         {
             if (rb.Registered || rb.BodyHost is not { } h) return;
@@ -61,6 +64,7 @@ public sealed partial class PhysicsWorld
             rb.PendingRotation = null;
             structureDirty = true;
             ShapesChanged();
+            SenseChanged();
         });
     }
 
@@ -73,6 +77,7 @@ public sealed partial class PhysicsWorld
         queryListsVersion++;
         structureDirty = true;
         ShapesChanged();
+        SenseChanged();
     }
 
     internal void Unregister(Collider2D collider)
@@ -81,12 +86,14 @@ public sealed partial class PhysicsWorld
         collider.Registered = false;
         colliders.Remove(collider);
         queryListsVersion++;
+        SenseChanged();
         RunWhenUnlocked(() =>
         {
             if (collider.Registered) return;
             EndPairsOf(collider); // first, while its body still tells its velocity
             DetachFixtures(collider);
             ShapesChanged();
+            SenseChanged();
         });
     }
 
@@ -117,18 +124,31 @@ public sealed partial class PhysicsWorld
     }
 
     // The scene's hierarchy version at the last refresh: while neither it nor the world's structure changed, every
-    // collider still belongs to the body it was built on, and only its place on that body needs checking.
+    // collider still belongs to the body it was built on, and only its place on that body needs checking. While no
+    // scale changed either, a collider whose Transforms up to its body did not move (see PlacedAt) is where it was.
     private int refreshedAtHierarchy = -1;
+    private long refreshedAtScales = -1;
+    private Chicane.Engine.Core.Scene? refreshedScene;
 
     private void RefreshColliders()
     {
-        var hierarchy = host.Scene.HierarchyVersion;
-        var sameOwners = !structureDirty && hierarchy == refreshedAtHierarchy;
+        var scene = host.Scene;
+        var hierarchy = scene.HierarchyVersion;
+        var sameOwners = !structureDirty && hierarchy == refreshedAtHierarchy && ReferenceEquals(scene, refreshedScene);
+        var samePlaces = sameOwners && scene.ScaleWrites == refreshedAtScales;
         structureDirty = false;
         refreshedAtHierarchy = hierarchy;
+        refreshedAtScales = scene.ScaleWrites;
+        refreshedScene = scene;
         foreach (var c in colliders)
         {
             if (!c.Registered || c.IsDestroyed) continue;
+            if (samePlaces && c.BodyHost is { } placed && c.BuiltShapeVersion == c.ShapeVersion && c.PlacedAt == ChangesUpTo(c, placed))
+            {
+                if (c.BuiltLayer != FilterLayer(c)) ApplyLayer(c);
+                continue;
+            }
+            c.PlacedAt = -1;
             Rigidbody2D? owner;
             Matrix3x2 relative;
             if (!sameOwners || c.BodyHost is not { } built || !PlaceOnBuiltBody(c, built, out owner, out relative))
@@ -140,6 +160,7 @@ public sealed partial class PhysicsWorld
             if (target is not null && c.BodyHost == target && c.BuiltShapeVersion == c.ShapeVersion && c.BuiltRelative == relative)
             {
                 if (c.BuiltLayer != FilterLayer(c)) ApplyLayer(c);
+                c.PlacedAt = ChangesUpTo(c, target);
                 continue;
             }
             DetachFixtures(c);
@@ -155,8 +176,27 @@ public sealed partial class PhysicsWorld
                 AddHost(target);
             }
             BuildFixtures(c, target, relative);
+            c.PlacedAt = ChangesUpTo(c, target);
             ShapesChanged();
         }
+    }
+
+    /// <summary>
+    /// The changes counted on the Transforms from the collider's up to, not including, its body's (none for a collider
+    /// on its body's own object or standing alone): the counts only grow, so while the sum stays none of them moved,
+    /// and the collider's matrix to its body, built from their local poses and the scales, is the one it was.
+    /// -1 when the walk does not reach the body.
+    /// </summary>
+    private static long ChangesUpTo(Collider2D c, PhysicsBodyHost body)
+    {
+        var bodyTransform = body.Object.Transform;
+        var sum = 0L;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, bodyTransform)) return sum;
+            sum += t.Changes;
+        }
+        return -1;
     }
 
     /// <summary>
@@ -246,6 +286,7 @@ public sealed partial class PhysicsWorld
         NoteStaticLayer(c);
         if (!h.Colliders.Contains(c)) h.Colliders.Add(c);
         h.MassDirty = true;
+        SenseChanged();
     }
 
     private static float PieceArea(Vertices v)
@@ -282,6 +323,7 @@ public sealed partial class PhysicsWorld
         c.BodyHost = null;
         c.BuiltShapeVersion = -1;
         c.BuiltArea = 0f;
+        SenseChanged();
     }
 
     // ---- teleports ----
@@ -291,7 +333,8 @@ public sealed partial class PhysicsWorld
 
     private long hostsAdded;
 
-    // The bodies of Rigidbodies (not the colliders' own static bodies), in the order of the list of bodies.
+    // The bodies of Rigidbodies (not the colliders' own static bodies), in the order of the list of bodies: only they
+    // get forces and moves before the step and their poses back after it, and some queries look only at them.
     private readonly List<PhysicsBodyHost> rigidbodyHosts = new();
     private long movedLooks;
     private readonly List<PhysicsBodyHost> movedHosts = new();

@@ -19,20 +19,51 @@ public sealed partial class PhysicsWorld
     private readonly List<SensedTrigger> movingTriggers = new();
     private readonly List<SensedTrigger> staticTriggers = new();
     private readonly List<WorldPolygon> polygonPool = new();
-    private readonly Dictionary<long, List<SensedTrigger>> staticGrid = new();
     private bool staticGridDirty = true;
+
+    // The static triggers by cell: the triggers of the cell at column x and row y (counted from the grid's first
+    // ones) are gridItems[gridStart[i]] up to gridItems[gridStart[i + 1]], i = x * gridRows + y, each cell's in the
+    // order of the static triggers.
+    private SensedTrigger[] gridItems = [];
+    private int[] gridStart = [0];
+    private int gridX0, gridY0, gridColumns, gridRows;
+    private float gridCell = SenseCell;
     private int polygonsUsed;
     private int senseStamp;
     private QueryReportFixtureDelegate? staticQuery;
     private SensedTrigger? querying;
+
+    // What the pass reads besides the bodies' poses (which colliders are shape triggers and on which bodies, their
+    // pieces and layers, the layers that meet, the bodies' types, which bodies move and their fixtures) changes only
+    // through the world's own bookkeeping, which counts each change here. While the count stays where the last full
+    // read left it, a step only checks the static triggers' poses and brings the moving ones to theirs.
+    private int senseVersion;
+    private int sensedAtVersion = -1;
+    private readonly List<MovingFixture> movingFixtures = new();
+
+    // The layers of the static and of the moving triggers, and the layers they meet, all together: a trigger whose
+    // layer meets none of them has nothing to test among them.
+    private Category staticCategories;
+    private Category staticCollidesWith;
+    private Category movingCategories;
+
+    private readonly record struct MovingFixture(Collider2D Collider, nkast.Aether.Physics2D.Dynamics.Fixture Fixture, PhysicsBodyHost Host, bool Dynamic);
+
+    /// <summary>Something the shape triggers' pass reads, other than a pose, may have changed: it is read again in full.</summary>
+    internal void SenseChanged() => senseVersion++;
+
+    /// <summary>Reads every shape trigger and moving body in full before every step (for tests: what is kept between steps must change nothing).</summary>
+    internal bool ReadShapeTriggersEveryStep { get; set; }
 
     // The layers that colliders standing still have been built on (never cleared): a moving trigger whose layer meets
     // none of them has nothing to find among them.
     private int staticLayers;
     private bool staticLayersUnknown;
 
-    // The static triggers are kept in a grid of cells this wide (in metres), rebuilt when one of them moves or changes.
+    // The static triggers are kept in a grid of cells this wide (in metres), rebuilt when one of them moves or changes;
+    // wider for triggers spread so far apart that the grid would hold more cells than this.
     private const float SenseCell = 16f;
+    private const int MaxGridCells = 1 << 16;
 
     private readonly record struct MovingShape(Collider2D Collider, WorldPolygon Polygon, PhysicsBodyHost Host, bool Dynamic, Category Categories, Category CollidesWith);
 
@@ -114,7 +145,11 @@ public sealed partial class PhysicsWorld
     internal int ShapeTriggerCount => shapeTriggers.Count;
 
     // A body's type changed: its colliders' layers may now stand still.
-    internal void BodyTypeChanged() => staticLayersUnknown = true;
+    internal void BodyTypeChanged()
+    {
+        staticLayersUnknown = true;
+        SenseChanged();
+    }
 
     // A collider built as fixtures on a body that stands still (for the moving triggers' look among them).
     private void NoteStaticLayer(Collider2D c)
@@ -130,6 +165,125 @@ public sealed partial class PhysicsWorld
         if (shapeTriggers.Count == 0) return;
 
         polygonsUsed = 0;
+        if (ReadShapeTriggersEveryStep || sensedAtVersion != senseVersion || StaticTriggerMoved()) ReadShapeTriggers();
+        else
+            foreach (var t in movingTriggers) FollowPose(t);
+        var staticCount = staticTriggers.Count;
+        if (staticCount == 0 && movingTriggers.Count == 0) return;
+
+        movingShapes.Clear();
+        foreach (var (c, f, h, dynamic) in movingFixtures)
+        {
+            h.Body.GetTransform(out var pose);
+            movingShapes.Add(new MovingShape(c, NextPolygon(f.Shape, ref pose), h, dynamic, f.CollisionCategories, f.CollidesWith));
+        }
+
+        // The static triggers, from the moving colliders' side (only a dynamic body meets one).
+        var moving = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(movingShapes);
+        if (staticCount > 0)
+            foreach (ref readonly var m in moving)
+            {
+                if (!m.Dynamic || (staticCollidesWith & m.Categories) == 0 || (m.CollidesWith & staticCategories) == 0) continue;
+                var stamp = ++senseStamp;
+                var box = m.Polygon.Box;
+                GridRange(box, out var x0, out var y0, out var x1, out var y1);
+                for (var x = x0; x <= x1; x++)
+                    for (var y = y0; y <= y1; y++)
+                    {
+                        var cell = x * gridRows + y;
+                        for (var k = gridStart[cell]; k < gridStart[cell + 1]; k++)
+                        {
+                            var t = gridItems[k];
+                            if (t.Stamp == stamp) continue;
+                            t.Stamp = stamp;
+                            if (!AABB.TestOverlap(ref t.Box, ref box)) continue;
+                            if ((t.CollidesWith & m.Categories) == 0 || (m.CollidesWith & t.Categories) == 0) continue;
+                            if (Overlaps(t, m.Polygon)) shapeTouches.Add((t.Collider, m.Collider));
+                        }
+                    }
+            }
+
+        for (var i = 0; i < movingTriggers.Count; i++)
+        {
+            var t = movingTriggers[i];
+            foreach (ref readonly var m in moving)
+            {
+                if (!AABB.TestOverlap(ref t.Box, ref m.Polygon.Box)) continue;
+                if (m.Host == t.Host || !t.Dynamic && !m.Dynamic) continue;
+                if ((t.CollidesWith & m.Categories) == 0 || (m.CollidesWith & t.Categories) == 0) continue;
+                if (Overlaps(t, m.Polygon)) shapeTouches.Add((t.Collider, m.Collider));
+            }
+            // A moving trigger also meets the colliders that stand still, found through the broad phase.
+            if (t.Dynamic && (staticLayersUnknown || ((int)t.CollidesWith & staticLayers) != 0))
+            {
+                querying = t;
+                world.QueryAABB(staticQuery ??= OnStaticShape, ref t.Box);
+                querying = null;
+            }
+            // And the other shape triggers: the static ones through the grid, the moving ones each pair once.
+            if (t.Dynamic && staticCount > 0 && (t.CollidesWith & staticCategories) != 0 && (staticCollidesWith & t.Categories) != 0)
+            {
+                var stamp = ++senseStamp;
+                GridRange(t.Box, out var x0, out var y0, out var x1, out var y1);
+                for (var x = x0; x <= x1; x++)
+                    for (var y = y0; y <= y1; y++)
+                    {
+                        var cell = x * gridRows + y;
+                        for (var k = gridStart[cell]; k < gridStart[cell + 1]; k++)
+                        {
+                            var u = gridItems[k];
+                            if (u.Stamp == stamp) continue;
+                            u.Stamp = stamp;
+                            TestTriggers(t, u);
+                        }
+                    }
+            }
+            if ((t.CollidesWith & movingCategories) == 0) continue;
+            for (var j = i + 1; j < movingTriggers.Count; j++)
+            {
+                var u = movingTriggers[j];
+                if (u.Host == t.Host || !t.Dynamic && !u.Dynamic) continue;
+                TestTriggers(t, u);
+            }
+        }
+    }
+
+    // Whether a static trigger's body is no longer where its pieces were put (a teleport).
+    private bool StaticTriggerMoved()
+    {
+        foreach (var t in staticTriggers)
+        {
+            t.Host.Body.GetTransform(out var pose);
+            if (!SamePose(t.Pose, pose)) return true;
+        }
+        return false;
+    }
+
+    // A moving trigger whose collider, body and layers stayed: its pieces are put at its body's pose.
+    private static void FollowPose(SensedTrigger t)
+    {
+        t.Host.Body.GetTransform(out var pose);
+        if (SamePose(t.Pose, pose)) return;
+        t.Pose = pose;
+        PlacePieces(t, pose);
+    }
+
+    private static void PlacePieces(SensedTrigger t, AetherTransform pose)
+    {
+        var c = t.Collider;
+        for (var i = 0; i < c.Shapes.Count; i++)
+        {
+            var w = t.Polygons[i];
+            w.Set(c.Shapes[i], ref pose);
+            if (i == 0) t.Box = w.Box;
+            else t.Box.Combine(ref w.Box);
+        }
+    }
+
+    // Reads every shape trigger and every moving body's fixtures again, after a change the count above saw.
+    private void ReadShapeTriggers()
+    {
+        sensedAtVersion = senseVersion;
         movingTriggers.Clear();
         var staticCount = 0;
         foreach (var c in shapeTriggers)
@@ -154,13 +308,7 @@ public sealed partial class PhysicsWorld
                 t.Static = isStatic;
                 while (t.Polygons.Count < c.Shapes.Count) t.Polygons.Add(new WorldPolygon());
                 if (t.Polygons.Count > c.Shapes.Count) t.Polygons.RemoveRange(c.Shapes.Count, t.Polygons.Count - c.Shapes.Count);
-                for (var i = 0; i < c.Shapes.Count; i++)
-                {
-                    var w = t.Polygons[i];
-                    w.Set(c.Shapes[i], ref pose);
-                    if (i == 0) t.Box = w.Box;
-                    else t.Box.Combine(ref w.Box);
-                }
+                PlacePieces(t, pose);
             }
             t.Dynamic = type == BodyType.Dynamic;
             if (isStatic)
@@ -178,84 +326,24 @@ public sealed partial class PhysicsWorld
             staticGridDirty = true;
         }
         if (staticGridDirty) BuildStaticGrid();
-        if (staticCount == 0 && movingTriggers.Count == 0) return;
 
-        movingShapes.Clear();
+        staticCategories = staticCollidesWith = movingCategories = Category.None;
+        foreach (var t in staticTriggers)
+        {
+            staticCategories |= t.Categories;
+            staticCollidesWith |= t.CollidesWith;
+        }
+        foreach (var t in movingTriggers) movingCategories |= t.Categories;
+
+        movingFixtures.Clear();
         foreach (var h in hosts)
         {
             var body = h.Body;
             if (body.BodyType == BodyType.Static || !body.Enabled) continue;
-            body.GetTransform(out var pose);
             var dynamic = body.BodyType == BodyType.Dynamic;
             foreach (var c in h.Colliders)
                 foreach (var f in c.Fixtures)
-                    movingShapes.Add(new MovingShape(c, NextPolygon(f.Shape, ref pose), h, dynamic, f.CollisionCategories, f.CollidesWith));
-        }
-
-        // The static triggers, from the moving colliders' side (only a dynamic body meets one).
-        if (staticCount > 0)
-            foreach (var m in movingShapes)
-            {
-                if (!m.Dynamic) continue;
-                var stamp = ++senseStamp;
-                var box = m.Polygon.Box;
-                var (x0, y0, x1, y1) = CellsOf(box);
-                for (var x = x0; x <= x1; x++)
-                    for (var y = y0; y <= y1; y++)
-                    {
-                        if (!staticGrid.TryGetValue(CellKey(x, y), out var cell)) continue;
-                        foreach (var t in cell)
-                        {
-                            if (t.Stamp == stamp) continue;
-                            t.Stamp = stamp;
-                            if (!AABB.TestOverlap(ref t.Box, ref box)) continue;
-                            if ((t.CollidesWith & m.Categories) == 0 || (m.CollidesWith & t.Categories) == 0) continue;
-                            if (Overlaps(t, m.Polygon)) shapeTouches.Add((t.Collider, m.Collider));
-                        }
-                    }
-            }
-
-        for (var i = 0; i < movingTriggers.Count; i++)
-        {
-            var t = movingTriggers[i];
-            foreach (var m in movingShapes)
-            {
-                var box = m.Polygon.Box;
-                if (!AABB.TestOverlap(ref t.Box, ref box)) continue;
-                if (m.Host == t.Host || !t.Dynamic && !m.Dynamic) continue;
-                if ((t.CollidesWith & m.Categories) == 0 || (m.CollidesWith & t.Categories) == 0) continue;
-                if (Overlaps(t, m.Polygon)) shapeTouches.Add((t.Collider, m.Collider));
-            }
-            // A moving trigger also meets the colliders that stand still, found through the broad phase.
-            if (t.Dynamic && (staticLayersUnknown || ((int)t.CollidesWith & staticLayers) != 0))
-            {
-                querying = t;
-                world.QueryAABB(staticQuery ??= OnStaticShape, ref t.Box);
-                querying = null;
-            }
-            // And the other shape triggers: the static ones through the grid, the moving ones each pair once.
-            if (t.Dynamic && staticCount > 0)
-            {
-                var stamp = ++senseStamp;
-                var (x0, y0, x1, y1) = CellsOf(t.Box);
-                for (var x = x0; x <= x1; x++)
-                    for (var y = y0; y <= y1; y++)
-                    {
-                        if (!staticGrid.TryGetValue(CellKey(x, y), out var cell)) continue;
-                        foreach (var u in cell)
-                        {
-                            if (u.Stamp == stamp) continue;
-                            u.Stamp = stamp;
-                            TestTriggers(t, u);
-                        }
-                    }
-            }
-            for (var j = i + 1; j < movingTriggers.Count; j++)
-            {
-                var u = movingTriggers[j];
-                if (u.Host == t.Host || !t.Dynamic && !u.Dynamic) continue;
-                TestTriggers(t, u);
-            }
+                    movingFixtures.Add(new MovingFixture(c, f, h, dynamic));
         }
     }
 
@@ -280,27 +368,75 @@ public sealed partial class PhysicsWorld
             }
     }
 
-    private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
-
     private void BuildStaticGrid()
     {
         staticGridDirty = false;
-        foreach (var list in staticGrid.Values) list.Clear();
+        gridCell = SenseCell;
+        while (true)
+        {
+            long x0 = long.MaxValue, y0 = long.MaxValue, x1 = long.MinValue, y1 = long.MinValue;
+            foreach (var t in staticTriggers)
+            {
+                var (a, b, c, d) = CellsOf(t.Box, gridCell);
+                x0 = Math.Min(x0, a);
+                y0 = Math.Min(y0, b);
+                x1 = Math.Max(x1, c);
+                y1 = Math.Max(y1, d);
+            }
+            if (staticTriggers.Count == 0) x0 = y0 = x1 = y1 = 0;
+            var columns = x1 - x0 + 1;
+            var rows = y1 - y0 + 1;
+            if (columns * rows > MaxGridCells)
+            {
+                gridCell *= 2f;
+                continue;
+            }
+            gridX0 = (int)x0;
+            gridY0 = (int)y0;
+            gridColumns = (int)columns;
+            gridRows = (int)rows;
+            break;
+        }
+
+        // Count each cell's triggers, then place them.
+        var cells = gridColumns * gridRows;
+        if (gridStart.Length < cells + 1) gridStart = new int[cells + 1];
+        else Array.Clear(gridStart);
         foreach (var t in staticTriggers)
         {
-            var (x0, y0, x1, y1) = CellsOf(t.Box);
+            GridRange(t.Box, out var x0, out var y0, out var x1, out var y1);
+            for (var x = x0; x <= x1; x++)
+                for (var y = y0; y <= y1; y++)
+                    gridStart[x * gridRows + y + 1]++;
+        }
+        for (var i = 0; i < cells; i++) gridStart[i + 1] += gridStart[i];
+        if (gridItems.Length < gridStart[cells]) gridItems = new SensedTrigger[gridStart[cells]];
+        var next = new int[cells];
+        foreach (var t in staticTriggers)
+        {
+            GridRange(t.Box, out var x0, out var y0, out var x1, out var y1);
             for (var x = x0; x <= x1; x++)
                 for (var y = y0; y <= y1; y++)
                 {
-                    if (!staticGrid.TryGetValue(CellKey(x, y), out var list)) staticGrid[CellKey(x, y)] = list = new List<SensedTrigger>();
-                    list.Add(t);
+                    var cell = x * gridRows + y;
+                    gridItems[gridStart[cell] + next[cell]++] = t;
                 }
         }
     }
 
-    private static (int, int, int, int) CellsOf(AABB box) =>
-        ((int)MathF.Floor(box.LowerBound.X / SenseCell), (int)MathF.Floor(box.LowerBound.Y / SenseCell),
-         (int)MathF.Floor(box.UpperBound.X / SenseCell), (int)MathF.Floor(box.UpperBound.Y / SenseCell));
+    // The grid's cells (column and row from its first ones) that a box reaches, none when it lies outside the grid.
+    private void GridRange(AABB box, out int x0, out int y0, out int x1, out int y1)
+    {
+        var (a, b, c, d) = CellsOf(box, gridCell);
+        x0 = (int)Math.Max(0L, (long)a - gridX0);
+        y0 = (int)Math.Max(0L, (long)b - gridY0);
+        x1 = (int)Math.Min(gridColumns - 1L, (long)c - gridX0);
+        y1 = (int)Math.Min(gridRows - 1L, (long)d - gridY0);
+    }
+
+    private static (int, int, int, int) CellsOf(AABB box, float cell) =>
+        ((int)MathF.Floor(box.LowerBound.X / cell), (int)MathF.Floor(box.LowerBound.Y / cell),
+         (int)MathF.Floor(box.UpperBound.X / cell), (int)MathF.Floor(box.UpperBound.Y / cell));
 
     private bool OnStaticShape(Fixture f)
     {
@@ -324,8 +460,8 @@ public sealed partial class PhysicsWorld
             {
                 mine.KeepCorners();
                 other.KeepCorners();
-                var gap = MathF.Max(Separation(mine, other), Separation(other, mine)) - mine.Radius - other.Radius;
-                if (gap > Tolerance + Margin) continue;
+                if (Apart(mine, other, mine.Radius, other.Radius, out var ab) || Apart(other, mine, mine.Radius, other.Radius, out var ba)) continue;
+                var gap = MathF.Max(ab, ba) - mine.Radius - other.Radius;
                 if (gap < -Margin) return true;
             }
             var poseA = mine.Pose;
@@ -339,8 +475,12 @@ public sealed partial class PhysicsWorld
     private const float Tolerance = 10f * 1.1920929e-7f;
     private const float Margin = 1e-4f;
 
-    // The largest distance of b's corners beyond an edge of a (negative when b reaches past every edge).
-    private static float Separation(WorldPolygon a, WorldPolygon b)
+    // Whether an edge of a has all of b's corners beyond it by clearly more than the tolerance, the shapes' skins
+    // (ra, then rb) taken off; otherwise the largest distance of b's corners beyond an edge of a (negative when b
+    // reaches past every edge). The pair is clearly apart when the larger of the two directions' distances, less the
+    // skins, exceeds the tolerance; as a float difference never grows when what it is taken from shrinks, that is when
+    // some edge's own distance does, so the first such edge answers it.
+    private static bool Apart(WorldPolygon a, WorldPolygon b, float ra, float rb, out float separation)
     {
         var best = float.MinValue;
         for (var i = 0; i < a.Count; i++)
@@ -352,8 +492,14 @@ public sealed partial class PhysicsWorld
             var least = float.MaxValue;
             for (var j = 0; j < b.Count; j++)
                 least = MathF.Min(least, nx * (b.X[j] - ox) + ny * (b.Y[j] - oy));
+            if (least - ra - rb > Tolerance + Margin)
+            {
+                separation = least;
+                return true;
+            }
             best = MathF.Max(best, least);
         }
-        return best;
+        separation = best;
+        return false;
     }
 }

@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
         RunDeferred();
         RefreshColliders();
         SyncTeleports();
-        foreach (var h in hosts) PrepareBody(h, dt);
+        foreach (var h in rigidbodyHosts) PrepareBody(h, dt);
         SenseShapeTriggers();
 
         world.Step(dt);
@@ -98,7 +98,7 @@ public sealed partial class PhysicsWorld
         RunDeferred();
         stepNumber++;
         boundsValid = false;
-        foreach (var h in hosts) WriteBack(h);
+        foreach (var h in rigidbodyHosts) WriteBack(h);
         CollectEvents();
         DeliverEvents();
         if (Stepped is null) return;

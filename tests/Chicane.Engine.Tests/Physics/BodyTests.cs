@@ -49,6 +49,32 @@ public class BodyTests
     }
 
     [Fact]
+    public void Bodies_switched_off_and_on_or_made_among_walls_are_pushed_and_followed_by_their_transforms()
+    {
+        var host = PhysicsRig.Host();
+        host.Box("wall", new Vector2(0f, 50f), Vector2.One, trigger: false);
+        var first = host.Car("first", new Vector2(0f, 0f));
+        host.Box("other wall", new Vector2(0f, -50f), Vector2.One, trigger: false);
+        var second = host.Car("second", new Vector2(10f, 0f));
+        foreach (var car in new[] { first, second }) car.GameObject.AddComponent<Thruster>(t => t.Force = new Vector2(10f, 0f));
+        host.Steps(1);
+        first.enabled = false;
+        var parked = first.Transform.Position;
+        host.Steps(5);
+        // Without its body the first car stands still; a third car made now moves from its first step.
+        Assert.Equal(parked, first.Transform.Position);
+        var third = host.Car("third", new Vector2(20f, 0f));
+        third.GameObject.AddComponent<Thruster>(t => t.Force = new Vector2(10f, 0f));
+        first.enabled = true;
+        host.Steps(10);
+        foreach (var car in new[] { first, second, third })
+        {
+            Assert.True(car.Velocity.X > 0.5f, $"{car.Name} was not pushed: {car.Velocity.X}");
+            Assert.Equal(car.Position, car.Transform.Position);
+        }
+    }
+
+    [Fact]
     public void A_force_lasts_one_step_and_moves_the_body_and_its_transform()
     {
         var host = PhysicsRig.Host();

@@ -60,6 +60,53 @@ public class CollisionTests
         host.Steps(60);
         Assert.True(car.Transform.Position.X < 4.5f, $"the car went through the resized wall to {car.Transform.Position.X}");
     }
+
+    // A 1 × 1 box on a child of a child of a parked car at the origin (the child 2 m ahead of the car, the box 1 m
+    // ahead of the child), and a 1 × 1 wall standing alone under a plain object at (10, 0); then one change.
+    public static TheoryData<string, Vector2, Vector2> Moves => new()
+    {
+        // what changes, a point inside the moved shape, a point inside it before (now outside)
+        { "the box's own object moves on the car", new Vector2(1.5f, 3f), new Vector2(0f, 3f) },
+        { "the object between the box and the car turns", new Vector2(-1f, 2f), new Vector2(0f, 3f) },
+        { "the box's own object grows", new Vector2(1.2f, 3f), new Vector2(0f, 5f) },
+        { "the car grows", new Vector2(0f, 8.5f), new Vector2(0f, 3f) },
+        { "the wall's parent grows", new Vector2(20.8f, 0f), new Vector2(10f, 0f) },
+        { "the wall moves", new Vector2(10f, 4f), new Vector2(10f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_collider_is_where_its_transforms_put_it_after_the_next_step(string what, Vector2 now, Vector2 before)
+    {
+        var host = PhysicsRig.Host();
+        var car = host.Car("car", Vector2.Zero, solid: false);
+        var middle = host.Scene.CreateObject("middle", car.Transform);
+        middle.Transform.LocalPosition = new Vector2(0f, 2f);
+        var box = host.Box("box", Vector2.Zero, new Vector2(1f, 1f), trigger: false, parent: middle.Transform);
+        box.Transform.LocalPosition = new Vector2(0f, 1f);
+        var ground = host.Scene.CreateObject("ground");
+        var wall = host.Box("wall", new Vector2(10f, 0f), new Vector2(1f, 1f), trigger: false, parent: ground.Transform);
+        host.Steps(2);
+        Assert.Same(box, host.Physics.OverlapPoint(new Vector2(0f, 3f)));
+        Assert.Same(wall, host.Physics.OverlapPoint(new Vector2(10f, 0f)));
+
+        switch (what)
+        {
+            case "the box's own object moves on the car": box.Transform.LocalPosition = new Vector2(1.5f, 1f); break;
+            case "the object between the box and the car turns": middle.Transform.LocalRotation = 90f; break;
+            case "the box's own object grows": box.Transform.LocalScale = new Vector2(3f, 3f); break;
+            case "the car grows": car.Transform.LocalScale = new Vector2(3f, 3f); break;
+            case "the wall's parent grows": ground.Transform.LocalScale = new Vector2(2f, 2f); break;
+            case "the wall moves": wall.Transform.Position = new Vector2(10f, 4f); break;
+        }
+        host.Steps(1);
+        var moved = what.Contains("wall", StringComparison.Ordinal) ? (Collider2D)wall : box;
+        Assert.Same(moved, host.Physics.OverlapPoint(now));
+        Assert.NotSame(moved, host.Physics.OverlapPoint(before));
+        // The next steps keep it there.
+        host.Steps(2);
+        Assert.Same(moved, host.Physics.OverlapPoint(now));
+    }
 }
 
 public class RaycastTests

@@ -26,7 +26,29 @@ public class ShapeTriggerTests
         "a trigger car meets a trigger gate",
         "a gate moves while a car sits inside",
         "a detector is moved and resized on a parked car",
+        "cars join and leave the world while a gate holds them",
+        "a detector moves from one car to another",
+        "cars pass gates kilometres apart",
     };
+
+    // Scenes where the physics' own sensor answers a step late or early after the change (it drops its contacts when a
+    // body changes type and finds a pair again a step after its layers meet again): compared only with themselves.
+    public static TheoryData<string> ChangingScenes => new()
+    {
+        "a gate is reshaped and put on other layers while a car sits inside",
+        "a gate's body changes type and moves while a car sits inside",
+    };
+
+    public static TheoryData<string> AllScenes
+    {
+        get
+        {
+            var all = new TheoryData<string>();
+            foreach (var scene in Scenes) all.Add(scene);
+            foreach (var scene in ChangingScenes) all.Add(scene);
+            return all;
+        }
+    }
 
     private static Action<int> Build(GameHost host, string scene)
     {
@@ -145,13 +167,87 @@ public class ShapeTriggerTests
                     if (frame == 12) detector.Size = new Vector2(1f, 6f);
                 };
             }
+            case "a gate is reshaped and put on other layers while a car sits inside":
+            {
+                const int apart = 9;
+                host.Physics.IgnoreLayerCollision(apart, Physics2D.DefaultLayer);
+                host.Car("car", new Vector2(0f, 0f));
+                var gate = host.Box("gate", new Vector2(0f, 0f), new Vector2(3f, 3f), trigger: true);
+                return frame =>
+                {
+                    if (frame == 3) gate.Offset = new Vector2(0f, 4f);
+                    if (frame == 6) gate.Size = new Vector2(3f, 9f);
+                    if (frame == 9) gate.GameObject.Layer = apart;
+                    if (frame == 12) gate.GameObject.Layer = Physics2D.DefaultLayer;
+                    if (frame == 15) host.Physics.IgnoreLayerCollision(Physics2D.DefaultLayer, Physics2D.DefaultLayer);
+                    if (frame == 18) host.Physics.IgnoreLayerCollision(Physics2D.DefaultLayer, Physics2D.DefaultLayer, false);
+                };
+            }
+            case "a gate's body changes type and moves while a car sits inside":
+            {
+                var car = host.Car("car", new Vector2(0f, 0f));
+                var gate = host.Scene.CreateObject("gate");
+                var body = gate.AddComponent<Rigidbody2D>(b => b.BodyType = RigidbodyType2D.Static);
+                gate.AddComponent<BoxCollider2D>(b => { b.Size = new Vector2(3f, 3f); b.IsTrigger = true; });
+                gate.AddComponent<ContactLog>();
+                return frame =>
+                {
+                    if (frame == 3) body.BodyType = RigidbodyType2D.Kinematic;
+                    if (frame == 6) body.BodyType = RigidbodyType2D.Static;
+                    if (frame == 9) car.BodyType = RigidbodyType2D.Kinematic;
+                    if (frame == 12) car.BodyType = RigidbodyType2D.Dynamic;
+                    if (frame == 15) body.MovePosition(new Vector2(0f, 6f));
+                    if (frame == 18) body.MovePosition(new Vector2(0f, 0.5f));
+                    if (frame == 21) body.MoveRotation(90f);
+                    if (frame == 24) gate.Transform.Position = new Vector2(2.5f, 0f);
+                };
+            }
+            case "cars join and leave the world while a gate holds them":
+            {
+                var first = host.Car("first", new Vector2(0f, 0f));
+                host.Box("gate", new Vector2(0f, 0f), new Vector2(3f, 3f), trigger: true);
+                Rigidbody2D? second = null;
+                return frame =>
+                {
+                    if (frame == 3) second = host.Car("second", new Vector2(0.5f, 0f));
+                    if (frame == 6) Component.Destroy(first.GameObject);
+                    if (frame == 9) second!.enabled = false;
+                    if (frame == 12) second!.enabled = true;
+                    if (frame == 15) second!.GetComponent<BoxCollider2D>()!.Offset = new Vector2(0f, 5f);
+                    if (frame == 18) second!.GetComponent<BoxCollider2D>()!.Offset = Vector2.Zero;
+                };
+            }
+            case "cars pass gates kilometres apart":
+            {
+                // Spread this far, the triggers' grid takes wider cells.
+                host.Car("west", new Vector2(-5000f, -5002f), new Vector2(0f, 10f));
+                host.Box("west gate", new Vector2(-5000f, -5000f), new Vector2(6f, 0.5f), trigger: true);
+                host.Car("east", new Vector2(5000f, 4998f), new Vector2(0f, 10f));
+                host.Box("east gate", new Vector2(5000f, 5000f), new Vector2(6f, 0.5f), trigger: true).Transform.Rotation = 20f;
+                host.Car("between", new Vector2(0f, -2f), new Vector2(0f, 10f));
+                return noop;
+            }
+            case "a detector moves from one car to another":
+            {
+                var car = host.Car("car", new Vector2(0f, 0f));
+                var other = host.Car("other", new Vector2(6f, 0f));
+                host.Car("target", new Vector2(6f, 3.5f));
+                var detector = host.Box("detector", new Vector2(0f, 3f), new Vector2(1f, 2f), trigger: true, parent: car.Transform);
+                return frame =>
+                {
+                    if (frame == 4) detector.Transform.SetParent(other.Transform);
+                    if (frame == 8) detector.Transform.SetParent(car.Transform);
+                    if (frame == 12) detector.Transform.SetParent(null);
+                };
+            }
         }
         throw new ArgumentException(scene);
     }
 
-    private static List<string> Run(string scene, bool shapeTriggers, out int shapeTriggerCount)
+    private static List<string> Run(string scene, bool shapeTriggers, out int shapeTriggerCount, bool readEveryStep = false)
     {
         var host = PhysicsRig.Host();
+        host.Physics.ReadShapeTriggersEveryStep = readEveryStep;
         var script = Build(host, scene);
         if (shapeTriggers)
             foreach (var c in host.Scene.FindObjectsOfType<BoxCollider2D>(includeInactive: true))
@@ -177,6 +273,18 @@ public class ShapeTriggerTests
         Assert.True(count > 0, "no trigger was held as shapes");
         Assert.Contains(sensors, e => e.Contains(": enter ", StringComparison.Ordinal));
         Assert.Equal(sensors, shapes);
+    }
+
+    // The triggers' pieces, layers and bodies are kept between steps and read again only after a change: every scene
+    // must hear the same as when all of it is read again before every step.
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void Shape_triggers_kept_between_steps_hear_what_they_hear_when_read_again_every_step(string scene)
+    {
+        var everyStep = Run(scene, shapeTriggers: true, out _, readEveryStep: true);
+        var kept = Run(scene, shapeTriggers: true, out _);
+        Assert.Contains(everyStep, e => e.Contains(": enter ", StringComparison.Ordinal));
+        Assert.Equal(everyStep, kept);
     }
 
     [Fact]

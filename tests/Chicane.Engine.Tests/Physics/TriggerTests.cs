@@ -64,6 +64,62 @@ public class TriggerTests
         Assert.Equal(heard, counter.Stays);
     }
 
+    /// <summary>Writes its name and what it heard into a list shared by the components of a test.</summary>
+    private sealed class Heard : Component
+    {
+        public string Label = "";
+        public List<string> Into = null!;
+        public Action? OnStay;
+        protected internal override void OnTriggerEnter2D(Collider2D other) => Into.Add($"{Label} enter @{Host.Physics.StepCount}");
+        protected internal override void OnTriggerStay2D(Collider2D other)
+        {
+            Into.Add($"{Label} stay @{Host.Physics.StepCount}");
+            OnStay?.Invoke();
+        }
+    }
+
+    /// <summary>Hears only enters.</summary>
+    private sealed class EnterOnly : Component
+    {
+        public List<string> Into = null!;
+        protected internal override void OnTriggerEnter2D(Collider2D other) => Into.Add($"E enter @{Host.Physics.StepCount}");
+    }
+
+    [Fact]
+    public void The_components_of_an_object_hear_in_their_order_and_one_added_or_removed_mid_overlap_from_the_next_event_on()
+    {
+        var host = PhysicsRig.Host();
+        host.Car("car", Vector2.Zero);
+        var pad = host.Scene.CreateObject("pad");
+        pad.AddComponent<BoxCollider2D>(b => { b.Size = new Vector2(4f, 4f); b.IsTrigger = true; });
+        var heard = new List<string>();
+        var a = pad.AddComponent<Heard>(h => { h.Label = "A"; h.Into = heard; });
+        pad.AddComponent<EnterOnly>(h => h.Into = heard);
+        pad.AddComponent<Heard>(h => { h.Label = "B"; h.Into = heard; });
+        host.Steps(2);
+        // A handler adds a listener in the middle of a delivery: it hears from the next event on, after the others.
+        a.OnStay = () =>
+        {
+            a.OnStay = null;
+            pad.AddComponent<Heard>(h => { h.Label = "C"; h.Into = heard; });
+        };
+        host.Steps(2);
+        Component.Destroy(a);
+        host.Steps(2);
+        var first = heard[0][(heard[0].IndexOf('@') + 1)..];
+        var s = int.Parse(first);
+        Assert.Equal(
+        [
+            $"A enter @{s}", $"E enter @{s}", $"B enter @{s}", $"A stay @{s}", $"B stay @{s}",
+            $"A stay @{s + 1}", $"B stay @{s + 1}",
+            $"A stay @{s + 2}", $"B stay @{s + 2}",
+            $"A stay @{s + 3}", $"B stay @{s + 3}", $"C stay @{s + 3}",
+            // A is destroyed at the end of the next frame.
+            $"A stay @{s + 4}", $"B stay @{s + 4}", $"C stay @{s + 4}",
+            $"B stay @{s + 5}", $"C stay @{s + 5}",
+        ], heard);
+    }
+
     [Fact]
     public void A_trigger_on_a_child_reports_to_the_child_and_to_the_body_object_and_the_other_side_sees_the_child()
     {
