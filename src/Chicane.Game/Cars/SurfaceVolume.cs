@@ -229,10 +229,27 @@ public sealed class SurfaceVolume : Component
     /// </summary>
     public bool OnSurface(BoxCollider2D collider, ref int quad)
     {
-        var world = collider.Transform.WorldMatrix;
-        var centre = Vector2.Transform(collider.Offset, world);
+        var transform = collider.Transform;
+        Vector2 centre;
+        bool settled;
+        Matrix3x2 world;
+        var worldKnown = false;
+        if (transform.Parent is null && collider.Offset == Vector2.Zero)
+        {
+            // A car's box: its centre is the object's position, and its turn and scale are all that the winding
+            // needs, so the world matrix (a sine and a cosine) is left until the corners are wanted.
+            centre = transform.LocalPosition;
+            settled = WindingSettled(collider.Size, transform.LocalScale, centre);
+            world = default;
+        }
+        else
+        {
+            world = transform.WorldMatrix;
+            worldKnown = true;
+            centre = Vector2.Transform(collider.Offset, world);
+            settled = WindingSettled(collider.Size, world, centre);
+        }
         var n = quads.Length;
-        var settled = WindingSettled(collider, world, centre);
         if (settled && quad >= 0 && quad < n)
         {
             if (DeepInside(quad, centre)) return true;
@@ -241,6 +258,7 @@ public sealed class SurfaceVolume : Component
             var previous = quad == 0 ? n - 1 : quad - 1;
             if (DeepInside(previous, centre)) { quad = previous; return true; }
         }
+        if (!worldKnown) world = transform.WorldMatrix;
         Corners(collider, world, box);
         var (low, high) = Bounds(box);
         var (x0, y0, x1, y1) = Cells(box);
@@ -273,12 +291,22 @@ public sealed class SurfaceVolume : Component
     // sign beyond doubt: its rounding grows with the square of the coordinates, and a small box far out could come
     // out turned the other way, which the touch test would then take as it comes. Only then is a box whose centre is
     // deep inside a quad certain to touch it by that test.
-    private static bool WindingSettled(BoxCollider2D b, Matrix3x2 world, Vector2 centre)
+    private static bool WindingSettled(Vector2 size, Matrix3x2 world, Vector2 centre)
     {
-        var half = b.Size / 2f;
+        var half = size / 2f;
         var reach = MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y))
             + MathF.Abs(half.X) * (MathF.Abs(world.M11) + MathF.Abs(world.M12)) + MathF.Abs(half.Y) * (MathF.Abs(world.M21) + MathF.Abs(world.M22));
         var area = MathF.Abs(8f * half.X * half.Y * (world.M11 * world.M22 - world.M12 * world.M21));
+        return area > 1e-5f * reach * reach;
+    }
+
+    // The same for a box on an object of its own, turned any way: a turn keeps the area and reaches at most 1.42 times
+    // a side's half-length along either axis.
+    private static bool WindingSettled(Vector2 size, Vector2 scale, Vector2 centre)
+    {
+        var half = size / 2f;
+        var reach = MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)) + 1.5f * (MathF.Abs(half.X * scale.X) + MathF.Abs(half.Y * scale.Y));
+        var area = MathF.Abs(8f * half.X * half.Y * scale.X * scale.Y) * 0.999f;
         return area > 1e-5f * reach * reach;
     }
 

@@ -51,7 +51,7 @@ public class SurfaceVolumeTests
         }
     }
 
-    private static Rig Build(IReadOnlyList<TrackQuad> quads, Vector2 offset, Vector2? size = null)
+    private static Rig Build(IReadOnlyList<TrackQuad> quads, Vector2 offset, Vector2? size = null, Vector2? scale = null)
     {
         var rig = new DrivingRig();
         SurfaceVolume? volume = null;
@@ -60,7 +60,9 @@ public class SurfaceVolumeTests
         {
             var surface = scene.CreateObject("Track surface");
             volume = surface.AddComponent<SurfaceVolume>(v => v.Quads = quads);
-            box = scene.CreateObject("Car").AddComponent<BoxCollider2D>(b =>
+            var car = scene.CreateObject("Car");
+            car.Transform.LocalScale = scale ?? Vector2.One;
+            box = car.AddComponent<BoxCollider2D>(b =>
             {
                 b.Size = size ?? CarTuning.BoxSize;
                 b.Offset = offset;
@@ -110,15 +112,18 @@ public class SurfaceVolumeTests
     }
 
     [Theory]
-    [InlineData(3, 0f, 0f, 0f)]
-    [InlineData(0, 0f, 0f, 0f)]
-    [InlineData(5, 0f, 0.3f, 0f)]  // a box off its object's centre
-    [InlineData(3, 0f, 0f, 0.04f)] // a box a few centimetres across, where the shortcuts' margins are all there is
-    public void The_volume_answers_as_the_plain_test_whichever_quad_it_tries_first(int track, float offsetX, float offsetY, float smallBox)
+    [InlineData(3, 0f, 0f, 0f, 1f)]
+    [InlineData(0, 0f, 0f, 0f, 1f)]
+    [InlineData(5, 0f, 0.3f, 0f, 1f)]  // a box off its object's centre
+    [InlineData(3, 0f, 0f, 0.04f, 1f)] // a box a few centimetres across, where the shortcuts' margins are all there is
+    [InlineData(1, 0f, 0f, 0f, 0.5f)]  // an object squashed across and stretched along
+    public void The_volume_answers_as_the_plain_test_whichever_quad_it_tries_first(int track, float offsetX, float offsetY, float smallBox, float squash)
     {
         var g = TrackLibrary.Geometry(track);
         var size = smallBox > 0f ? new Vector2(smallBox) : CarTuning.BoxSize;
-        var rig = Build(g.SurfaceQuads, new Vector2(offsetX, offsetY), size);
+        var scale = new Vector2(squash, 1f / squash);
+        var rig = Build(g.SurfaceQuads, new Vector2(offsetX, offsetY), size, scale);
+        size *= scale;
         var n = g.SurfaceQuads.Count;
         var seen = new HashSet<bool>();
         foreach (var (position, degrees) in Poses(g.SurfaceQuads, g.BoundsMin - new Vector2(10f), g.BoundsMax + new Vector2(10f), size))
