@@ -368,8 +368,8 @@ public sealed class TrackGeometry
     private sealed class SegmentGrid
     {
         private const float Cell = 8f;
-        // Each cell's box and each segment's is widened by this much, far more than the coordinates' rounding, so
-        // that the distance to it is never more than the distance measured to anything inside it.
+        // Each cell's box round its segments is widened by this much, far more than the coordinates' rounding, so
+        // that the distance to it is never more than the distance measured to any of them.
         private const float Slack = 0.05f;
         private readonly Vector2 _origin;
         private readonly int _cols;
@@ -388,7 +388,7 @@ public sealed class TrackGeometry
         // The same, cell by cell in the cells' order, each cell's run padded to a whole number of vector lanes with
         // segments of no index infinitely far away, for measuring a lane's worth of segments at once: the lanes of
         // cell c are _lane*[_laneStart[c] .. _laneStart[c + 1]).
-        private static readonly int Lanes = System.Numerics.Vector<float>.Count;
+        private static readonly int Lanes = Vector<float>.Count;
         private readonly int[] _laneStart;
         private readonly float[] _laneX, _laneY, _laneAlongX, _laneAlongY, _laneLength2;
         private readonly int[] _laneSegment;
@@ -495,7 +495,7 @@ public sealed class TrackGeometry
                             var from = _cellStart[cell];
                             var to = _cellStart[cell + 1];
                             if (from == to || Beyond(p, _cellBounds, cell, bestD)) continue;
-                            if (System.Numerics.Vector.IsHardwareAccelerated) Measure(p, cell, ref best, ref bestD);
+                            if (Vector.IsHardwareAccelerated) Measure(p, cell, ref best, ref bestD);
                             else
                                 for (var k = from; k < to; k++)
                                 {
@@ -523,26 +523,26 @@ public sealed class TrackGeometry
         // as the plain loop does, the first strictly closer than the best so far replacing it.
         private void Measure(Vector2 p, int cell, ref int best, ref float bestD)
         {
-            var px = new System.Numerics.Vector<float>(p.X);
-            var py = new System.Numerics.Vector<float>(p.Y);
-            var zero = System.Numerics.Vector<float>.Zero;
-            var one = System.Numerics.Vector<float>.One;
+            var px = new Vector<float>(p.X);
+            var py = new Vector<float>(p.Y);
+            var zero = Vector<float>.Zero;
+            var one = Vector<float>.One;
             for (var k = _laneStart[cell]; k < _laneStart[cell + 1]; k += Lanes)
             {
-                var ax = new System.Numerics.Vector<float>(_laneX, k);
-                var ay = new System.Numerics.Vector<float>(_laneY, k);
-                var bx = new System.Numerics.Vector<float>(_laneAlongX, k);
-                var by = new System.Numerics.Vector<float>(_laneAlongY, k);
-                var len2 = new System.Numerics.Vector<float>(_laneLength2, k);
+                var ax = new Vector<float>(_laneX, k);
+                var ay = new Vector<float>(_laneY, k);
+                var bx = new Vector<float>(_laneAlongX, k);
+                var by = new Vector<float>(_laneAlongY, k);
+                var len2 = new Vector<float>(_laneLength2, k);
                 var dot = (px - ax) * bx + (py - ay) * by;
                 var t = dot / len2;
-                t = System.Numerics.Vector.ConditionalSelect(System.Numerics.Vector.LessThan(t, zero), zero, t);
-                t = System.Numerics.Vector.ConditionalSelect(System.Numerics.Vector.GreaterThan(t, one), one, t);
-                t = System.Numerics.Vector.ConditionalSelect(System.Numerics.Vector.GreaterThan(len2, zero), t, zero);
+                t = Vector.ConditionalSelect(Vector.LessThan(t, zero), zero, t);
+                t = Vector.ConditionalSelect(Vector.GreaterThan(t, one), one, t);
+                t = Vector.ConditionalSelect(Vector.GreaterThan(len2, zero), t, zero);
                 var ex = px - (ax + bx * t);
                 var ey = py - (ay + by * t);
                 var d = ex * ex + ey * ey;
-                if (System.Numerics.Vector.LessThanAny(d, new System.Numerics.Vector<float>(bestD)))
+                if (Vector.LessThanAny(d, new Vector<float>(bestD)))
                     for (var j = 0; j < Lanes; j++)
                         if (d[j] < bestD) { bestD = d[j]; best = _laneSegment[k + j]; }
             }
@@ -558,8 +558,8 @@ public sealed class TrackGeometry
             return Vector2.DistanceSquared(p, a + ab * t);
         }
 
-        // Whether box k of the widened boxes lies further from p than bestD (squared): the slack keeps the distance
-        // measured to any segment inside it above the distance to the box, rounding and all.
+        // Whether widened box k lies further from p than bestD (squared): the slack keeps the distance measured to
+        // any segment inside it above the distance to the box, rounding and all.
         private static bool Beyond(Vector2 p, float[] bounds, int k, float bestD)
         {
             var dx = MathF.Max(MathF.Max(bounds[4 * k] - p.X, p.X - bounds[4 * k + 2]), 0f);
