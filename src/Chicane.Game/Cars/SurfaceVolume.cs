@@ -17,6 +17,11 @@ namespace Chicane.Game.Cars;
 /// has a skin of 0.01 m), so it is on and off the track when a sensor would have said so. A car that is switched off
 /// while on the asphalt leaves it, as it would leave a sensor.
 /// </para>
+/// <para>
+/// Most steps settle a car without the exact test: its centre deep inside the quad it was last on (or a neighbour)
+/// can only touch it, and a quad that lies plainly apart from its box is let go without measuring every corner
+/// against every edge; the answer is the exact test's either way.
+/// </para>
 /// </summary>
 public sealed class SurfaceVolume : Component
 {
