@@ -34,17 +34,26 @@ public sealed class OffTrack : Component
     }
 
     /// <summary>A car is on the asphalt during this step.</summary>
-    public void CarStays(GameObject car)
+    public void CarStays(GameObject car) => Stays(car, car.GetComponent<PlayerCarMovement>(), car.GetComponent<AICarMovement>(), car.GetComponent<Rigidbody2D>());
+
+    /// <summary>A car is on the asphalt during this step, its parts as looked up last time unless they have changed.</summary>
+    public void CarStays(CarParts car)
     {
-        if (car.GetComponent<PlayerCarMovement>() is { EngineOff: false })
+        car.Refresh();
+        Stays(car.Object, car.Player, car.Ai, car.Body);
+    }
+
+    private static void Stays(GameObject car, PlayerCarMovement? player, AICarMovement? ai, Rigidbody2D? body)
+    {
+        if (player is { EngineOff: false })
         {
-            SetDrag(car, 0f);
+            if (body is not null) body.LinearDrag = 0f;
             SetChild(car, 1, false);
         }
-        if (car.GetComponent<AICarMovement>() is { } ai)
+        if (ai is not null)
         {
             ai.offTrack = false;
-            SetDrag(car, 0f);
+            if (body is not null) body.LinearDrag = 0f;
             SetChild(car, 2, false);
         }
     }
@@ -52,6 +61,36 @@ public sealed class OffTrack : Component
     private static void SetDrag(GameObject car, float drag)
     {
         if (car.GetComponent<Rigidbody2D>() is { } rb) rb.LinearDrag = drag;
+    }
+
+    /// <summary>
+    /// A car's driver and body as <see cref="GameObject.GetComponent{T}"/> finds them, looked up again only when they
+    /// may have changed: a component is only ever added at the end of an object's list, so the first live one of a
+    /// kind stays the first while it lives and the list keeps its length and its last entry.
+    /// </summary>
+    public sealed class CarParts(GameObject car)
+    {
+        public readonly GameObject Object = car;
+        public PlayerCarMovement? Player { get; private set; }
+        public AICarMovement? Ai { get; private set; }
+        public Rigidbody2D? Body { get; private set; }
+        private int count = -1;
+        private Component? last;
+
+        /// <summary>Looks the parts up again if the object's components may have changed since last time.</summary>
+        public void Refresh()
+        {
+            var components = Object.Components;
+            var n = components.Count;
+            if (n == count && (n == 0 || ReferenceEquals(components[n - 1], last))
+                && Player is not { IsDestroyed: true } && Ai is not { IsDestroyed: true } && Body is not { IsDestroyed: true })
+                return;
+            count = n;
+            last = n > 0 ? components[n - 1] : null;
+            Player = Object.GetComponent<PlayerCarMovement>();
+            Ai = Object.GetComponent<AICarMovement>();
+            Body = Object.GetComponent<Rigidbody2D>();
+        }
     }
 
     private static void SetChild(GameObject car, int index, bool active)

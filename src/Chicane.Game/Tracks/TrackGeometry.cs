@@ -358,33 +358,119 @@ public sealed class TrackGeometry
         }
     }
 
-    /// <summary>A bucket grid of the centre line's segments for fast nearest-point queries.</summary>
+    /// <summary>
+    /// A bucket grid of the centre line's segments for fast nearest-point queries. The cells are searched in rings
+    /// around the point's cell, each cell's segments in their order along the ring, until no closer segment can lie
+    /// further out; the first segment at the least distance is the answer. A cell none of whose segments can come
+    /// closer than the best so far is passed over without measuring them, which changes nothing: none of them would
+    /// have replaced the best.
+    /// </summary>
     private sealed class SegmentGrid
     {
         private const float Cell = 8f;
+        // Each cell's box round its segments is widened by this much, far more than the coordinates' rounding, so
+        // that the distance to it is never more than the distance measured to any of them.
+        private const float Slack = 0.05f;
         private readonly Vector2 _origin;
         private readonly int _cols;
         private readonly int _rows;
-        private readonly List<int>[] _cells;
         private readonly int _count;
+        // The segments of cell c are _cellSegments[_cellStart[c] .. _cellStart[c + 1]), in order along the ring.
+        private readonly int[] _cellStart;
+        private readonly int[] _cellSegments;
+        // The box around the segments of each cell (x0, y0, x1, y1), widened by the slack.
+        private readonly float[] _cellBounds;
+        // Each segment's start and its vector to the next sample, and that vector's squared length, as the plain
+        // distance works them out.
+        private readonly Vector2[] _start;
+        private readonly Vector2[] _along;
+        private readonly float[] _length2;
+        // The same, cell by cell in the cells' order, each cell's run padded to a whole number of vector lanes with
+        // segments of no index infinitely far away, for measuring a lane's worth of segments at once: the lanes of
+        // cell c are _lane*[_laneStart[c] .. _laneStart[c + 1]).
+        private static readonly int Lanes = Vector<float>.Count;
+        private readonly int[] _laneStart;
+        private readonly float[] _laneX, _laneY, _laneAlongX, _laneAlongY, _laneLength2;
+        private readonly int[] _laneSegment;
 
         public SegmentGrid(Vector2[] centre, Vector2 min, Vector2 max)
         {
             _origin = min - new Vector2(Cell);
             _cols = (int)MathF.Ceiling((max.X - _origin.X) / Cell) + 2;
             _rows = (int)MathF.Ceiling((max.Y - _origin.Y) / Cell) + 2;
-            _cells = new List<int>[_cols * _rows];
             _count = centre.Length;
-            for (var i = 0; i < centre.Length; i++)
+            _start = new Vector2[_count];
+            _along = new Vector2[_count];
+            _length2 = new float[_count];
+            var cells = _cols * _rows;
+            var counts = new int[cells + 1];
+            for (var i = 0; i < _count; i++)
             {
                 var a = centre[i];
-                var b = centre[(i + 1) % centre.Length];
-                var (x0, y0) = CellOf(Vector2.Min(a, b));
-                var (x1, y1) = CellOf(Vector2.Max(a, b));
+                var b = centre[(i + 1) % _count];
+                _start[i] = a;
+                _along[i] = b - a;
+                _length2[i] = _along[i].LengthSquared();
+                var (x0, y0, x1, y1) = CellsOf(a, b);
                 for (var y = y0; y <= y1; y++)
                     for (var x = x0; x <= x1; x++)
-                        (_cells[y * _cols + x] ??= []).Add(i);
+                        counts[y * _cols + x + 1]++;
             }
+            for (var c = 1; c <= cells; c++) counts[c] += counts[c - 1];
+            _cellStart = counts;
+            _cellSegments = new int[counts[cells]];
+            _cellBounds = new float[4 * cells];
+            var fill = (int[])counts.Clone();
+            for (var c = 0; c < cells; c++)
+            {
+                _cellBounds[4 * c] = _cellBounds[4 * c + 1] = float.MaxValue;
+                _cellBounds[4 * c + 2] = _cellBounds[4 * c + 3] = float.MinValue;
+            }
+            for (var i = 0; i < _count; i++)
+            {
+                var a = centre[i];
+                var b = centre[(i + 1) % _count];
+                var low = Vector2.Min(a, b) - new Vector2(Slack);
+                var high = Vector2.Max(a, b) + new Vector2(Slack);
+                var (x0, y0, x1, y1) = CellsOf(a, b);
+                for (var y = y0; y <= y1; y++)
+                    for (var x = x0; x <= x1; x++)
+                    {
+                        var c = y * _cols + x;
+                        _cellSegments[fill[c]++] = i;
+                        _cellBounds[4 * c] = MathF.Min(_cellBounds[4 * c], low.X);
+                        _cellBounds[4 * c + 1] = MathF.Min(_cellBounds[4 * c + 1], low.Y);
+                        _cellBounds[4 * c + 2] = MathF.Max(_cellBounds[4 * c + 2], high.X);
+                        _cellBounds[4 * c + 3] = MathF.Max(_cellBounds[4 * c + 3], high.Y);
+                    }
+            }
+
+            _laneStart = new int[cells + 1];
+            for (var c = 0; c < cells; c++)
+                _laneStart[c + 1] = _laneStart[c] + (counts[c + 1] - counts[c] + Lanes - 1) / Lanes * Lanes;
+            var total = _laneStart[cells];
+            (_laneX, _laneY, _laneAlongX, _laneAlongY, _laneLength2) = (new float[total], new float[total], new float[total], new float[total], new float[total]);
+            _laneSegment = new int[total];
+            Array.Fill(_laneX, float.MaxValue); // a padding lane's distance squares to infinity, never the best
+            Array.Fill(_laneY, float.MaxValue);
+            Array.Fill(_laneSegment, -1);
+            for (var c = 0; c < cells; c++)
+                for (var k = counts[c]; k < counts[c + 1]; k++)
+                {
+                    var lane = _laneStart[c] + (k - counts[c]);
+                    var i = _cellSegments[k];
+                    (_laneX[lane], _laneY[lane]) = (_start[i].X, _start[i].Y);
+                    (_laneAlongX[lane], _laneAlongY[lane]) = (_along[i].X, _along[i].Y);
+                    _laneLength2[lane] = _length2[i];
+                    _laneSegment[lane] = i;
+                }
+        }
+
+        private (int X0, int Y0, int X1, int Y1) CellsOf(Vector2 a, Vector2 b)
+        {
+            var (x0, y0) = CellOf(Vector2.Min(a, b));
+            var (x1, y1) = CellOf(Vector2.Max(a, b));
+            return (x0, y0, x1, y1);
         }
 
         public int Nearest(Vector2 p, Vector2[] centre)
@@ -405,13 +491,18 @@ public sealed class TrackGeometry
                         for (var x = cx - r; x <= cx + r; x += edgeRow || r == 0 ? 1 : 2 * r)
                         {
                             if (x < 0 || x >= _cols) continue;
-                            var list = _cells[y * _cols + x];
-                            if (list is null) continue;
-                            foreach (var i in list)
-                            {
-                                var d = DistanceToSegmentSquared(p, centre[i], centre[(i + 1) % _count]);
-                                if (d < bestD) { bestD = d; best = i; }
-                            }
+                            var cell = y * _cols + x;
+                            var from = _cellStart[cell];
+                            var to = _cellStart[cell + 1];
+                            if (from == to || Beyond(p, _cellBounds, cell, bestD)) continue;
+                            if (Vector.IsHardwareAccelerated) Measure(p, cell, ref best, ref bestD);
+                            else
+                                for (var k = from; k < to; k++)
+                                {
+                                    var i = _cellSegments[k];
+                                    var d = Distance(p, i);
+                                    if (d < bestD) { bestD = d; best = i; }
+                                }
                         }
                     }
                     // Every cell of the next ring is at least r cells away from p.
@@ -425,6 +516,55 @@ public sealed class TrackGeometry
                 if (d < bestD) { bestD = d; best = i; }
             }
             return best;
+        }
+
+        // Measures the segments of a cell a lane's worth at a time, each lane worked out with the very operations of
+        // DistanceToSegmentSquared in its order (no fused multiply-add), so to the last bit; then takes them in order
+        // as the plain loop does, the first strictly closer than the best so far replacing it.
+        private void Measure(Vector2 p, int cell, ref int best, ref float bestD)
+        {
+            var px = new Vector<float>(p.X);
+            var py = new Vector<float>(p.Y);
+            var zero = Vector<float>.Zero;
+            var one = Vector<float>.One;
+            for (var k = _laneStart[cell]; k < _laneStart[cell + 1]; k += Lanes)
+            {
+                var ax = new Vector<float>(_laneX, k);
+                var ay = new Vector<float>(_laneY, k);
+                var bx = new Vector<float>(_laneAlongX, k);
+                var by = new Vector<float>(_laneAlongY, k);
+                var len2 = new Vector<float>(_laneLength2, k);
+                var dot = (px - ax) * bx + (py - ay) * by;
+                var t = dot / len2;
+                t = Vector.ConditionalSelect(Vector.LessThan(t, zero), zero, t);
+                t = Vector.ConditionalSelect(Vector.GreaterThan(t, one), one, t);
+                t = Vector.ConditionalSelect(Vector.GreaterThan(len2, zero), t, zero);
+                var ex = px - (ax + bx * t);
+                var ey = py - (ay + by * t);
+                var d = ex * ex + ey * ey;
+                if (Vector.LessThanAny(d, new Vector<float>(bestD)))
+                    for (var j = 0; j < Lanes; j++)
+                        if (d[j] < bestD) { bestD = d[j]; best = _laneSegment[k + j]; }
+            }
+        }
+
+        // The squared distance from p to segment i, worked out as DistanceToSegmentSquared does, to the last bit.
+        private float Distance(Vector2 p, int i)
+        {
+            var a = _start[i];
+            var ab = _along[i];
+            var len2 = _length2[i];
+            var t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+            return Vector2.DistanceSquared(p, a + ab * t);
+        }
+
+        // Whether widened box k lies further from p than bestD (squared): the slack keeps the distance measured to
+        // any segment inside it above the distance to the box, rounding and all.
+        private static bool Beyond(Vector2 p, float[] bounds, int k, float bestD)
+        {
+            var dx = MathF.Max(MathF.Max(bounds[4 * k] - p.X, p.X - bounds[4 * k + 2]), 0f);
+            var dy = MathF.Max(MathF.Max(bounds[4 * k + 1] - p.Y, p.Y - bounds[4 * k + 3]), 0f);
+            return dx * dx + dy * dy > bestD;
         }
 
         private (int X, int Y) CellOf(Vector2 p) =>
