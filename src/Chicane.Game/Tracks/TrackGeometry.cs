@@ -368,8 +368,8 @@ public sealed class TrackGeometry
     private sealed class SegmentGrid
     {
         private const float Cell = 8f;
-        // Each cell's box round its segments is widened by this much, far more than the coordinates' rounding, so
-        // that the distance to it is never more than the distance measured to any of them.
+        // Each cell's box and each segment's is widened by this much, far more than the coordinates' rounding, so
+        // that the distance to it is never more than the distance measured to anything inside it.
         private const float Slack = 0.05f;
         private readonly Vector2 _origin;
         private readonly int _cols;
@@ -385,13 +385,6 @@ public sealed class TrackGeometry
         private readonly Vector2[] _start;
         private readonly Vector2[] _along;
         private readonly float[] _length2;
-        // The same, cell by cell in the cells' order, each cell's run padded to a whole number of vector lanes with
-        // segments of no index infinitely far away, for measuring a lane's worth of segments at once: the lanes of
-        // cell c are _lane*[_laneStart[c] .. _laneStart[c + 1]).
-        private static readonly int Lanes = Vector<float>.Count;
-        private readonly int[] _laneStart;
-        private readonly float[] _laneX, _laneY, _laneAlongX, _laneAlongY, _laneLength2;
-        private readonly int[] _laneSegment;
 
         public SegmentGrid(Vector2[] centre, Vector2 min, Vector2 max)
         {
@@ -444,26 +437,6 @@ public sealed class TrackGeometry
                         _cellBounds[4 * c + 3] = MathF.Max(_cellBounds[4 * c + 3], high.Y);
                     }
             }
-
-            _laneStart = new int[cells + 1];
-            for (var c = 0; c < cells; c++)
-                _laneStart[c + 1] = _laneStart[c] + (counts[c + 1] - counts[c] + Lanes - 1) / Lanes * Lanes;
-            var total = _laneStart[cells];
-            (_laneX, _laneY, _laneAlongX, _laneAlongY, _laneLength2) = (new float[total], new float[total], new float[total], new float[total], new float[total]);
-            _laneSegment = new int[total];
-            Array.Fill(_laneX, float.MaxValue); // a padding lane's distance squares to infinity, never the best
-            Array.Fill(_laneY, float.MaxValue);
-            Array.Fill(_laneSegment, -1);
-            for (var c = 0; c < cells; c++)
-                for (var k = counts[c]; k < counts[c + 1]; k++)
-                {
-                    var lane = _laneStart[c] + (k - counts[c]);
-                    var i = _cellSegments[k];
-                    (_laneX[lane], _laneY[lane]) = (_start[i].X, _start[i].Y);
-                    (_laneAlongX[lane], _laneAlongY[lane]) = (_along[i].X, _along[i].Y);
-                    _laneLength2[lane] = _length2[i];
-                    _laneSegment[lane] = i;
-                }
         }
 
         private (int X0, int Y0, int X1, int Y1) CellsOf(Vector2 a, Vector2 b)
@@ -495,14 +468,12 @@ public sealed class TrackGeometry
                             var from = _cellStart[cell];
                             var to = _cellStart[cell + 1];
                             if (from == to || Beyond(p, _cellBounds, cell, bestD)) continue;
-                            if (Vector.IsHardwareAccelerated) Measure(p, cell, ref best, ref bestD);
-                            else
-                                for (var k = from; k < to; k++)
-                                {
-                                    var i = _cellSegments[k];
-                                    var d = Distance(p, i);
-                                    if (d < bestD) { bestD = d; best = i; }
-                                }
+                            for (var k = from; k < to; k++)
+                            {
+                                var i = _cellSegments[k];
+                                var d = Distance(p, i);
+                                if (d < bestD) { bestD = d; best = i; }
+                            }
                         }
                     }
                     // Every cell of the next ring is at least r cells away from p.
@@ -518,36 +489,6 @@ public sealed class TrackGeometry
             return best;
         }
 
-        // Measures the segments of a cell a lane's worth at a time, each lane worked out with the very operations of
-        // DistanceToSegmentSquared in its order (no fused multiply-add), so to the last bit; then takes them in order
-        // as the plain loop does, the first strictly closer than the best so far replacing it.
-        private void Measure(Vector2 p, int cell, ref int best, ref float bestD)
-        {
-            var px = new Vector<float>(p.X);
-            var py = new Vector<float>(p.Y);
-            var zero = Vector<float>.Zero;
-            var one = Vector<float>.One;
-            for (var k = _laneStart[cell]; k < _laneStart[cell + 1]; k += Lanes)
-            {
-                var ax = new Vector<float>(_laneX, k);
-                var ay = new Vector<float>(_laneY, k);
-                var bx = new Vector<float>(_laneAlongX, k);
-                var by = new Vector<float>(_laneAlongY, k);
-                var len2 = new Vector<float>(_laneLength2, k);
-                var dot = (px - ax) * bx + (py - ay) * by;
-                var t = dot / len2;
-                t = Vector.ConditionalSelect(Vector.LessThan(t, zero), zero, t);
-                t = Vector.ConditionalSelect(Vector.GreaterThan(t, one), one, t);
-                t = Vector.ConditionalSelect(Vector.GreaterThan(len2, zero), t, zero);
-                var ex = px - (ax + bx * t);
-                var ey = py - (ay + by * t);
-                var d = ex * ex + ey * ey;
-                if (Vector.LessThanAny(d, new Vector<float>(bestD)))
-                    for (var j = 0; j < Lanes; j++)
-                        if (d[j] < bestD) { bestD = d[j]; best = _laneSegment[k + j]; }
-            }
-        }
-
         // The squared distance from p to segment i, worked out as DistanceToSegmentSquared does, to the last bit.
         private float Distance(Vector2 p, int i)
         {
@@ -558,8 +499,8 @@ public sealed class TrackGeometry
             return Vector2.DistanceSquared(p, a + ab * t);
         }
 
-        // Whether widened box k lies further from p than bestD (squared): the slack keeps the distance measured to
-        // any segment inside it above the distance to the box, rounding and all.
+        // Whether box k of the widened boxes lies further from p than bestD (squared): the slack keeps the distance
+        // measured to any segment inside it above the distance to the box, rounding and all.
         private static bool Beyond(Vector2 p, float[] bounds, int k, float bestD)
         {
             var dx = MathF.Max(MathF.Max(bounds[4 * k] - p.X, p.X - bounds[4 * k + 2]), 0f);
