@@ -378,7 +378,9 @@ public sealed class TrackGeometry
         // The segments of cell c are _cellSegments[_cellStart[c] .. _cellStart[c + 1]), in order along the ring.
         private readonly int[] _cellStart;
         private readonly int[] _cellSegments;
-        // The box around the segments of each cell (x0, y0, x1, y1), widened by the slack.
+        // The box around the segments of each cell (x0, y0, x1, y1), widened by the slack, kept only for the cells that
+        // hold segments: a cell's box is at its first segment's place, 4 * _cellStart[c] (no two such cells share it),
+        // so the many empty cells of a track's grid take no room.
         private readonly float[] _cellBounds;
         // Each segment's start and its vector to the next sample, and that vector's squared length, as the plain
         // distance works them out.
@@ -412,12 +414,12 @@ public sealed class TrackGeometry
             for (var c = 1; c <= cells; c++) counts[c] += counts[c - 1];
             _cellStart = counts;
             _cellSegments = new int[counts[cells]];
-            _cellBounds = new float[4 * cells];
+            _cellBounds = new float[4 * counts[cells]];
             var fill = (int[])counts.Clone();
-            for (var c = 0; c < cells; c++)
+            for (var k = 0; k < counts[cells]; k++)
             {
-                _cellBounds[4 * c] = _cellBounds[4 * c + 1] = float.MaxValue;
-                _cellBounds[4 * c + 2] = _cellBounds[4 * c + 3] = float.MinValue;
+                _cellBounds[4 * k] = _cellBounds[4 * k + 1] = float.MaxValue;
+                _cellBounds[4 * k + 2] = _cellBounds[4 * k + 3] = float.MinValue;
             }
             for (var i = 0; i < _count; i++)
             {
@@ -431,10 +433,11 @@ public sealed class TrackGeometry
                     {
                         var c = y * _cols + x;
                         _cellSegments[fill[c]++] = i;
-                        _cellBounds[4 * c] = MathF.Min(_cellBounds[4 * c], low.X);
-                        _cellBounds[4 * c + 1] = MathF.Min(_cellBounds[4 * c + 1], low.Y);
-                        _cellBounds[4 * c + 2] = MathF.Max(_cellBounds[4 * c + 2], high.X);
-                        _cellBounds[4 * c + 3] = MathF.Max(_cellBounds[4 * c + 3], high.Y);
+                        var k = 4 * counts[c];
+                        _cellBounds[k] = MathF.Min(_cellBounds[k], low.X);
+                        _cellBounds[k + 1] = MathF.Min(_cellBounds[k + 1], low.Y);
+                        _cellBounds[k + 2] = MathF.Max(_cellBounds[k + 2], high.X);
+                        _cellBounds[k + 3] = MathF.Max(_cellBounds[k + 3], high.Y);
                     }
             }
         }
@@ -467,7 +470,7 @@ public sealed class TrackGeometry
                             var cell = y * _cols + x;
                             var from = _cellStart[cell];
                             var to = _cellStart[cell + 1];
-                            if (from == to || Beyond(p, _cellBounds, cell, bestD)) continue;
+                            if (from == to || Beyond(p, _cellBounds, from, bestD)) continue;
                             for (var k = from; k < to; k++)
                             {
                                 var i = _cellSegments[k];
@@ -499,7 +502,7 @@ public sealed class TrackGeometry
             return Vector2.DistanceSquared(p, a + ab * t);
         }
 
-        // Whether box k of the widened boxes lies further from p than bestD (squared): the slack keeps the distance
+        // Whether the widened box at 4 * k lies further from p than bestD (squared): the slack keeps the distance
         // measured to any segment inside it above the distance to the box, rounding and all.
         private static bool Beyond(Vector2 p, float[] bounds, int k, float bestD)
         {
