@@ -328,14 +328,7 @@ public sealed class SurfaceVolume : Component
     public static bool Touch(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
     {
         if (!Separated(a, b) && !Separated(b, a)) return true;
-        const float limit = ContactTolerance * ContactTolerance;
-        for (var i = 0; i < a.Length; i++)
-            for (var j = 0; j < b.Length; j++)
-            {
-                if (PointSegment(a[i], b[j], b[(j + 1) % b.Length]) < limit) return true;
-                if (PointSegment(b[j], a[i], a[(i + 1) % a.Length]) < limit) return true;
-            }
-        return false;
+        return CornerNearEdge(a, b);
     }
 
     /// <summary>
@@ -347,6 +340,12 @@ public sealed class SurfaceVolume : Component
     {
         if (!Separated(a, b) && !Separated(b, a)) return true;
         if (Apart(a, b, ContactTolerance + margin) || Apart(b, a, ContactTolerance + margin)) return false;
+        return CornerNearEdge(a, b);
+    }
+
+    // Whether a corner of either polygon comes within the contact tolerance of an edge of the other.
+    private static bool CornerNearEdge(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
         const float limit = ContactTolerance * ContactTolerance;
         for (var i = 0; i < a.Length; i++)
             for (var j = 0; j < b.Length; j++)

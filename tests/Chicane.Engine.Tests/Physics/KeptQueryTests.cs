@@ -104,20 +104,12 @@ public class KeptQueryTests
         host.Scene.AllComponents.OfType<Rigidbody2D>().Where(rb => rb.BodyHost is not null)
             .Select(rb => $"{rb.Name} {Bits(AetherMath.FromAether(rb.BodyHost!.Body.Position))} {Bits(rb.BodyHost.Body.Rotation)} {Bits(rb.Transform.Position)}");
 
-    public static TheoryData<string, int, bool, bool> Filters => new()
-    {
-        // what, layer mask, hit triggers, skip own body
-        { "default mask and no triggers", Physics2D.DefaultRaycastLayers, false, true },
-        { "triggers too", Physics2D.DefaultRaycastLayers, true, true },
-        { "every layer, own body included", Physics2D.AllLayers, true, false },
-    };
-
     /// <summary>
     /// A look as the AI makes it: is anything near a box, then rays and points inside it; with game code's changes
     /// between the question and the rays, and between one look and the next.
     /// </summary>
     [Theory]
-    [MemberData(nameof(Filters))]
+    [MemberData(nameof(RaycastTests.Filters), MemberType = typeof(RaycastTests))]
     public void Rays_points_and_teleports_answer_the_same_as_a_world_that_keeps_nothing(string what, int mask, bool triggers, bool skipOwn)
     {
         var kept = Field(uncached: false);
