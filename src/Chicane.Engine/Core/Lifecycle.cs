@@ -196,7 +196,7 @@ internal sealed class LifecycleRunner(Scene scene)
         // walked a snapshot of every component.
         var list = scene.Scheduling;
         if (list.Count == 0) return;
-        var last = scene.LastOrder;
+        var last = scene.ComponentsAdded;
         var after = 0L;
         // While no component joined the list since the last look, the next one is the one after it in the list.
         var at = -1;

@@ -162,11 +162,8 @@ public sealed class Scene
 
     internal void SchedulingShrinks() => SchedulingVersion++;
 
-    /// <summary>The creation number of the newest component.</summary>
-    internal long LastOrder => lastOrder;
-
     /// <summary>
-    /// Components added to the scene so far (never goes back). While it stands still, a list of the scene's
+    /// Components added to the scene so far (never goes back), which is also the creation number of the newest one. While it stands still, a list of the scene's
     /// components of a type, taken with <see cref="FindObjectsOfType{T}(List{T}, bool)"/> including the inactive
     /// ones, still holds every one of them, in the same order, but for those destroyed since.
     /// </summary>

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     private readonly List<MovingShape> movingShapes = new();
     private readonly List<SensedTrigger> movingTriggers = new();
     private readonly List<SensedTrigger> staticTriggers = new();
+    private readonly List<SensedTrigger> nearStatic = new();
     private readonly List<WorldPolygon> polygonPool = new();
     private bool staticGridDirty = true;
 
@@ -184,23 +185,13 @@ public sealed partial class PhysicsWorld
             foreach (ref readonly var m in moving)
             {
                 if (!m.Dynamic || (staticCollidesWith & m.Categories) == 0 || (m.CollidesWith & staticCategories) == 0) continue;
-                var stamp = ++senseStamp;
                 var box = m.Polygon.Box;
-                GridRange(box, out var x0, out var y0, out var x1, out var y1);
-                for (var x = x0; x <= x1; x++)
-                    for (var y = y0; y <= y1; y++)
-                    {
-                        var cell = x * gridRows + y;
-                        for (var k = gridStart[cell]; k < gridStart[cell + 1]; k++)
-                        {
-                            var t = gridItems[k];
-                            if (t.Stamp == stamp) continue;
-                            t.Stamp = stamp;
-                            if (!AABB.TestOverlap(ref t.Box, ref box)) continue;
-                            if ((t.CollidesWith & m.Categories) == 0 || (m.CollidesWith & t.Categories) == 0) continue;
-                            if (Overlaps(t, m.Polygon)) shapeTouches.Add((t.Collider, m.Collider));
-                        }
-                    }
+                foreach (var t in StaticTriggersIn(box))
+                {
+                    if (!AABB.TestOverlap(ref t.Box, ref box)) continue;
+                    if ((t.CollidesWith & m.Categories) == 0 || (m.CollidesWith & t.Categories) == 0) continue;
+                    if (Overlaps(t, m.Polygon)) shapeTouches.Add((t.Collider, m.Collider));
+                }
             }
 
         for (var i = 0; i < movingTriggers.Count; i++)
@@ -222,22 +213,7 @@ public sealed partial class PhysicsWorld
             }
             // And the other shape triggers: the static ones through the grid, the moving ones each pair once.
             if (t.Dynamic && staticCount > 0 && (t.CollidesWith & staticCategories) != 0 && (staticCollidesWith & t.Categories) != 0)
-            {
-                var stamp = ++senseStamp;
-                GridRange(t.Box, out var x0, out var y0, out var x1, out var y1);
-                for (var x = x0; x <= x1; x++)
-                    for (var y = y0; y <= y1; y++)
-                    {
-                        var cell = x * gridRows + y;
-                        for (var k = gridStart[cell]; k < gridStart[cell + 1]; k++)
-                        {
-                            var u = gridItems[k];
-                            if (u.Stamp == stamp) continue;
-                            u.Stamp = stamp;
-                            TestTriggers(t, u);
-                        }
-                    }
-            }
+                foreach (var u in StaticTriggersIn(t.Box)) TestTriggers(t, u);
             if ((t.CollidesWith & movingCategories) == 0) continue;
             for (var j = i + 1; j < movingTriggers.Count; j++)
             {
@@ -248,7 +224,28 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Whether a static trigger's body is no longer where its pieces were put (a teleport).
+    // The static triggers in the grid's cells under a box, each once, in the cells' order (a list reused by each call).
+    private List<SensedTrigger> StaticTriggersIn(AABB box)
+    {
+        nearStatic.Clear();
+        var stamp = ++senseStamp;
+        GridRange(box, out var x0, out var y0, out var x1, out var y1);
+        for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+            {
+                var cell = x * gridRows + y;
+                for (var k = gridStart[cell]; k < gridStart[cell + 1]; k++)
+                {
+                    var t = gridItems[k];
+                    if (t.Stamp == stamp) continue;
+                    t.Stamp = stamp;
+                    nearStatic.Add(t);
+                }
+            }
+        return nearStatic;
+    }
+
+        // Whether a static trigger's body is no longer where its pieces were put (a teleport).
     private bool StaticTriggerMoved()
     {
         foreach (var t in staticTriggers)
