@@ -64,32 +64,26 @@ public sealed class OffTrack : Component
     }
 
     /// <summary>
-    /// A car's driver and body as <see cref="GameObject.GetComponent{T}"/> finds them, looked up again only when they
-    /// may have changed: a component is only ever added at the end of an object's list, so the first live one of a
-    /// kind stays the first while it lives and the list keeps its length and its last entry.
+    /// A car's driver and body as <see cref="GameObject.GetComponent{T}"/> finds them, each kept until the object's
+    /// components change (<see cref="KeptComponent{T}"/>).
     /// </summary>
     public sealed class CarParts(GameObject car)
     {
         public readonly GameObject Object = car;
+        private KeptComponent<PlayerCarMovement> player;
+        private KeptComponent<AICarMovement> ai;
+        private KeptComponent<Rigidbody2D> body;
+
         public PlayerCarMovement? Player { get; private set; }
         public AICarMovement? Ai { get; private set; }
         public Rigidbody2D? Body { get; private set; }
-        private int count = -1;
-        private Component? last;
 
         /// <summary>Looks the parts up again if the object's components may have changed since last time.</summary>
         public void Refresh()
         {
-            var components = Object.Components;
-            var n = components.Count;
-            if (n == count && (n == 0 || ReferenceEquals(components[n - 1], last))
-                && Player is not { IsDestroyed: true } && Ai is not { IsDestroyed: true } && Body is not { IsDestroyed: true })
-                return;
-            count = n;
-            last = n > 0 ? components[n - 1] : null;
-            Player = Object.GetComponent<PlayerCarMovement>();
-            Ai = Object.GetComponent<AICarMovement>();
-            Body = Object.GetComponent<Rigidbody2D>();
+            Player = player.Get(Object);
+            Ai = ai.Get(Object);
+            Body = body.Get(Object);
         }
     }
 
